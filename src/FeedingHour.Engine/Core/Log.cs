@@ -1,0 +1,187 @@
+using System.Globalization;
+
+namespace FeedingHour.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>Receives every line the log writes. Sinks are called on the thread that logs.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>
+/// The engine and game log. The game's own texts ("Checkpoint saved.", "Missed.", ...) pass through
+/// unchanged; sinks decide how to decorate them. Safe to call from any thread.
+/// </summary>
+public sealed class Log
+{
+    private readonly Lock gate = new();
+    private ILogSink[] sinks;
+
+    public Log(params ILogSink[] sinks)
+    {
+        this.sinks = sinks;
+    }
+
+    /// <summary>A log that writes nowhere, for code that was given none.</summary>
+    public static Log Silent { get; } = new();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks = [.. sinks, sink];
+        }
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        // Sinks are swapped as a whole array, so a reader never sees a half-built list.
+        var current = Volatile.Read(ref sinks);
+        foreach (var sink in current)
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (IOException)
+            {
+                // A full disk or a closed stderr must never take the game down with it.
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    internal static string Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Warning => "warning",
+        LogLevel.Error => "error",
+        _ => "info",
+    };
+}
+
+/// <summary>Keeps every line in memory; tests read it back.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly Lock gate = new();
+    private readonly List<(LogLevel Level, string Message)> lines = [];
+
+    public IReadOnlyList<(LogLevel Level, string Message)> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. lines];
+            }
+        }
+    }
+
+    public IReadOnlyList<string> Messages
+    {
+        get
+        {
+            lock (gate)
+            {
+                return [.. lines.Select(l => l.Message)];
+            }
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            lines.Add((level, message));
+        }
+    }
+
+    public bool Contains(string message) => Messages.Contains(message);
+
+    public int Count(LogLevel level)
+    {
+        lock (gate)
+        {
+            return lines.Count(l => l.Level == level);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            lines.Clear();
+        }
+    }
+}
+
+/// <summary>Writes "level: message" lines to a text writer such as standard error.</summary>
+public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
+{
+    private readonly Lock gate = new();
+
+    public static TextWriterLogSink StandardError() => new(Console.Error);
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            writer.WriteLine($"{Log.Prefix(level)}: {message}");
+        }
+    }
+}
+
+/// <summary>Appends time-stamped lines to a log file, flushing each one so a crash loses nothing.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly Lock gate = new();
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        var folder = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        {
+            AutoFlush = true,
+        };
+    }
+
+    public string Path { get; }
+
+    public void Write(LogLevel level, string message)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        lock (gate)
+        {
+            writer.WriteLine($"{stamp} {Log.Prefix(level)}: {message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer.Dispose();
+        }
+    }
+}
