@@ -215,6 +215,23 @@ public class TemplateTests
         AssertClose(new Vector3(5, 2, 1.5f), spear.GetComponent<Spear>()!.tip!.Transform.Position);
     }
 
+    [Fact]
+    public void A_copy_spawned_while_its_scene_builds_wakes_with_the_scene()
+    {
+        var w = new TestWorld();
+        var createdDuringBuild = false;
+        Spear? spear = null;
+        w.World.Scenes.Register("Level", (scene, _) =>
+        {
+            spear = SpearTemplate.Spawn(w.World, scene, Vector3.Zero, Quaternion.Identity).GetComponent<Spear>();
+            createdDuringBuild = spear!.tip!.Transform.Position != Vector3.Zero && spear.tipAtCreate != Vector3.Zero;
+            scene.CreateRoot("Later");
+        });
+        w.World.Scenes.LoadScene("Level");
+        Assert.False(createdDuringBuild);
+        AssertClose(new Vector3(0, 0, 1.5f), spear!.tipAtCreate);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
