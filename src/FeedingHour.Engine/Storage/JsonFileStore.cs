@@ -28,9 +28,10 @@ internal sealed class JsonFileStore
     private readonly Log log;
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
 
-    // Files we refused because a newer game wrote them: kept untouched until the game writes, then
-    // moved aside before the write could replace them.
-    private readonly List<string> newerFiles = [];
+    // Files we refused but left in place: those a newer game wrote (kept on purpose, so that game can
+    // still read them) and bad ones that could not be renamed. Each is moved aside before a write
+    // could replace it; a write that cannot do so does not happen.
+    private readonly List<(string Path, string Tag)> leftInPlace = [];
 
     public JsonFileStore(string path, string what, int formatVersion, Log log)
     {
@@ -112,7 +113,7 @@ internal sealed class JsonFileStore
                 stream.Flush(flushToDisk: true);
             }
 
-            if (!MoveNewerFilesAside())
+            if (!MoveRefusedFilesAside())
             {
                 TryDelete(TemporaryPath);
                 return false;
@@ -159,7 +160,7 @@ internal sealed class JsonFileStore
         if (newer)
         {
             log.Warning($"{What}: {path} {problem}; it is kept as it is and not read.");
-            newerFiles.Add(path);
+            leftInPlace.Add((path, "newer"));
         }
         else
         {
@@ -279,29 +280,30 @@ internal sealed class JsonFileStore
         else
         {
             log.Warning($"{What}: {path} {problem}; it could not be moved aside and is left in place.");
+            leftInPlace.Add((path, "bad"));
         }
     }
 
-    private bool MoveNewerFilesAside()
+    private bool MoveRefusedFilesAside()
     {
-        for (var i = newerFiles.Count - 1; i >= 0; i--)
+        for (var i = leftInPlace.Count - 1; i >= 0; i--)
         {
-            var path = newerFiles[i];
+            var (path, tag) = leftInPlace[i];
             if (!File.Exists(path))
             {
-                newerFiles.RemoveAt(i);
+                leftInPlace.RemoveAt(i);
                 continue;
             }
 
-            var aside = MoveAside(path, "newer");
+            var aside = MoveAside(path, tag);
             if (aside == null)
             {
-                log.Error($"{What}: {path} from a newer version could not be moved aside; not writing over it.");
+                log.Error($"{What}: {path}, refused earlier, could not be moved aside; not writing over it.");
                 return false;
             }
 
-            log.Info($"{What}: moved {path} from a newer version to {aside} before writing.");
-            newerFiles.RemoveAt(i);
+            log.Info($"{What}: moved the refused {path} to {aside} before writing.");
+            leftInPlace.RemoveAt(i);
         }
 
         return true;
