@@ -53,24 +53,37 @@ public class KillTests
         var paths = StoragePaths.InFolder(temp.Root);
         var random = new Random(20261223);
         var last = 0;
-        var moments = new List<int>();
 
         for (var kill = 0; kill < 8; kill++)
         {
             using var process = StartProbe(probe, temp.Root);
-            var errors = process.StandardError.ReadToEndAsync();
-            var started = process.StandardOutput.ReadLineAsync();
-            Assert.True(started.Wait(TimeSpan.FromSeconds(20)), "the probe did not start");
+            int moment;
+            string errors;
+            try
+            {
+                var errorText = process.StandardError.ReadToEndAsync();
+                var started = process.StandardOutput.ReadLineAsync();
+                Assert.True(started.Wait(TimeSpan.FromSeconds(20)), "the probe did not start");
 
-            // The probe resumes from what the last kill left, so each round also checks its own load.
-            Assert.Equal($"start {last}", started.Result);
+                // The probe resumes from what the last kill left, so each round also checks its own load.
+                Assert.Equal($"start {last}", started.Result);
 
-            var moment = random.Next(5, 300);
-            moments.Add(moment);
-            Thread.Sleep(moment);
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Equal("", errors.Result);
+                moment = random.Next(5, 300);
+                Thread.Sleep(moment);
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                errors = errorText.Result;
+            }
+            finally
+            {
+                // The probe loops forever: never leave one running when an assertion above fails.
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+            }
+
+            Assert.Equal("", errors);
 
             temp.Capture.Clear();
             var save = SaveFile.Open(paths, temp.Log);
