@@ -79,6 +79,13 @@ public sealed class RenderSystem : IWorldSystem
         return settings;
     }
 
+    /// <summary>Fills the camera's own <see cref="Camera.Visible"/> list (sorted) and returns it.</summary>
+    public VisibleList Cull(Camera camera)
+    {
+        Cull(camera, camera.Visible, sort: true);
+        return camera.Visible;
+    }
+
     /// <summary>
     /// Fills <paramref name="result"/> with what <paramref name="camera"/> sees: enabled renderers on
     /// active objects, on a layer in the camera's culling mask, whose world bounds touch the camera's
