@@ -33,7 +33,7 @@ public sealed class AnimationController : Component
     private SceneObject? eventReceiver;
     private SceneObject? boundReceiver;
     private int boundReceiverComponents = -1;
-    private HashSet<string>? warned;
+    private HashSet<(Warning, string)>? warned;
 
     public AnimationController()
     {
@@ -175,7 +175,11 @@ public sealed class AnimationController : Component
     {
         if (graph == null || layer < 0 || layer >= layers.Length)
         {
-            WarnOnce(stateName, $"cannot play '{stateName}' on layer {layer}: the controller has no such layer.");
+            if (FirstWarning(Warning.State, stateName))
+            {
+                Warn($"cannot play '{stateName}' on layer {layer}: the controller has no such layer.");
+            }
+
             return;
         }
 
@@ -183,7 +187,11 @@ public sealed class AnimationController : Component
         var index = l.Layer.FindState(stateName);
         if (index < 0)
         {
-            WarnOnce(stateName, $"layer '{l.Layer.Name}' has no state '{stateName}'; Play ignored.");
+            if (FirstWarning(Warning.State, stateName))
+            {
+                Warn($"layer '{l.Layer.Name}' has no state '{stateName}'; Play ignored.");
+            }
+
             return;
         }
 
@@ -622,27 +630,38 @@ public sealed class AnimationController : Component
         var i = graph?.FindParameter(name) ?? -1;
         if (i < 0)
         {
-            WarnOnce(name, $"the animation controller has no parameter '{name}'; ignored.");
+            if (FirstWarning(Warning.Parameter, name))
+            {
+                Warn($"the animation controller has no parameter '{name}'; ignored.");
+            }
+
             return -1;
         }
 
         if (kinds[i] != kind)
         {
-            WarnOnce(name, $"the animation parameter '{name}' is a {kinds[i]}, not a {kind}; ignored.");
+            if (FirstWarning(Warning.Parameter, name))
+            {
+                Warn($"the animation parameter '{name}' is a {kinds[i]}, not a {kind}; ignored.");
+            }
+
             return -1;
         }
 
         return i;
     }
 
-    private void WarnOnce(string key, string message)
+    /// <summary>True the first time a name is warned about, so a caller repeating a mistake every frame logs it once and builds no text after that.</summary>
+    private bool FirstWarning(Warning kind, string name)
     {
-        warned ??= new HashSet<string>(StringComparer.Ordinal);
-        if (warned.Add(key))
-        {
-            var owner = SceneObjectOrNull;
-            (owner?.World.Log ?? Log.Silent).Warning($"{owner?.Path ?? "(detached)"}: {message}");
-        }
+        warned ??= [];
+        return warned.Add((kind, name));
+    }
+
+    private void Warn(string message)
+    {
+        var owner = SceneObjectOrNull;
+        (owner?.World.Log ?? Log.Silent).Warning($"{owner?.Path ?? "(detached)"}: {message}");
     }
 
     /// <summary>Makes the per-controller copies of the graph: parameter values and compiled layers.</summary>
@@ -727,7 +746,10 @@ public sealed class AnimationController : Component
                             index = target == null ? -1 : found.Count;
                             if (target == null)
                             {
-                                WarnOnce("path:" + path, $"no object '{path}' below the animation controller for clip '{binding.Clip.Name}'.");
+                                if (FirstWarning(Warning.Path, path))
+                                {
+                                    Warn($"no object '{path}' below the animation controller for clip '{binding.Clip.Name}'.");
+                                }
                             }
                             else
                             {
@@ -812,7 +834,10 @@ public sealed class AnimationController : Component
                             resolved.Add(key, operation);
                             if (operation.ReceiverCount == 0)
                             {
-                                WarnOnce("event:" + key.Operation, $"no component on '{receiver.Name}' has an operation '{key.Operation}' for the events of clip '{binding.Clip.Name}'.");
+                                if (FirstWarning(Warning.Event, key.Operation))
+                                {
+                                    Warn($"no component on '{receiver.Name}' has an operation '{key.Operation}' for the events of clip '{binding.Clip.Name}'.");
+                                }
                             }
                         }
 
@@ -824,6 +849,14 @@ public sealed class AnimationController : Component
     }
 
     // ---- run-time data ------------------------------------------------------------------------
+
+    private enum Warning
+    {
+        Parameter,
+        State,
+        Path,
+        Event,
+    }
 
     private sealed class Part(Transform transform, PartPose rest)
     {
