@@ -57,7 +57,7 @@ public abstract class ClipTrack
 public sealed class KeyframeTrack : ClipTrack
 {
     public KeyframeTrack(string path, Vector3Curve? position = null, QuaternionCurve? rotation = null, Vector3Curve? scale = null, Vector3Curve? eulerRotation = null)
-        : base(path, ChannelsOf(position, rotation ?? (object?)eulerRotation, scale))
+        : base(path, ChannelsOf(position != null, rotation != null || eulerRotation != null, scale != null))
     {
         if (rotation != null && eulerRotation != null)
         {
@@ -104,10 +104,10 @@ public sealed class KeyframeTrack : ClipTrack
         }
     }
 
-    private static PoseChannels ChannelsOf(object? position, object? rotation, object? scale) =>
-        (position != null ? PoseChannels.Position : PoseChannels.None)
-        | (rotation != null ? PoseChannels.Rotation : PoseChannels.None)
-        | (scale != null ? PoseChannels.Scale : PoseChannels.None);
+    private static PoseChannels ChannelsOf(bool position, bool rotation, bool scale) =>
+        (position ? PoseChannels.Position : PoseChannels.None)
+        | (rotation ? PoseChannels.Rotation : PoseChannels.None)
+        | (scale ? PoseChannels.Scale : PoseChannels.None);
 }
 
 /// <summary>A part posed by code, for cycles (walking, breathing) that are easier written than keyed.</summary>

@@ -24,6 +24,19 @@ public enum Easing
     Hermite,
 }
 
+public static class Ease
+{
+    /// <summary>Maps a segment fraction in [0, 1] through an easing (Hermite needs tangents, so here it is linear).</summary>
+    public static float Apply(Easing easing, float t) => easing switch
+    {
+        Easing.EaseIn => t * t,
+        Easing.EaseOut => t * (2f - t),
+        Easing.EaseInOut => t * t * (3f - (2f * t)),
+        Easing.Step => 0f,
+        _ => t,
+    };
+}
+
 /// <summary>One key of a curve. <see cref="Easing"/> applies to the segment that starts at this key.</summary>
 public readonly record struct Keyframe<T>(float Time, T Value, Easing Easing = Easing.Linear, T InTangent = default, T OutTangent = default)
     where T : struct;
@@ -107,19 +120,9 @@ public abstract class Curve<T>
         {
             Easing.Step => values[lo],
             Easing.Hermite => Hermite(values[lo], outTangents[lo], values[hi], inTangents[hi], span, u),
-            _ => Interpolate(values[lo], values[hi], Ease(easings[lo], u)),
+            _ => Interpolate(values[lo], values[hi], Ease.Apply(easings[lo], u)),
         };
     }
-
-    /// <summary>Maps a segment fraction through an easing (Hermite and Step are handled by the curve).</summary>
-    public static float Ease(Easing easing, float t) => easing switch
-    {
-        Easing.EaseIn => t * t,
-        Easing.EaseOut => t * (2f - t),
-        Easing.EaseInOut => t * t * (3f - (2f * t)),
-        Easing.Step => 0f,
-        _ => t,
-    };
 
     protected abstract T Interpolate(T a, T b, float t);
 
@@ -166,7 +169,7 @@ public sealed class QuaternionCurve(params ReadOnlySpan<Keyframe<Quaternion>> ke
     protected override Quaternion Interpolate(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, t);
 
     protected override Quaternion Hermite(Quaternion p0, Quaternion m0, Quaternion p1, Quaternion m1, float span, float t) =>
-        Quaternion.Slerp(p0, p1, Ease(Easing.EaseInOut, t));
+        Quaternion.Slerp(p0, p1, Ease.Apply(Easing.EaseInOut, t));
 
     /// <summary>A rotation curve from Euler keys in degrees (z, then x, then y), each turned into a quaternion once.</summary>
     public static QuaternionCurve FromEuler(params ReadOnlySpan<Keyframe<Vector3>> eulerKeys)
