@@ -356,12 +356,11 @@ public sealed class AnimationController : Component
         var length = clip.Length;
         if (clip.Loop && length > 0f)
         {
-            // Every loop the interval [from, to) touches, in order; an event at the very end of
-            // the clip belongs to the loop before, so start one loop early. A hitch of thousands
-            // of loops fires only the last few.
-            var first = (long)Math.Floor(from) - 1;
+            // Every loop the interval [from, to) touches, in order. An event at the very end of a
+            // clip belongs to the loop before the boundary, so start one loop early (but never
+            // before the first). A hitch of thousands of loops fires only the last few.
             var last = (long)Math.Floor(to);
-            first = Math.Max(first, last - 64);
+            var first = Math.Max(Math.Max((long)Math.Floor(from) - 1, 0), last - 64);
             for (var k = first; k <= last; k++)
             {
                 for (var e = 0; e < events.Count; e++)

@@ -76,6 +76,17 @@ public class AnimationEventTests
     }
 
     [Fact]
+    public void An_event_at_the_end_of_a_looping_clip_fires_at_each_loop_end_and_not_at_the_start()
+    {
+        var (w, journal) = Walking(SlideX("Walk", "Body/Leg", 1f).AddEvent(1f, "Footstep"), 0.1f, 1f);
+        w.Step();
+        Assert.Empty(journal.calls);
+        w.Step(24);
+        Assert.Equal(2, journal.calls.Count);
+        Assert.InRange(journal.times[0], 1.0, 1.1 + 1e-6);
+    }
+
+    [Fact]
     public void Events_reach_every_component_of_the_receiver_and_one_without_a_receiver_is_warned_about()
     {
         var clip = SlideX("Walk", "Body/Leg", 1f).AddEvent(0.5f, "Footstep").AddEvent(0.6f, "Roar");
