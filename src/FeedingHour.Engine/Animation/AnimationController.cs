@@ -277,8 +277,8 @@ public sealed class AnimationController : Component
         {
             Advance(layers[i], deltaTime);
 
-            // An event may have switched this controller off or destroyed it.
-            if (!IsActiveAndEnabled)
+            // An event may have switched this controller off, destroyed it or given it a new graph.
+            if (!IsActiveAndEnabled || !bound)
             {
                 return;
             }
@@ -666,6 +666,7 @@ public sealed class AnimationController : Component
     /// <summary>Makes the per-controller copies of the graph: parameter values and compiled layers.</summary>
     private void Initialise()
     {
+        // The old parts stay listed until the next bind, which keeps their rest poses.
         bound = false;
         boundReceiverComponents = -1;
         if (graph == null)
@@ -675,7 +676,6 @@ public sealed class AnimationController : Component
             ints = [];
             bools = [];
             layers = [];
-            parts = [];
             return;
         }
 

@@ -141,6 +141,12 @@ public class TimelineDirectorTests
         w.Step();
         Assert.Equal(0.6, director.CurrentTime, 5);
         Assert.Equal(["Roar"], cutscene.calls);
+
+        // A director on real time is the one thing that keeps going through a paused game.
+        director.UseRealTime = true;
+        w.World.Time.TimeScale = 0f;
+        w.Step();
+        Assert.Equal(0.7, director.CurrentTime, 5);
     }
 
     [Fact]
