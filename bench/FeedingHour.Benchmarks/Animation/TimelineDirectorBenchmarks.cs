@@ -2,7 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
-using FeedingHour.Engine.Timeline;
+using FeedingHour.Engine.Timelines;
 
 namespace FeedingHour.Benchmarks.Animation;
 
@@ -29,7 +29,7 @@ public class TimelineDirectorBenchmarks
     public void Setup()
     {
         var world = new World(new WorldOptions { Log = new Log(), WallClock = new FakeWallClock(), Seed = 7 });
-        var film = new FeedingHour.Engine.Timeline.Timeline("Film", duration: 20);
+        var film = new FeedingHour.Engine.Timelines.Timeline("Film", duration: 20);
         var cues = film.Add(new CueTrack("Cues"));
         var shakes = film.Add(new CueTrack("Shakes"));
         for (var i = 0; i < 30; i++)

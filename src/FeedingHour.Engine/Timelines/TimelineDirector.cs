@@ -1,7 +1,7 @@
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
 
-namespace FeedingHour.Engine.Timeline;
+namespace FeedingHour.Engine.Timelines;
 
 public enum DirectorState
 {

@@ -4,10 +4,9 @@ using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Testing;
 using FeedingHour.Engine.Tests.Animation;
-using FeedingHour.Engine.Timeline;
-using TimelineAsset = FeedingHour.Engine.Timeline.Timeline;
+using FeedingHour.Engine.Timelines;
 
-namespace FeedingHour.Engine.Tests.Timeline;
+namespace FeedingHour.Engine.Tests.Timelines;
 
 /// <summary>The cue receiver of a cutscene: each operation notes its name and the director's time.</summary>
 internal sealed class Cutscene : Component
@@ -39,7 +38,7 @@ internal sealed class Cutscene : Component
 
 public class TimelineDirectorTests
 {
-    private static (TestWorld World, TimelineDirector Director, Cutscene Cutscene) Film(TimelineAsset timeline, float frameTime = 0.1f)
+    private static (TestWorld World, TimelineDirector Director, Cutscene Cutscene) Film(Timeline timeline, float frameTime = 0.1f)
     {
         var w = new TestWorld(frameTime);
         var obj = w.Create("Director");
@@ -61,7 +60,7 @@ public class TimelineDirectorTests
     [Fact]
     public void Cues_fire_in_time_order_exactly_once_across_a_long_frame()
     {
-        var timeline = new TimelineAsset("Opening", duration: 3);
+        var timeline = new Timeline("Opening", duration: 3);
         timeline.Add(new CueTrack("Blood")).AddCue(1.5, "AddBlood02").AddCue(0.5, "AddBlood01");
         timeline.Add(new CueTrack("Static")).AddCue(0, "TurnOffStatic").AddCue(1.0, "ShakeCamera", 0.1f).AddCue(2.5, "Roar");
         var (w, director, cutscene) = Film(timeline);
@@ -83,7 +82,7 @@ public class TimelineDirectorTests
     [Fact]
     public void The_director_holds_at_the_end_and_a_cue_at_the_end_fires_once()
     {
-        var timeline = new TimelineAsset("Ending");
+        var timeline = new Timeline("Ending");
         timeline.Add(new CueTrack("Cues")).AddCue(0.3, "Roar").AddCue(1.0, "ActivatePreloadedLevel");
         var (w, director, cutscene) = Film(timeline, frameTime: 0.3f);
         Assert.Equal(1.0, director.Duration);
@@ -99,7 +98,7 @@ public class TimelineDirectorTests
     [Fact]
     public void A_director_that_stops_at_the_end_goes_back_to_zero_and_plays_again_from_the_start()
     {
-        var timeline = new TimelineAsset("Short", duration: 1);
+        var timeline = new Timeline("Short", duration: 1);
         timeline.Add(new CueTrack("Cues")).AddCue(0, "TurnOffStatic").AddCue(1.0, "Roar");
         var (w, director, cutscene) = Film(timeline, frameTime: 0.25f);
         director.EndBehaviour = EndBehaviour.Stop;
@@ -118,7 +117,7 @@ public class TimelineDirectorTests
     [Fact]
     public void The_director_stands_still_while_the_time_scale_is_zero_and_while_paused()
     {
-        var timeline = new TimelineAsset("Film", duration: 5);
+        var timeline = new Timeline("Film", duration: 5);
         timeline.Add(new CueTrack("Cues")).AddCue(0.55, "Roar");
         var (w, director, cutscene) = Film(timeline);
         director.Play();
@@ -152,7 +151,7 @@ public class TimelineDirectorTests
     [Fact]
     public void Seeking_skips_the_cues_in_between_and_plays_on_from_there()
     {
-        var timeline = new TimelineAsset("Film", duration: 4);
+        var timeline = new Timeline("Film", duration: 4);
         timeline.Add(new CueTrack("Cues")).AddCue(1, "AddBlood01").AddCue(2, "AddBlood02").AddCue(3, "Roar");
         var (w, director, cutscene) = Film(timeline, frameTime: 0.25f);
         director.Play();
@@ -168,7 +167,7 @@ public class TimelineDirectorTests
     [Fact]
     public void A_cue_that_stops_its_director_ends_the_frame_there()
     {
-        var timeline = new TimelineAsset("Film", duration: 3);
+        var timeline = new Timeline("Film", duration: 3);
         timeline.Add(new CueTrack("Cues")).AddCue(0.5, "StopHere").AddCue(1, "Roar");
         var (w, director, cutscene) = Film(timeline);
         cutscene.onStopHere = director.Stop;
@@ -185,7 +184,7 @@ public class TimelineDirectorTests
     [InlineData(PostPlaybackState.LeaveAsIs, true)]
     public void An_activation_track_shows_its_object_inside_its_clips_and_leaves_its_post_state(PostPlaybackState post, bool activeAfter)
     {
-        var timeline = new TimelineAsset("Slate", duration: 3);
+        var timeline = new Timeline("Slate", duration: 3);
         var track = timeline.Add(new ActivationTrack("Slate", post)).AddClip(1, 2).AddClip(2.5, 3);
         var (w, director, _) = Film(timeline, frameTime: 0.25f);
         var slate = w.Create("EndSlate");
@@ -211,7 +210,7 @@ public class TimelineDirectorTests
     [Fact]
     public void Transform_tracks_move_their_object_and_animation_tracks_play_states_at_clip_starts()
     {
-        var timeline = new TimelineAsset("Camera", duration: 2);
+        var timeline = new Timeline("Camera", duration: 2);
         var move = timeline.Add(new TransformTrack("Camera", position: new Vector3Curve(new Keyframe<Vector3>(0f, Vector3.Zero), new Keyframe<Vector3>(2f, new Vector3(0f, 0f, 4f)))));
         var anim = timeline.Add(new AnimationTrack("Captain")).AddClip(0.5, 2, "Wave");
         var (w, director, _) = Film(timeline, frameTime: 0.25f);
@@ -236,7 +235,7 @@ public class TimelineDirectorTests
     [Fact]
     public void A_director_can_start_on_its_own_and_warns_about_cues_nobody_answers()
     {
-        var timeline = new TimelineAsset("Film", duration: 1);
+        var timeline = new Timeline("Film", duration: 1);
         timeline.Add(new CueTrack("Cues")).AddCue(0, "Roar").AddCue(0.1, "NoSuchOperation");
         var w = new TestWorld(0.25f);
         var obj = w.Create("Director");
@@ -256,7 +255,7 @@ public class TimelineDirectorTests
         var music = new AudioClip("music", new float[48000], 48000, 1);
         var roar = new AudioClip("roar", new float[24000], 48000, 1);
         var voice = new AudioClip("voice", new float[4800], 48000, 1);
-        var timeline = new TimelineAsset("Opening");
+        var timeline = new Timeline("Opening");
         timeline.Add(new AudioTrack("Music")).AddClip(0, 4, music).AddClip(5, 6.5, roar, clipIn: 0.25);
         timeline.Add(new CueTrack("Cues")).AddCue(1, "Roar");
         timeline.Add(new AudioTrack("Voice")).AddClip(2, 3, voice);

@@ -1,6 +1,6 @@
 using FeedingHour.Engine.Core;
 
-namespace FeedingHour.Engine.Timeline;
+namespace FeedingHour.Engine.Timelines;
 
 /// <summary>
 /// Advances every live timeline director once per frame, after the animation controllers and before

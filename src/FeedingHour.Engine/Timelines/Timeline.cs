@@ -2,7 +2,7 @@ using System.Numerics;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 
-namespace FeedingHour.Engine.Timeline;
+namespace FeedingHour.Engine.Timelines;
 
 public enum TrackKind
 {
