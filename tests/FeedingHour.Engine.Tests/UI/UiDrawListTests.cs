@@ -114,6 +114,12 @@ public class UiDrawListTests
         c = Build(f)[0];
         Assert.Equal(new UiBounds(0f, 75f, 200f, 25f), c.Bounds);
         Assert.Equal(new Vector4(0f, 0.75f, 1f, 1f), c.Uv);
+
+        // A shifted window onto the sprite is filled within itself.
+        bar.UvRect = new Vector4(0.5f, 0.5f, 1f, 1f);
+        bar.FillMethod = UiFillMethod.Horizontal;
+        bar.FillAmount = 0.5f;
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.75f, 1f), Build(f)[0].Uv);
     }
 
     [Fact]
