@@ -24,6 +24,7 @@ public class MixerBenchmarks
     {
         test = new TestWorld();
         audio = test.World.GetSystem<AudioSystem>();
+        audio.SetOutput(null); // the benchmark pulls the periods itself
         test.Create("Camera").AddComponent<AudioListener>();
         var mono = new float[44100 * 3];
         var stereo = new float[44100 * 2 * 3];

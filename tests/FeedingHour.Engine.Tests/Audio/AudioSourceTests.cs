@@ -183,6 +183,8 @@ public class AudioPlumbingTests
     public void WithoutAnOutputCommandsAreBoundedAndTheLogSaysWhy()
     {
         var test = new Testing.TestWorld();
+        var audio = test.World.GetSystem<AudioSystem>();
+        audio.SetOutput(null);
         var source = test.Create<AudioSource>();
         var clip = TestClips.Constant(0.1f, 10);
         for (var i = 0; i < 30_000; i++)
@@ -191,7 +193,6 @@ public class AudioPlumbingTests
         }
 
         test.Step();
-        var audio = test.World.GetSystem<AudioSystem>();
         Assert.True(audio.Mixer.DroppedCommands > 0);
         Assert.True(audio.Mixer.StagedCommands <= 16384);
         Assert.Contains(test.Capture.Messages, m => m.Contains("no audio output attached"));
@@ -200,6 +201,22 @@ public class AudioPlumbingTests
         audio.Mixer.Render(new float[960]);
         test.Step();
         Assert.True(audio.Mixer.StagedCommands < 16384);
+    }
+
+    [Fact]
+    public void WorldWithoutAChosenOutputKeepsAudioTimeOnItsWallClock()
+    {
+        var test = new Testing.TestWorld(frameTime: 0.05f);
+        var source = test.Create<AudioSource>();
+        source.Clip = TestClips.Constant(0.1f, AudioRig.Rate / 4);
+        source.Play();
+        test.Step(4);
+        var audio = test.World.GetSystem<AudioSystem>();
+        Assert.IsType<HeadlessAudioOutput>(audio.Output);
+        Assert.Equal(0.2, audio.ClockTime, 6);
+        Assert.True(source.IsPlaying);
+        test.Step(4);
+        Assert.False(source.IsPlaying);
     }
 
     [Fact]
