@@ -37,15 +37,13 @@ public sealed class AudioSource : Component
     private bool warnedInactive;
 
     internal bool ParamsDirty;
-
-    internal int Slot => slot;
     internal int PoseVersion = -1;
     internal int RegistryIndex = -1;
 
     /// <summary>Starts playing when the source is enabled (on creation and on each later enable).</summary>
     public bool playOnEnable;
 
-    /// <summary>The source's own clip. Changing it stops what the source plays.</summary>
+    /// <summary>The source's own clip. Changing it stops that clip (one-shots play on) and resets the start position.</summary>
     public AudioClip? Clip
     {
         get => clip;
@@ -56,15 +54,20 @@ public sealed class AudioSource : Component
                 return;
             }
 
+            startSeconds = 0;
             if (slot >= 0 && CurrentState(out _) != VoiceState.Stopped)
             {
-                Stop();
+                predicted = VoiceState.Stopped;
+                predictedSeconds = 0;
+                var command = new AudioCommand { Kind = AudioCommandKind.StopClip, Slot = slot };
+                PostState(ref command);
             }
 
             clip = value;
-            startSeconds = 0;
         }
     }
+
+    internal int Slot => slot;
 
     /// <summary>Linear gain in [0, 1].</summary>
     public float Volume
