@@ -143,7 +143,8 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Play position of the source's clip in seconds. Setting it seeks a playing or paused clip at
-    /// once, and sets where the next <see cref="Play"/> starts.
+    /// once, and sets where the next <see cref="Play"/> starts. A position at or past the end of a
+    /// clip that does not loop ends it at once; a looping clip wraps round.
     /// </summary>
     public double PlayPosition
     {
