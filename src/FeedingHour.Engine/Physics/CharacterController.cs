@@ -140,6 +140,9 @@ public sealed class CharacterController : Collider
 
     private const float GameMathDegrees = MathF.PI / 180f;
 
+    /// <summary>An edge touching the capsule above this part of its round bottom is a wall, not ground.</summary>
+    private const float MinimumEdgeLift = 0.25f;
+
     private enum Phase
     {
         Up,
@@ -220,12 +223,12 @@ public sealed class CharacterController : Collider
                 {
                     var p0 = Center - (Vector3.UnitY * half);
                     var p1 = Center + (Vector3.UnitY * half);
-                    if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth) || depth < 1e-6f)
+                    if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out var surface) || depth < 1e-6f)
                     {
                         continue;
                     }
 
-                    Center += PushOut(n, depth, phase);
+                    Center += PushOut(n, surface, depth, phase);
                     moved = true;
                 }
 
@@ -239,11 +242,13 @@ public sealed class CharacterController : Collider
         /// <summary>
         /// Walkable ground lifts the capsule straight up (so it never slides down a slope it stands on);
         /// walls and too-steep slopes push it back sideways while it walks (so it cannot climb them); on
-        /// the way down a steep slope pushes along its normal, and the capsule slides off it.
+        /// the way down a steep slope pushes along its normal, and the capsule slides off it. Coming down
+        /// after the step-up lift, the edge of a step under the round bottom counts as ground when the
+        /// step's top is walkable, so a step no higher than the lift is climbed.
         /// </summary>
-        private Vector3 PushOut(Vector3 n, float depth, Phase phase)
+        private Vector3 PushOut(Vector3 n, Vector3 surface, float depth, Phase phase)
         {
-            if (n.Y >= walkableCos)
+            if (n.Y >= walkableCos || (phase == Phase.Down && surface.Y >= walkableCos && n.Y >= MinimumEdgeLift))
             {
                 Grounded = true;
                 Flags |= CollisionFlags.Below;

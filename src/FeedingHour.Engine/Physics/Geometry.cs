@@ -342,8 +342,17 @@ public static class Geometry
     /// sinks into a shape: the push-out <paramref name="normal"/> (from the shape towards the capsule)
     /// and <paramref name="depth"/>. False when they do not overlap.
     /// </summary>
-    public static bool CapsulePenetration(Vector3 p0, Vector3 p1, float radius, in Shape shape, out Vector3 normal, out float depth)
+    public static bool CapsulePenetration(Vector3 p0, Vector3 p1, float radius, in Shape shape, out Vector3 normal, out float depth) =>
+        CapsulePenetration(p0, p1, radius, shape, out normal, out depth, out _);
+
+    /// <summary>
+    /// As above, with the <paramref name="surface"/> normal of what was touched: on a box edge or corner
+    /// it is the most upward of the faces that meet there, so a step's edge reads as the floor on top
+    /// of the step, not as a slope.
+    /// </summary>
+    public static bool CapsulePenetration(Vector3 p0, Vector3 p1, float radius, in Shape shape, out Vector3 normal, out float depth, out Vector3 surface)
     {
+        surface = default;
         normal = default;
         depth = 0f;
         if (shape.Kind != ShapeKind.Box)
@@ -360,6 +369,7 @@ public static class Geometry
             var distance = MathF.Sqrt(distanceSquared);
             normal = distance > 1e-6f ? delta / distance : Vector3.UnitY;
             depth = reach - distance;
+            surface = normal;
             return true;
         }
 
@@ -374,6 +384,7 @@ public static class Geometry
             var distance = MathF.Sqrt(d2);
             normal = (onSegment - onBox) / distance;
             depth = radius - distance;
+            surface = MostUpwardFace(shape, onBox, normal);
             return true;
         }
 
@@ -405,7 +416,36 @@ public static class Geometry
         }
 
         normal = shape.FromBoxLocalDirection(local);
+        surface = normal;
         return true;
+    }
+
+    private static Vector3 MostUpwardFace(in Shape box, Vector3 worldPoint, Vector3 fallback)
+    {
+        var c = box.ToBoxLocal(worldPoint);
+        var e = box.HalfExtents;
+        var best = fallback;
+        var bestY = float.NegativeInfinity;
+        for (var i = 0; i < 3; i++)
+        {
+            var ci = Component(c, i);
+            var ei = Component(e, i);
+            if (MathF.Abs(ci) < ei - 1e-4f)
+            {
+                continue;
+            }
+
+            var local = Vector3.Zero;
+            SetComponent(ref local, i, MathF.Sign(ci));
+            var face = box.FromBoxLocalDirection(local);
+            if (face.Y > bestY)
+            {
+                bestY = face.Y;
+                best = face;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>
