@@ -9,8 +9,9 @@ namespace FeedingHour.Benchmarks.Navigation;
 /// <summary>
 /// Path queries across a two-floor mall: 60 × 40 m floors 5 m apart, rows of shops with doorways on
 /// both floors, pillars, an atrium with two stopped escalators between the floors. Half the queries
-/// change floors. <see cref="PolygonCells"/> 16 is the default mesh; 1 makes every cell its own
-/// polygon, the worst case for the search.
+/// change floors. "Default" is the mesh as the game bakes it (0.25 m cells merged into polygons of up
+/// to 16 × 16 cells); "CellPerPolygon" bakes 0.5 m cells and keeps every cell its own polygon (about
+/// 14,000 of them), the worst case for the search.
 /// </summary>
 [MemoryDiagnoser]
 public class NavPathBenchmarks
@@ -22,8 +23,8 @@ public class NavPathBenchmarks
     private NavPathfinder finder = null!;
     private int next;
 
-    [Params(16, 1)]
-    public int PolygonCells { get; set; }
+    [Params("Default", "CellPerPolygon")]
+    public string Mesh { get; set; } = "Default";
 
     public static NavBakeInput Mall()
     {
@@ -81,7 +82,10 @@ public class NavPathBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var data = NavMeshBaker.Bake(Mall(), new NavBakeSettings { AgentRadius = 0.5f, AgentHeight = 2f, MaxPolygonCells = PolygonCells });
+        var settings = Mesh == "Default"
+            ? new NavBakeSettings { AgentRadius = 0.5f, AgentHeight = 2f }
+            : new NavBakeSettings { AgentRadius = 0.5f, AgentHeight = 2f, CellSize = 0.5f, MaxPolygonCells = 1 };
+        var data = NavMeshBaker.Bake(Mall(), settings);
         finder = new NavPathfinder(data);
         var random = new Random(11);
         for (var i = 0; i < Cases; i++)
@@ -90,19 +94,33 @@ public class NavPathBenchmarks
             to[i] = RandomPoint(data, random, i % 4 < 2 ? 5f : 0f);
         }
 
-        // Per-query times, to see the slowest ones as well as the mean that the benchmark reports.
+        // Per-query times, to see the slowest ones as well as the mean that the benchmark reports,
+        // taken after a few warm passes so the compiler has settled.
+        for (var i = 0; i < Cases * 20; i++)
+        {
+            finder.FindPath(from[i % Cases], to[i % Cases], path);
+        }
+
+        Thread.Sleep(200);
+        for (var i = 0; i < Cases * 20; i++)
+        {
+            finder.FindPath(from[i % Cases], to[i % Cases], path);
+        }
+
         var times = new double[Cases * 4];
+        var expanded = 0L;
         for (var i = 0; i < times.Length; i++)
         {
             var start = Stopwatch.GetTimestamp();
             finder.FindPath(from[i % Cases], to[i % Cases], path);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            expanded += finder.LastExpanded;
         }
 
         Array.Sort(times);
         Console.WriteLine(
-            $"// mall mesh: {data.CellCount} cells, {data.PolygonCount} polygons, {data.PortalCount} portals; " +
-            $"query p50 {times[times.Length / 2]:F4} ms, p99 {times[(int)(times.Length * 0.99)]:F4} ms, max {times[^1]:F4} ms");
+            $"// mall mesh ({Mesh}): {data.CellCount} cells, {data.PolygonCount} polygons, {data.PortalCount} portals; " +
+            $"query p50 {times[times.Length / 2]:F4} ms, p99 {times[(int)(times.Length * 0.99)]:F4} ms, max {times[^1]:F4} ms; {expanded / times.Length} polygons expanded on average");
     }
 
     private static NavPoint RandomPoint(NavMeshData data, Random random, float floorY)
