@@ -1,0 +1,151 @@
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
+
+namespace FeedingHour.Engine.Tests.Audio;
+
+public class AudioSourceTests
+{
+    [Fact]
+    public void IsPlayingTurnsFalseWhenAClipEnds()
+    {
+        using var rig = new AudioRig();
+        var source = rig.Source(TestClips.Constant(0.5f, 2400));
+        Assert.False(source.IsPlaying);
+        source.Play();
+        Assert.True(source.IsPlaying);
+        rig.Test.Step(2);
+        Assert.True(source.IsPlaying);
+        rig.Test.Step(6);
+        Assert.False(source.IsPlaying);
+        Assert.Equal(VoiceState.Stopped, source.State);
+        Assert.Equal(0, source.PlayPosition);
+
+        // Pausing and resuming a clip that already ended does not bring it back.
+        source.Pause();
+        source.UnPause();
+        rig.Test.Step(2);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void PausingAScheduledStartKeepsTheRemainingDelay()
+    {
+        using var rig = new AudioRig(frameTime: 0.01f);
+        var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
+        rig.Test.Step();
+        source.PlayScheduled(rig.Audio.ClockTime + 0.05);
+        rig.Test.Step(2); // 0.02 s of the 0.05 s pass
+        source.Pause();
+        rig.Test.Step(30);
+        var resumedAt = rig.MixedFrames;
+        source.UnPause();
+        Assert.True(source.IsPlaying);
+        rig.Test.Step(10);
+
+        var left = rig.Left();
+        var start = AudioRig.FirstNonZero(left);
+        Assert.Equal(resumedAt + (0.03 * AudioRig.Rate), start, 1.0);
+    }
+
+    [Fact]
+    public void DeactivatingTheObjectStopsTheSourceAndItsOneShots()
+    {
+        using var rig = new AudioRig();
+        var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
+        source.Loop = true;
+        source.Play();
+        source.PlayOneShot(TestClips.Constant(0.25f, AudioRig.Rate));
+        rig.Test.StepSeconds(0.1);
+        source.SceneObject.SetActive(false);
+        var stoppedAt = (int)rig.MixedFrames;
+        Assert.False(source.IsPlaying);
+        rig.Test.StepSeconds(0.1);
+        source.SceneObject.SetActive(true);
+        rig.Test.StepSeconds(0.1);
+
+        Assert.False(source.IsPlaying);
+        var left = rig.Left();
+        Assert.Equal(0.75f, left[stoppedAt - 1]);
+        Assert.Equal(-1, AudioRig.FirstNonZero(left, stoppedAt));
+    }
+
+    [Fact]
+    public void DisabledSourceDoesNotPlayAndSaysWhy()
+    {
+        using var rig = new AudioRig();
+        var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
+        source.Enabled = false;
+        source.Play();
+        source.PlayOneShot(TestClips.Constant(0.5f, 100));
+        rig.Test.StepSeconds(0.1);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(-1, AudioRig.FirstNonZero(rig.Left()));
+        Assert.Contains(rig.Test.Capture.Messages, m => m.Contains("cannot play"));
+    }
+
+    [Fact]
+    public void PlayOnEnableStartsWithTheObject()
+    {
+        using var rig = new AudioRig();
+        var obj = rig.Test.Create("Radio");
+        obj.SetActive(false);
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = TestClips.Constant(0.5f, AudioRig.Rate);
+        source.playOnEnable = true;
+        rig.Test.Step();
+        Assert.False(source.IsPlaying);
+        obj.SetActive(true);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void ChangingTheClipStopsTheOldOne()
+    {
+        using var rig = new AudioRig();
+        var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
+        source.Play();
+        rig.Test.StepSeconds(0.1);
+        source.Clip = TestClips.Constant(0.25f, AudioRig.Rate);
+        Assert.False(source.IsPlaying);
+        rig.Test.StepSeconds(0.1);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void DestroyedSourceFreesItsVoiceForAnother()
+    {
+        using var rig = new AudioRig();
+        var clip = TestClips.Constant(0.5f, AudioRig.Rate);
+        var first = rig.Source(clip);
+        first.Loop = true;
+        first.Play();
+        rig.Test.Step();
+        rig.Test.World.Destroy(first.SceneObject);
+        rig.Test.Step();
+
+        var second = rig.Source(clip);
+        Assert.False(second.IsPlaying);
+        second.PlayOneShot(TestClips.Constant(0.1f, 10));
+        rig.Test.Step(2);
+        Assert.False(second.IsPlaying);
+    }
+
+    [Fact]
+    public void MostRecentlyEnabledListenerWins()
+    {
+        using var rig = new AudioRig();
+        var a = rig.Test.Create("CameraA").AddComponent<AudioListener>();
+        var b = rig.Test.Create("CameraB").AddComponent<AudioListener>();
+        Assert.True(b.IsActiveListener);
+        b.Enabled = false;
+        Assert.True(a.IsActiveListener);
+        b.Enabled = true;
+        a.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        Assert.Same(a, rig.Audio.ActiveListener);
+        rig.Test.World.Destroy(a.SceneObject);
+        rig.Test.Step();
+        Assert.Same(b, rig.Audio.ActiveListener);
+    }
+}
