@@ -193,7 +193,7 @@ public class GunTests
         rig.Level.StepSeconds(0.6);
         Assert.Same(rig.Gun.aimingReticle, image.Sprite);
         var position = rig.Gun.reticleUI!.AnchoredPosition;
-        Assert.True(position.X > 0f, $"the muzzle sits right of the view, reticle at {position}");
+        Assert.True(position.X > 0f && position.Y > 0f, $"the muzzle sits right of and below the view, reticle at {position}");
 
         rig.Press(InputButton.Fire1);
         Assert.Same(rig.Gun.defaultReticle, image.Sprite);

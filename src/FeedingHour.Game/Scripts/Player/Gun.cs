@@ -167,7 +167,9 @@ public sealed class Gun : Component, IGameEventListener
             var probe = firePoint.Transform.Position + (firePoint.Transform.Forward * ReticleProbe);
             var viewport = playerCamera.WorldToViewportPoint(probe);
             var parent = reticleUI.ParentBounds;
-            position = new Vector2((viewport.X - 0.5f) * parent.Width, (viewport.Y - 0.5f) * parent.Height);
+
+            // The viewport counts y up from the bottom, the UI counts it down from the top.
+            position = new Vector2((viewport.X - 0.5f) * parent.Width, (0.5f - viewport.Y) * parent.Height);
             wanted = aimingReticle;
         }
 
