@@ -100,16 +100,22 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ChangingTheClipStopsTheOldOne()
+    public void ChangingTheClipStopsTheOldOneButNotTheOneShots()
     {
         using var rig = new AudioRig();
         var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
         source.Play();
+        source.PlayOneShot(TestClips.Constant(0.25f, AudioRig.Rate));
         rig.Test.StepSeconds(0.1);
-        source.Clip = TestClips.Constant(0.25f, AudioRig.Rate);
+        var changedAt = (int)rig.MixedFrames;
+        source.Clip = TestClips.Constant(0.125f, AudioRig.Rate);
         Assert.False(source.IsPlaying);
         rig.Test.StepSeconds(0.1);
         Assert.False(source.IsPlaying);
+
+        var left = rig.Left();
+        Assert.Equal(0.75f, left[changedAt - 1]);
+        Assert.Equal(0.25f, left[changedAt + 100]);
     }
 
     [Fact]
@@ -147,5 +153,126 @@ public class AudioSourceTests
         rig.Test.World.Destroy(a.SceneObject);
         rig.Test.Step();
         Assert.Same(b, rig.Audio.ActiveListener);
+    }
+}
+
+public class AudioPlumbingTests
+{
+    [Fact]
+    public void TimelineStyleClearPauseThenSeekAndPlayStartsAtTheOffset()
+    {
+        using var rig = new AudioRig();
+        var track = TestClips.Ramp(AudioRig.Rate * 2);
+        var source = rig.Source(track);
+        source.Play();
+        rig.Test.StepSeconds(0.1);
+
+        // Leaving a clip: clear the source's clip and pause it.
+        source.Clip = null;
+        source.Pause();
+        Assert.False(source.IsPlaying);
+        rig.Test.StepSeconds(0.1);
+
+        // Entering it again 0.75 s in: set clip, set position, play.
+        var startAt = (int)rig.MixedFrames;
+        source.Clip = track;
+        source.PlayPosition = 0.75;
+        source.Play();
+        rig.Test.StepSeconds(0.1);
+
+        var left = rig.Left();
+        Assert.Equal(-1, AudioRig.FirstNonZero(left[(startAt - 4800)..startAt]));
+        Assert.Equal(36000, TestClips.RampFrame(left[startAt]));
+    }
+
+    [Fact]
+    public void WithoutAnOutputCommandsAreBoundedAndTheLogSaysWhy()
+    {
+        var test = new Testing.TestWorld();
+        var audio = test.World.GetSystem<AudioSystem>();
+        audio.SetOutput(null);
+        var source = test.Create<AudioSource>();
+        var clip = TestClips.Constant(0.1f, 10);
+        for (var i = 0; i < 30_000; i++)
+        {
+            source.PlayOneShot(clip);
+        }
+
+        test.Step();
+        Assert.True(audio.Mixer.DroppedCommands > 0);
+        Assert.True(audio.Mixer.StagedCommands <= 16384);
+        Assert.Contains(test.Capture.Messages, m => m.Contains("no audio output attached"));
+
+        // Once something pulls again, what was kept gets through.
+        audio.Mixer.Render(new float[960]);
+        test.Step();
+        Assert.True(audio.Mixer.StagedCommands < 16384);
+    }
+
+    [Fact]
+    public void WorldWithoutAChosenOutputKeepsAudioTimeOnItsWallClock()
+    {
+        var test = new Testing.TestWorld(frameTime: 0.05f);
+        var source = test.Create<AudioSource>();
+        source.Clip = TestClips.Constant(0.1f, AudioRig.Rate / 4);
+        source.Play();
+        test.Step(4);
+        var audio = test.World.GetSystem<AudioSystem>();
+        Assert.IsType<HeadlessAudioOutput>(audio.Output);
+        Assert.Equal(0.2, audio.ClockTime, 6);
+        Assert.True(source.IsPlaying);
+        test.Step(4);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void RealTimeHeadlessOutputRunsOnItsOwnThreadAndStops()
+    {
+        var test = new Testing.TestWorld();
+        var audio = test.World.GetSystem<AudioSystem>();
+        var output = new HeadlessAudioOutput();
+        audio.SetOutput(output);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (output.FramesRendered < AudioMixer.PeriodFrames * 3 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.True(output.FramesRendered >= AudioMixer.PeriodFrames * 3);
+        audio.SetOutput(null);
+        var stoppedAt = output.FramesRendered;
+        Thread.Sleep(50);
+        Assert.Equal(stoppedAt, output.FramesRendered);
+        Assert.Equal(stoppedAt, audio.Mixer.FramesMixed);
+    }
+
+    [Fact]
+    public void RecorderWrites16BitFileWithTheRightSizes()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"fh-rec-{Guid.NewGuid():N}.wav");
+        try
+        {
+            var test = new Testing.TestWorld(frameTime: 0.01f);
+            var audio = test.World.GetSystem<AudioSystem>();
+            audio.SetOutput(new HeadlessAudioOutput(test.WallClock));
+            var recorder = WavRecorder.Create(path);
+            audio.StartRecording(recorder);
+            var source = test.Create<AudioSource>();
+            source.Clip = TestClips.Constant(0.5f, AudioRig.Rate);
+            source.Play();
+            test.Step(25);
+            audio.StopRecording();
+            recorder.Dispose();
+
+            Assert.Equal(25 * AudioMixer.PeriodFrames, recorder.FramesWritten);
+            Assert.Equal(44 + (25 * AudioMixer.PeriodFrames * 4), new FileInfo(path).Length);
+            var back = AudioClip.Load(path);
+            Assert.Equal(25 * AudioMixer.PeriodFrames, back.FrameCount);
+            Assert.Equal(0.5f, back.Samples[^1], 4);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }

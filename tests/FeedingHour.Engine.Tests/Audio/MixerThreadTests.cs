@@ -11,6 +11,7 @@ public class MixerThreadTests
     {
         var test = new TestWorld();
         var audio = test.World.GetSystem<AudioSystem>();
+        audio.SetOutput(null); // this test's own thread is the output
         // The recorder's tap runs on the mixing thread too. This thread mixes far faster than real
         // time, so the recorder may overflow and drop frames; that path must not allocate either.
         using var wav = new MemoryStream();

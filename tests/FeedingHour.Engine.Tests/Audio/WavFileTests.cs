@@ -144,6 +144,34 @@ public class WavFileTests
     }
 
     [Fact]
+    public void OggVorbisDecodesToTheToneItHolds()
+    {
+        var clip = AudioClip.Load(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "tone-440.ogg"));
+        Assert.Equal("tone-440", clip.Name);
+        Assert.Equal(44100, clip.SampleRate);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(0.5f, clip.Length, 2);
+
+        var left = new float[clip.FrameCount];
+        for (var i = 0; i < left.Length; i++)
+        {
+            left[i] = clip.Samples[i * 2];
+        }
+
+        var crossings = 0;
+        for (var i = 1; i < left.Length; i++)
+        {
+            if (left[i - 1] < 0f && left[i] >= 0f)
+            {
+                crossings++;
+            }
+        }
+
+        Assert.InRange(crossings, 218, 221);
+        Assert.Equal(0.354f, Engine.Audio.Synthesis.Signal.Rms(left), 0.005f);
+    }
+
+    [Fact]
     public void UnknownExtensionAndGarbageOggAreRefused()
     {
         Assert.Throws<InvalidDataException>(() => AudioClip.Load("sound.mp3"));
