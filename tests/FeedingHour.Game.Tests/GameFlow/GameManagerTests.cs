@@ -124,6 +124,20 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void An_instant_reset_also_stops_a_turn_to_red_that_is_still_running()
+    {
+        var level = new Level(frameTime: 0.05f);
+        var (first, _) = TwoLights(level, Color4.White, Color4.White);
+        level.Step();
+        level.Manager.TurnLightsRed();
+        level.StepSeconds(8);
+        Assert.NotEqual(Color4.White, first.Color);
+        level.Manager.InstantResetLights();
+        level.StepSeconds(12);
+        Assert.Equal(Color4.White, first.Color);
+    }
+
+    [Fact]
     public void A_stinger_replaces_the_hiding_music_and_starts_on_the_audio_clock_looping()
     {
         var level = new Level();

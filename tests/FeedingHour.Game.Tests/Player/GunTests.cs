@@ -211,13 +211,24 @@ public class GunTests
         Assert.Equal(0f, rig.Gun.gunAnimator.GetFloat("Sprinting"), 3);
     }
 
-    [Fact]
-    public void Lowering_the_gun_gives_sprinting_back()
+    [Theory]
+    [InlineData(false)] // lowered by hand
+    [InlineData(true)] // put away by a dialogue, a pause or hiding
+    public void Lowering_the_gun_gives_sprinting_back(bool putAway)
     {
         var rig = Build();
         rig.Press(InputButton.Fire2);
+        Assert.False(rig.Player.canSprint);
         rig.Level.Step();
-        rig.Press(InputButton.Fire2);
+        if (putAway)
+        {
+            rig.Level.Manager.DisableGun();
+        }
+        else
+        {
+            rig.Press(InputButton.Fire2);
+        }
+
         Assert.True(rig.Player.canSprint);
         Assert.False(rig.Gun.isAiming);
     }

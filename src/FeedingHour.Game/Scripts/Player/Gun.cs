@@ -70,8 +70,19 @@ public sealed class Gun : Component, IGameEventListener
 
     public void EnableGun() => canUseGun = true;
 
+    /// <summary>
+    /// Puts the gun away until something gives it back. Lowering the aim this way gives sprinting
+    /// back as lowering it by hand does, so a dialogue or a pause taken while aimed never leaves the
+    /// player unable to run.
+    /// </summary>
     public void DisableGun()
     {
+        var player = GameManager.instance?.Player;
+        if (isAiming && player != null)
+        {
+            player.canSprint = true;
+        }
+
         canUseGun = false;
         isAiming = false;
         gunAnimator?.SetBool("isAiming", false);
