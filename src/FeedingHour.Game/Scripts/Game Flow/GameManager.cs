@@ -64,11 +64,6 @@ public sealed class GameManager : Component
 
     public ItemGet? ItemGet { get; private set; }
 
-    /// <summary>The light colours captured when the level started, in the order of the lights.</summary>
-    public IReadOnlyList<Color4> OriginalColors => originalColors;
-
-    public Color4 OriginalFogColor => originalFogColor;
-
     private RenderSettings Render => World.GetSystem<RenderSystem>().SettingsFor(SceneObject.Scene);
 
     // ---- registration -----------------------------------------------------------------------------
