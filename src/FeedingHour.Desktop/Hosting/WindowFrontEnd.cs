@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using FeedingHour.Desktop.Rendering;
+using FeedingHour.Engine.Core;
+using Raylib_cs;
+
+namespace FeedingHour.Desktop.Hosting;
+
+/// <summary>
+/// A real window: the world draws into it in the frame's drawing step, and the frame is shown (and
+/// the next input events collected) right after the world's frame ends.
+/// </summary>
+internal sealed class WindowFrontEnd : IFrontEnd
+{
+    private readonly HostOptions options;
+    private readonly Log log;
+    private readonly List<ScreenshotRequest> screenshots;
+    private readonly string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+    private World? world;
+    private FrameStats? stats;
+    private ScreenPipeline? pipeline;
+    private TextRenderer? text;
+    private bool windowOpen;
+    private bool drawing;
+
+    public WindowFrontEnd(HostOptions options, Log log, HostPaths paths)
+    {
+        this.options = options;
+        this.log = log;
+        _ = paths;
+        screenshots = [.. options.Screenshots];
+        screenshots.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+    }
+
+    public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    public bool Presents => true;
+
+    public void Attach(World world, FrameStats stats)
+    {
+        this.world = world;
+        this.stats = stats;
+        RaylibLog.Install(log);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight, "Feeding Hour");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (pause), so the library must not treat it as "close".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen == true)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        pipeline = new ScreenPipeline(assets, log);
+        text = new TextRenderer(assets, log);
+        world.OnStep(FrameStep.Draw, DrawFrame);
+    }
+
+    public void BeforeFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public void AfterFrame()
+    {
+        if (!drawing)
+        {
+            // The drawing step did not run (or failed early); still show something and pump events.
+            Raylib.BeginDrawing();
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        stats?.AddSwap(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        drawing = false;
+    }
+
+    public void Finish()
+    {
+        if (world == null)
+        {
+            return;
+        }
+
+        foreach (var request in screenshots)
+        {
+            log.Warning($"No screenshot for {request.Path}: the run ended at {world.Time.RealTime:0.00} s, before {request.Seconds:0.00} s.");
+        }
+
+        screenshots.Clear();
+    }
+
+    public void Dispose()
+    {
+        text?.Dispose();
+        pipeline?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+
+    private void DrawFrame()
+    {
+        var w = world!;
+        stats!.BeginDraw();
+        Raylib.BeginDrawing();
+        drawing = true;
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var time = (float)w.Time.RealTime;
+
+        pipeline!.BeginScene(width, height);
+        try
+        {
+            Raylib.ClearBackground(new Color(10, 10, 14, 255));
+        }
+        finally
+        {
+            pipeline.EndScene();
+        }
+
+        Raylib.ClearBackground(Color.Black);
+        pipeline.Composite(PostSettings.Default, time, width, height);
+        text!.Draw("FEEDING HOUR", new System.Numerics.Vector2(40, 40), 32, Color.White);
+        TakeDueScreenshots(w.Time.RealTime);
+        Rlgl.DrawRenderBatchActive();
+        stats.EndDraw();
+    }
+
+    private void TakeDueScreenshots(double now)
+    {
+        while (screenshots.Count > 0 && screenshots[0].Seconds <= now + 1e-9)
+        {
+            var request = screenshots[0];
+            screenshots.RemoveAt(0);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(request.Path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (Raylib.ExportImage(image, request.Path))
+                {
+                    log.Info($"Screenshot at {now:0.000} s written to {request.Path}.");
+                }
+                else
+                {
+                    log.Error($"The screenshot {request.Path} could not be written.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"The screenshot {request.Path} could not be written: {e.Message}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}
