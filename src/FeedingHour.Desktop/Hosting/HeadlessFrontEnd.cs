@@ -1,3 +1,4 @@
+using FeedingHour.Desktop.Audio;
 using FeedingHour.Engine.Core;
 
 namespace FeedingHour.Desktop.Hosting;
@@ -5,14 +6,16 @@ namespace FeedingHour.Desktop.Hosting;
 /// <summary>No window and no device: the world runs alone, as fast as the machine allows.</summary>
 internal sealed class HeadlessFrontEnd(HostOptions options, Log log) : IFrontEnd
 {
+    private readonly HostAudio audio = new();
+
     public bool CloseRequested => false;
 
     public bool Presents => false;
 
     public void Attach(World world, FrameStats stats)
     {
-        _ = options;
-        _ = log;
+        // The silent output follows the frames' own clock, so a recording matches the frames exactly.
+        audio.Attach(world, useDevice: false, world.WallClock, options.RecordAudio, log);
     }
 
     public void BeforeFrame()
@@ -23,9 +26,7 @@ internal sealed class HeadlessFrontEnd(HostOptions options, Log log) : IFrontEnd
     {
     }
 
-    public void Finish()
-    {
-    }
+    public void Finish() => audio.Finish(log);
 
     public void Dispose()
     {

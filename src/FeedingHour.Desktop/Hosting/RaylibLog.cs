@@ -30,6 +30,10 @@ internal static unsafe partial class RaylibLog
         || message.StartsWith("AUDIO: Device initialized", StringComparison.Ordinal)
         || message.StartsWith("    > Backend", StringComparison.Ordinal);
 
+    /// <summary>Failures the host reports itself, in its own words, once.</summary>
+    internal static bool IsReportedByHost(string message) =>
+        message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal);
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* format, sbyte* args)
     {
@@ -42,6 +46,11 @@ internal static unsafe partial class RaylibLog
         try
         {
             var message = Format(format, args);
+            if (IsReportedByHost(message))
+            {
+                return;
+            }
+
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Warning:

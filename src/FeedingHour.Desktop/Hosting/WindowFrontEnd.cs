@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FeedingHour.Desktop.Audio;
 using FeedingHour.Desktop.Rendering;
 using FeedingHour.Engine.Core;
 using Raylib_cs;
@@ -14,6 +15,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private readonly HostOptions options;
     private readonly Log log;
     private readonly List<ScreenshotRequest> screenshots;
+    private readonly HostAudio audio = new();
     private readonly string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
     private World? world;
     private FrameStats? stats;
@@ -60,6 +62,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         pipeline = new ScreenPipeline(assets, log);
         text = new TextRenderer(assets, log);
         world.OnStep(FrameStep.Draw, DrawFrame);
+        audio.Attach(world, useDevice: true, options.FixedDt != null ? world.WallClock : null, options.RecordAudio, log);
     }
 
     public void BeforeFrame()
@@ -97,6 +100,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
 
         screenshots.Clear();
+        audio.Finish(log);
     }
 
     public void Dispose()
