@@ -1,0 +1,200 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Scenes;
+
+namespace FeedingHour.Engine.Rendering;
+
+/// <summary>
+/// The world's drawing model: the enabled cameras in draw order, the enabled lights and renderers,
+/// each scene's render settings and the size of the target the host draws into. It draws nothing
+/// itself; the host reads it in the draw step.
+/// </summary>
+public sealed class RenderSystem : IWorldSystem
+{
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Renderer> renderers = [];
+    private readonly ConditionalWeakTable<Scene, RenderSettings> settingsByScene = [];
+    private readonly RenderSettings detachedSettings = new();
+    private World? world;
+
+    /// <summary>Width in pixels of what the cameras draw into (the window); the host keeps it current.</summary>
+    public int TargetWidth { get; private set; } = 1280;
+
+    public int TargetHeight { get; private set; } = 720;
+
+    /// <summary>Render settings of the active scene: the ones the host draws with.</summary>
+    public RenderSettings Settings => world == null ? detachedSettings : SettingsFor(world.Scenes.ActiveScene);
+
+    /// <summary>Enabled cameras on active objects, lowest <see cref="Camera.Depth"/> first (drawn first).</summary>
+    public ReadOnlySpan<Camera> Cameras
+    {
+        get
+        {
+            DropGone(cameras);
+            return CollectionsMarshal.AsSpan(cameras);
+        }
+    }
+
+    /// <summary>Enabled lights on active objects, in the order they were switched on.</summary>
+    public ReadOnlySpan<Light> Lights
+    {
+        get
+        {
+            DropGone(lights);
+            return CollectionsMarshal.AsSpan(lights);
+        }
+    }
+
+    /// <summary>
+    /// Enabled renderers on active objects. May still hold one destroyed this frame; the visible list
+    /// never does.
+    /// </summary>
+    public ReadOnlySpan<Renderer> Renderers => CollectionsMarshal.AsSpan(renderers);
+
+    public void Attach(World world) => this.world = world;
+
+    public void SetTargetSize(int width, int height)
+    {
+        TargetWidth = Math.Max(width, 1);
+        TargetHeight = Math.Max(height, 1);
+    }
+
+    /// <summary>The render settings of one scene, made with defaults on first use.</summary>
+    public RenderSettings SettingsFor(Scene? scene)
+    {
+        if (scene == null)
+        {
+            return detachedSettings;
+        }
+
+        if (!settingsByScene.TryGetValue(scene, out var settings))
+        {
+            settings = new RenderSettings();
+            settingsByScene.Add(scene, settings);
+        }
+
+        return settings;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="result"/> with what <paramref name="camera"/> sees: enabled renderers on
+    /// active objects, on a layer in the camera's culling mask, whose world bounds touch the camera's
+    /// view volume. With <paramref name="sort"/>, opaque meshes are grouped by material and mesh, and
+    /// transparent meshes and sprites come farthest first.
+    /// </summary>
+    public void Cull(Camera camera, VisibleList result, bool sort = true)
+    {
+        result.Clear();
+        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
+        var eye = camera.Transform.Position;
+        var mask = camera.CullingMask;
+        var span = CollectionsMarshal.AsSpan(renderers);
+        for (var i = 0; i < span.Length; i++)
+        {
+            var r = span[i];
+            if (!r.IsActiveAndEnabled || (mask & (1u << r.SceneObject.Layer)) == 0 || !r.HasSomethingToDraw)
+            {
+                continue;
+            }
+
+            var bounds = r.WorldBounds;
+            if (!frustum.Intersects(bounds))
+            {
+                continue;
+            }
+
+            result.Add(r, eye);
+        }
+
+        if (sort)
+        {
+            result.Sort();
+        }
+    }
+
+    internal void Add(Camera camera)
+    {
+        if (!cameras.Contains(camera))
+        {
+            cameras.Add(camera);
+            SortCameras();
+        }
+    }
+
+    internal void Remove(Camera camera) => cameras.Remove(camera);
+
+    /// <summary>Stable insertion sort by depth: cameras of equal depth keep the order they were enabled in.</summary>
+    internal void SortCameras()
+    {
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = c;
+        }
+    }
+
+    internal void Add(Light light)
+    {
+        if (!lights.Contains(light))
+        {
+            lights.Add(light);
+        }
+    }
+
+    internal void Remove(Light light) => lights.Remove(light);
+
+    internal void Add(Renderer renderer)
+    {
+        if (renderer.RegistryIndex >= 0)
+        {
+            return;
+        }
+
+        renderer.RegistryIndex = renderers.Count;
+        renderers.Add(renderer);
+    }
+
+    internal void Remove(Renderer renderer)
+    {
+        var index = renderer.RegistryIndex;
+        if (index < 0)
+        {
+            return;
+        }
+
+        // Swap the last one into the hole: removal stays O(1) with thousands of renderers.
+        var last = renderers.Count - 1;
+        if (index != last)
+        {
+            var moved = renderers[last];
+            renderers[index] = moved;
+            moved.RegistryIndex = index;
+        }
+
+        renderers.RemoveAt(last);
+        renderer.RegistryIndex = -1;
+    }
+
+    // A component destroyed this frame leaves the lists only when its object is removed at the end
+    // of the frame; readers in between must not see it.
+    private static void DropGone<T>(List<T> list)
+        where T : Component
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (!list[i].Exists)
+            {
+                list.RemoveAt(i);
+            }
+        }
+    }
+}
