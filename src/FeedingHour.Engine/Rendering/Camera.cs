@@ -34,6 +34,7 @@ public sealed class Camera : Component
     public const uint AllLayers = uint.MaxValue;
 
     private float depth;
+    private RenderSystem? system;
 
     /// <summary>Draw order: lower depths are drawn first, so a higher one lies on top.</summary>
     public float Depth
@@ -67,12 +68,15 @@ public sealed class Camera : Component
     /// <summary>Part of the target drawn into, in fractions from the bottom-left corner.</summary>
     public ViewportRect Viewport { get; set; } = ViewportRect.Full;
 
+    /// <summary>What this camera saw at its last <see cref="RenderSystem.Cull(Camera)"/>; reused every frame.</summary>
+    public VisibleList Visible { get; } = new();
+
     /// <summary>Width over height of the viewport in pixels of the current target.</summary>
     public float Aspect
     {
         get
         {
-            var system = World.GetSystem<RenderSystem>();
+            var system = System;
             var w = Viewport.Width * system.TargetWidth;
             var h = Viewport.Height * system.TargetHeight;
             return h > 0f && w > 0f ? w / h : 1f;
@@ -84,7 +88,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var system = World.GetSystem<RenderSystem>();
+            var system = System;
             var v = Viewport;
             var x = (int)MathF.Round(v.X * system.TargetWidth);
             var right = (int)MathF.Round((v.X + v.Width) * system.TargetWidth);
@@ -142,7 +146,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
         var v = WorldToViewportPoint(worldPoint);
-        var system = World.GetSystem<RenderSystem>();
+        var system = System;
         var r = Viewport;
         var x = (r.X + (v.X * r.Width)) * system.TargetWidth;
         var y = (1f - (r.Y + (v.Y * r.Height))) * system.TargetHeight;
@@ -171,16 +175,18 @@ public sealed class Camera : Component
     /// <summary>The ray through a target pixel counted from the top-left corner.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screenPoint)
     {
-        var system = World.GetSystem<RenderSystem>();
+        var system = System;
         var r = Viewport;
         var vx = ((screenPoint.X / system.TargetWidth) - r.X) / MathF.Max(r.Width, 1e-6f);
         var vy = ((1f - (screenPoint.Y / system.TargetHeight)) - r.Y) / MathF.Max(r.Height, 1e-6f);
         return ViewportPointToRay(new Vector2(vx, vy));
     }
 
-    protected internal override void OnEnable() => World.GetSystem<RenderSystem>().Add(this);
+    private RenderSystem System => system ??= World.GetSystem<RenderSystem>();
 
-    protected internal override void OnDisable() => World.GetSystem<RenderSystem>().Remove(this);
+    protected internal override void OnEnable() => System.Add(this);
+
+    protected internal override void OnDisable() => System.Remove(this);
 
     // Camera-space point at depth 1 under a viewport point.
     private Vector3 ViewDirection(float vx, float vy)

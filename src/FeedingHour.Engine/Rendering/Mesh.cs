@@ -15,8 +15,11 @@ public enum IndexFormat
 /// <para>
 /// Winding: the front of triangle (a, b, c) is the side its normal cross(b − a, c − a) points to;
 /// seen from the front, in our left-handed space, the corners run clockwise. Every builder here winds
-/// that way with normals pointing out of the shape. Texture coordinate (0, 0) is the first pixel of a
-/// <see cref="Texture"/> (its top-left corner), v grows downwards.
+/// that way with normals pointing out of the shape. A host that mirrors Z into a right-handed library
+/// keeps the same picture, so front faces still run clockwise on screen: it swaps two indices per
+/// triangle (or declares clockwise fronts) at that boundary.
+/// Texture coordinate (0, 0) is the first pixel of a <see cref="Texture"/> (its top-left corner);
+/// v grows downwards.
 /// </para>
 /// <see cref="Version"/> grows on every change, so the host knows when to upload the mesh again.
 /// </summary>

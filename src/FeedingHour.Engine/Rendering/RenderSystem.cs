@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FeedingHour.Engine.Core;
@@ -78,6 +79,13 @@ public sealed class RenderSystem : IWorldSystem
         return settings;
     }
 
+    /// <summary>Fills the camera's own <see cref="Camera.Visible"/> list (sorted) and returns it.</summary>
+    public VisibleList Cull(Camera camera)
+    {
+        Cull(camera, camera.Visible, sort: true);
+        return camera.Visible;
+    }
+
     /// <summary>
     /// Fills <paramref name="result"/> with what <paramref name="camera"/> sees: enabled renderers on
     /// active objects, on a layer in the camera's culling mask, whose world bounds touch the camera's
@@ -112,6 +120,63 @@ public sealed class RenderSystem : IWorldSystem
         {
             result.Sort();
         }
+    }
+
+    /// <summary>
+    /// Picks the lights that fall on something inside <paramref name="bounds"/>, for hosts that light
+    /// each object with a few lights: directional lights first, then point and spot lights whose range
+    /// reaches the box, nearest first, as many as <paramref name="into"/> holds. Returns how many.
+    /// </summary>
+    public int CollectLights(in Bounds bounds, Span<Light> into)
+    {
+        const int MaxPicked = 64;
+        var capacity = Math.Min(into.Length, MaxPicked);
+        Span<float> keys = stackalloc float[MaxPicked];
+        var count = 0;
+        var all = Lights;
+        for (var i = 0; i < all.Length; i++)
+        {
+            var light = all[i];
+            float key;
+            if (light.Type == LightType.Directional)
+            {
+                key = -1f;
+            }
+            else
+            {
+                var p = light.Transform.Position;
+                key = Vector3.DistanceSquared(p, Vector3.Clamp(p, bounds.Min, bounds.Max));
+                if (key > light.Range * light.Range)
+                {
+                    continue;
+                }
+            }
+
+            // Insertion into the short sorted list; ties keep the order lights were switched on.
+            var at = count;
+            while (at > 0 && keys[at - 1] > key)
+            {
+                at--;
+            }
+
+            if (at >= capacity)
+            {
+                continue;
+            }
+
+            var last = Math.Min(count, capacity - 1);
+            for (var j = last; j > at; j--)
+            {
+                keys[j] = keys[j - 1];
+                into[j] = into[j - 1];
+            }
+
+            keys[at] = key;
+            into[at] = light;
+            count = Math.Min(count + 1, capacity);
+        }
+
+        return count;
     }
 
     internal void Add(Camera camera)

@@ -21,7 +21,9 @@ public enum SpriteFacing
 
 /// <summary>
 /// A textured quad of <see cref="Size"/> metres centred on its object, tinted by <see cref="Color"/>.
-/// Object scale applies to a fixed sprite; billboards use the largest scale axis.
+/// Object scale applies to a fixed sprite; billboards use the largest scale axis. A material, if it
+/// has one, only lends its flags (unlit, double-sided); sprites are always blended and drawn
+/// farthest first.
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace FeedingHour.Engine.Rendering;
 
 /// <summary>
-/// What one camera sees this frame, filled by <see cref="RenderSystem.Cull"/>. Keep one per camera
-/// and refill it every frame: its arrays grow to the largest scene seen and are then reused, so a
-/// steady frame allocates nothing.
+/// What one camera sees this frame, filled by <see cref="RenderSystem.Cull(Camera, VisibleList, bool)"/>.
+/// Every <see cref="Camera"/> carries one; refill it every frame. Its arrays grow to the largest
+/// scene seen and are then reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class VisibleList
 {

@@ -67,6 +67,36 @@ public class CullingTests
     }
 
     [Fact]
+    public void A_gun_camera_over_the_world_draws_only_the_gun_layer_and_zooming_narrows_what_the_world_camera_sees()
+    {
+        const int GunLayer = 9;
+        var w = new TestWorld();
+        var system = w.World.GetSystem<RenderSystem>();
+        var player = w.Create<Camera>("Player camera");
+        player.CullingMask = Camera.AllLayers & ~(1u << GunLayer);
+        var gunCamera = player.SceneObject.CreateChild("Gun camera").AddComponent<Camera>();
+        gunCamera.Depth = 1f;
+        gunCamera.Clear = CameraClear.DepthOnly;
+        gunCamera.CullingMask = 1u << GunLayer;
+
+        var gun = player.SceneObject.CreateChild("Gun", new Vector3(0.2f, -0.2f, 0.5f)).AddComponent<MeshRenderer>();
+        gun.Mesh = MeshShapes.Box(new Vector3(0.1f, 0.1f, 0.6f));
+        gun.SceneObject.Layer = GunLayer;
+        var shelf = w.Create<MeshRenderer>("Shelf");
+        shelf.Mesh = Cube;
+        shelf.Transform.Position = new Vector3(6f, 0f, 10f);
+
+        Assert.Equal([player, gunCamera], system.Cameras.ToArray());
+        Assert.True(system.Cull(player).Contains(shelf));
+        Assert.False(player.Visible.Contains(gun));
+        Assert.True(system.Cull(gunCamera).Contains(gun));
+        Assert.False(gunCamera.Visible.Contains(shelf));
+
+        player.FieldOfView = 30f;
+        Assert.False(system.Cull(player).Contains(shelf));
+    }
+
+    [Fact]
     public void Moving_an_object_or_its_parent_refreshes_its_cached_world_bounds()
     {
         var w = new TestWorld();
