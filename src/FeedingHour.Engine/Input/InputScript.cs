@@ -166,7 +166,7 @@ public sealed class InputScript
         {
             case "PRESS":
                 {
-                    if (args.Length is not (1 or 3))
+                    if (args.Length is < 1 or > 3)
                     {
                         return "press takes a key or button, optionally followed by 'for DURATION'";
                     }
@@ -179,9 +179,9 @@ public sealed class InputScript
 
                     double duration = 0;
                     var inSeconds = false;
-                    if (args.Length == 3)
+                    if (args.Length > 1)
                     {
-                        if (!args[1].Equals("for", StringComparison.OrdinalIgnoreCase) || !TryParseDuration(args[2], out duration, out inSeconds))
+                        if (args.Length != 3 || !args[1].Equals("for", StringComparison.OrdinalIgnoreCase) || !TryParseDuration(args[2], out duration, out inSeconds))
                         {
                             return "a press lasts 'for FRAMES' or 'for SECONDSs' (e.g. for 10 or for 0.5s)";
                         }

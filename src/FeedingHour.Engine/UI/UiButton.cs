@@ -7,14 +7,20 @@ namespace FeedingHour.Engine.UI;
 /// </summary>
 public sealed class UiButton : UiSelectable
 {
-    public event Action? Clicked;
+    private readonly UiListeners<Action> clicked = new();
+
+    public event Action? Clicked
+    {
+        add => clicked.Add(value);
+        remove => clicked.Remove(value);
+    }
 
     /// <summary>Clicks as a pointer would (does nothing while not interactable).</summary>
     public void Click()
     {
         if (Interactable && IsActiveAndEnabled && IsInteractableInTreeNow())
         {
-            Notify("Clicked", Clicked);
+            clicked.Invoke(this, nameof(Clicked), 0, static (listener, _) => listener());
         }
     }
 

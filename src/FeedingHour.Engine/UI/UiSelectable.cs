@@ -151,41 +151,6 @@ public abstract class UiSelectable : UiElement
         }
     }
 
-    /// <summary>Runs a change notification so that a failing listener is logged and the UI goes on.</summary>
-    protected void Notify(string what, Action? handler)
-    {
-        if (handler == null)
-        {
-            return;
-        }
-
-        try
-        {
-            handler();
-        }
-        catch (Exception e)
-        {
-            World.ReportException(this, what, e);
-        }
-    }
-
-    protected void Notify<T>(string what, Action<T>? handler, T value)
-    {
-        if (handler == null)
-        {
-            return;
-        }
-
-        try
-        {
-            handler(value);
-        }
-        catch (Exception e)
-        {
-            World.ReportException(this, what, e);
-        }
-    }
-
     protected internal virtual void OnPointerDown(in UiPointerEvent e)
     {
     }

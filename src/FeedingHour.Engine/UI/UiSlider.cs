@@ -14,7 +14,14 @@ public sealed class UiSlider : UiSelectable
     private float max = 1f;
     private float value;
 
-    public event Action<float>? ValueChanged;
+    private readonly UiListeners<Action<float>> valueChanged = new();
+
+    /// <summary>Raised with the new value, only when it really changes.</summary>
+    public event Action<float>? ValueChanged
+    {
+        add => valueChanged.Add(value);
+        remove => valueChanged.Remove(value);
+    }
 
     public float MinValue
     {
@@ -50,7 +57,7 @@ public sealed class UiSlider : UiSelectable
             }
 
             this.value = clamped;
-            Notify("ValueChanged", ValueChanged, clamped);
+            valueChanged.Invoke(this, nameof(ValueChanged), clamped, static (listener, v) => listener(v));
         }
     }
 

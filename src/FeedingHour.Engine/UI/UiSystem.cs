@@ -89,7 +89,8 @@ public sealed class UiSystem : IWorldSystem
     /// <summary>The element a press at this window point would reach: the topmost control or blocking image, or null.</summary>
     public UiElement? HitTest(Vector2 windowPoint)
     {
-        EnsureTargets();
+        // Fresh, so that it answers for the screen as it is now, not as the input step saw it.
+        Walk(draw: false);
         var hit = HitIndex(windowPoint);
         return hit < 0 ? null : targets[hit].Element;
     }
@@ -206,8 +207,10 @@ public sealed class UiSystem : IWorldSystem
                 continue;
             }
 
-            // Straight ahead beats a nearer control off to the side.
-            var score = along + (2f * MathF.Abs(across));
+            // Straight ahead beats a nearer control off to the side, and anything within 45 degrees
+            // of the direction beats anything outside it.
+            var side = MathF.Abs(across);
+            var score = along + (2f * side) + (side > along ? 1e6f : 0f);
             if (score < bestScore)
             {
                 bestScore = score;

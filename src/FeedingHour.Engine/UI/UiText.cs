@@ -180,7 +180,14 @@ public sealed class UiText : UiElement
 
             if (cut > start)
             {
-                AddLine(text, start, cut, measurer);
+                // Spaces at a break belong to neither line.
+                var lineEnd = cut;
+                while (lineEnd > start + 1 && text[lineEnd - 1] == ' ')
+                {
+                    lineEnd--;
+                }
+
+                AddLine(text, start, lineEnd, measurer);
                 start = cut + 1;
                 while (start < end && text[start] == ' ')
                 {

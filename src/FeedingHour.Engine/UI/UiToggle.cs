@@ -11,8 +11,14 @@ public sealed class UiToggle : UiSelectable
 {
     private bool isOn;
 
+    private readonly UiListeners<Action<bool>> valueChanged = new();
+
     /// <summary>Raised with the new state, only when it really changes.</summary>
-    public event Action<bool>? ValueChanged;
+    public event Action<bool>? ValueChanged
+    {
+        add => valueChanged.Add(value);
+        remove => valueChanged.Remove(value);
+    }
 
     public bool IsOn
     {
@@ -25,7 +31,7 @@ public sealed class UiToggle : UiSelectable
             }
 
             isOn = value;
-            Notify("ValueChanged", ValueChanged, value);
+            valueChanged.Invoke(this, nameof(ValueChanged), value, static (listener, v) => listener(v));
         }
     }
 
