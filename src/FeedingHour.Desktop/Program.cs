@@ -46,7 +46,7 @@ internal static class Program
                 log.Warning($"The log file {logPath} could not be opened ({e.Message}); logging to standard error only.");
             }
 
-            return new GameHost(options, log, paths).Run(Console.Error);
+            return new GameHost(options, log).Run(Console.Error);
         }
         catch (Exception e)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -14,13 +15,11 @@ internal sealed class GameHost
 
     private readonly HostOptions options;
     private readonly Log log;
-    private readonly HostPaths paths;
 
-    public GameHost(HostOptions options, Log log, HostPaths paths)
+    public GameHost(HostOptions options, Log log)
     {
         this.options = options;
         this.log = log;
-        this.paths = paths;
     }
 
     /// <summary>The scene a run starts in when no --scene is given.</summary>
@@ -47,8 +46,21 @@ internal sealed class GameHost
             return ExitCodes.BadArguments;
         }
 
+        ScriptedInputBackend? script = null;
+        if (options.InputScript != null)
+        {
+            if (!InputScript.TryLoad(options.InputScript, out var loaded, out var scriptError))
+            {
+                stderr.WriteLine($"feeding-hour: the input script cannot be used: {scriptError}");
+                return ExitCodes.BadArguments;
+            }
+
+            script = new ScriptedInputBackend(loaded);
+            log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} steps).");
+        }
+
         var stats = new FrameStats();
-        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log) : new WindowFrontEnd(options, log, paths);
+        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
         world.Scenes.LoadScene(sceneName);
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");

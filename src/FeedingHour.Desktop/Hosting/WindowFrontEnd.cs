@@ -1,19 +1,26 @@
 using System.Diagnostics;
+using System.Numerics;
 using FeedingHour.Desktop.Audio;
+using FeedingHour.Desktop.Input;
 using FeedingHour.Desktop.Rendering;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.UI;
 using Raylib_cs;
 
 namespace FeedingHour.Desktop.Hosting;
 
 /// <summary>
-/// A real window: the world draws into it in the frame's drawing step, and the frame is shown (and
-/// the next input events collected) right after the world's frame ends.
+/// A real window. The world draws into it in the frame's drawing step: the cameras into an off-screen
+/// target, the tape look onto the window, the static overlay and the UI on top. The frame is shown,
+/// and the next input events collected, right after the world's frame ends.
 /// </summary>
 internal sealed class WindowFrontEnd : IFrontEnd
 {
     private readonly HostOptions options;
     private readonly Log log;
+    private readonly IInputBackend? scriptedInput;
     private readonly List<ScreenshotRequest> screenshots;
     private readonly HostAudio audio = new();
     private readonly string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
@@ -21,14 +28,18 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private FrameStats? stats;
     private ScreenPipeline? pipeline;
     private TextRenderer? text;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private InputSystem? input;
     private bool windowOpen;
     private bool drawing;
+    private bool cursorCaptured;
 
-    public WindowFrontEnd(HostOptions options, Log log, HostPaths paths)
+    public WindowFrontEnd(HostOptions options, Log log, IInputBackend? scriptedInput)
     {
         this.options = options;
         this.log = log;
-        _ = paths;
+        this.scriptedInput = scriptedInput;
         screenshots = [.. options.Screenshots];
         screenshots.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
     }
@@ -61,8 +72,19 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
         pipeline = new ScreenPipeline(assets, log);
         text = new TextRenderer(assets, log);
+        scene = new SceneRenderer(assets, log, DebugDraw.Source(world));
+        ui = new UiRenderer(text, scene.Gpu);
+        world.GetSystem<UiSystem>().TextMeasurer = ui;
+        input = world.GetSystem<InputSystem>();
+        input.Backend = scriptedInput ?? new RaylibInputBackend();
+        if (scriptedInput is ScriptedInputBackend scripted)
+        {
+            scripted.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
         world.OnStep(FrameStep.Draw, DrawFrame);
         audio.Attach(world, useDevice: true, options.FixedDt != null ? world.WallClock : null, options.RecordAudio, log);
+        UpdateTargetSize();
     }
 
     public void BeforeFrame()
@@ -71,6 +93,9 @@ internal sealed class WindowFrontEnd : IFrontEnd
         {
             Raylib.ToggleBorderlessWindowed();
         }
+
+        UpdateTargetSize();
+        UpdateCursor();
     }
 
     public void AfterFrame()
@@ -105,12 +130,38 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
     public void Dispose()
     {
+        scene?.Dispose();
         text?.Dispose();
         pipeline?.Dispose();
         if (windowOpen)
         {
             Raylib.CloseWindow();
             windowOpen = false;
+        }
+    }
+
+    private void UpdateTargetSize()
+    {
+        world?.GetSystem<RenderSystem>().SetTargetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The cursor is captured while the game asks for it and the window has the focus.</summary>
+    private void UpdateCursor()
+    {
+        var want = input is { CaptureCursor: true } && Raylib.IsWindowFocused() && scriptedInput == null;
+        if (want == cursorCaptured)
+        {
+            return;
+        }
+
+        cursorCaptured = want;
+        if (want)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
         }
     }
 
@@ -123,11 +174,12 @@ internal sealed class WindowFrontEnd : IFrontEnd
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         var time = (float)w.Time.RealTime;
+        var effects = ScreenEffects.For(w);
 
         pipeline!.BeginScene(width, height);
         try
         {
-            Raylib.ClearBackground(new Color(10, 10, 14, 255));
+            scene!.Render(w, width, height, options.DebugDraw);
         }
         finally
         {
@@ -135,8 +187,9 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
 
         Raylib.ClearBackground(Color.Black);
-        pipeline.Composite(PostSettings.Default, time, width, height);
-        text!.Draw("FEEDING HOUR", new System.Numerics.Vector2(40, 40), 32, Color.White);
+        pipeline.Composite(effects, time, width, height);
+        pipeline.DrawStatic(effects.StaticAmount, time, width, height);
+        ui!.Draw(w.GetSystem<UiSystem>().GetDrawList(), width, height);
         TakeDueScreenshots(w.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
         stats.EndDraw();

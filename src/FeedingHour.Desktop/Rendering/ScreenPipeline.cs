@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Rendering;
 using Raylib_cs;
 
 namespace FeedingHour.Desktop.Rendering;
@@ -53,8 +54,8 @@ internal sealed class ScreenPipeline : IDisposable
             }
 
             target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
         }
 
         Raylib.BeginTextureMode(target);
@@ -63,16 +64,17 @@ internal sealed class ScreenPipeline : IDisposable
     public void EndScene() => Raylib.EndTextureMode();
 
     /// <summary>Copies the scene to the window through the tape look.</summary>
-    public void Composite(in PostSettings settings, float time, int screenWidth, int screenHeight)
+    public void Composite(ScreenEffects effects, float time, int screenWidth, int screenHeight)
     {
         var resolution = new Vector2(screenWidth, screenHeight);
         post.Set(postResolution, resolution);
         post.Set(postTime, time);
-        post.Set(postBrightness, settings.Brightness);
-        post.Set(postGrain, settings.Grain);
-        post.Set(postBleed, settings.ColorBleed);
-        post.Set(postScanlines, settings.Scanlines);
-        post.Set(postVignette, settings.Vignette);
+        post.Set(postBrightness, effects.Brightness);
+        post.Set(postGrain, effects.Grain);
+        // Smear and line spacing are set for a 720-line picture and grow with the window.
+        post.Set(postBleed, effects.ColorBleed * screenHeight / 720f);
+        post.Set(postScanlines, effects.Scanlines);
+        post.Set(postVignette, effects.Vignette);
 
         Raylib.BeginShaderMode(post.Shader);
         // Render targets are stored bottom-up; a negative source height flips them the right way.
@@ -107,10 +109,4 @@ internal sealed class ScreenPipeline : IDisposable
         post.Dispose();
         staticNoise.Dispose();
     }
-}
-
-/// <summary>How strong each part of the tape look is; Brightness is the player's setting.</summary>
-internal readonly record struct PostSettings(float Brightness, float Grain, float ColorBleed, float Scanlines, float Vignette)
-{
-    public static PostSettings Default => new(1f, 0.06f, 1.6f, 0.22f, 0.55f);
 }

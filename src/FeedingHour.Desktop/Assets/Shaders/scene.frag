@@ -18,7 +18,10 @@ uniform int unlit;
 uniform vec3 cameraPosition;
 uniform vec3 ambientColor;
 uniform vec3 fogColor;
+uniform int fogMode;      // -1 off, 0 linear, 1 exponential, 2 exponential squared
 uniform float fogDensity;
+uniform float fogStart;
+uniform float fogEnd;
 
 uniform int directionalCount;
 uniform vec3 directionalDirection[MAX_DIRECTIONAL]; // the way the light travels
@@ -28,26 +31,42 @@ uniform int localCount;
 uniform vec4 localPositionRange[MAX_LOCAL]; // xyz position, w range
 uniform vec3 localColor[MAX_LOCAL];         // colour × intensity
 uniform vec4 localSpot[MAX_LOCAL];          // xyz direction, w cos(outer half-angle); -2 for a point light
-uniform float localSpotInner[MAX_LOCAL];    // cos(inner half-angle)
+uniform float localSpotInner[MAX_LOCAL];    // cos of the angle inside which the cone is at full strength
 
 out vec4 finalColor;
 
-// Bright near the lamp, gone at its range, with no hard edge anywhere.
+// The same fade the engine's lights describe: (1 - d/range)², nothing at the range and beyond.
 float rangeFalloff(float distance, float range)
 {
-    float x = clamp(distance / max(range, 1e-3), 0.0, 1.0);
-    float x2 = x * x;
-    float window = clamp(1.0 - x2 * x2, 0.0, 1.0);
-    return window * window / (1.0 + 9.0 * x2);
+    float fade = clamp(1.0 - distance / max(range, 1e-3), 0.0, 1.0);
+    return fade * fade;
+}
+
+float fogVisibility(float distance)
+{
+    if (fogMode == 0)
+    {
+        return fogEnd > fogStart ? clamp((fogEnd - distance) / (fogEnd - fogStart), 0.0, 1.0) : step(distance, fogEnd);
+    }
+
+    float fd = fogDensity * distance;
+    return fogMode == 1 ? exp(-fd) : exp(-fd * fd);
 }
 
 void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * mainColor * fragColor;
+    // Fully clear texels (the edges of sprites and decals) leave no mark, not even in the depth buffer.
+    if (albedo.a < 0.01)
+    {
+        discard;
+    }
+
     vec3 color = albedo.rgb;
     if (unlit == 0)
     {
-        vec3 n = normalize(fragNormal);
+        // Double-sided surfaces are lit from whichever side is seen.
+        vec3 n = normalize(fragNormal) * (gl_FrontFacing ? 1.0 : -1.0);
         vec3 light = ambientColor;
         for (int i = 0; i < directionalCount; i++)
         {
@@ -62,7 +81,8 @@ void main()
             float attenuation = rangeFalloff(d, localPositionRange[i].w);
             if (localSpot[i].w > -1.5)
             {
-                attenuation *= smoothstep(localSpot[i].w, localSpotInner[i], dot(-l, localSpot[i].xyz));
+                float cone = (dot(-l, localSpot[i].xyz) - localSpot[i].w) / max(localSpotInner[i] - localSpot[i].w, 1e-4);
+                attenuation *= clamp(cone, 0.0, 1.0);
             }
 
             // A little wrap keeps low-poly faces turned just past the lamp from going black.
@@ -73,10 +93,9 @@ void main()
     }
 
     color += emission;
-    if (fogDensity > 0.0)
+    if (fogMode >= 0)
     {
-        float fd = fogDensity * length(fragPosition - cameraPosition);
-        color = mix(fogColor, color, exp(-fd * fd));
+        color = mix(fogColor, color, fogVisibility(length(fragPosition - cameraPosition)));
     }
 
     finalColor = vec4(color, albedo.a);

@@ -10,6 +10,7 @@ in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform vec4 uvTransform; // xy scale, zw offset
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
@@ -19,7 +20,7 @@ out vec4 fragColor;
 void main()
 {
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-    fragTexCoord = vertexTexCoord;
+    fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     fragColor = vertexColor;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
