@@ -1,3 +1,4 @@
+using FeedingHour.Desktop.Demo;
 using FeedingHour.Engine.Core;
 
 namespace FeedingHour.Desktop.Hosting;
@@ -5,10 +6,12 @@ namespace FeedingHour.Desktop.Hosting;
 /// <summary>Every scene the desktop build can start in, registered with the world by name.</summary>
 internal static class SceneCatalog
 {
-    public const string DefaultScene = "Demo";
+    /// <summary>The demo stands in for the game's own first scene until the content exists.</summary>
+    public const string DefaultScene = DemoScene.SceneName;
 
     public static void RegisterAll(World world)
     {
-        world.Scenes.Register(DefaultScene, (scene, prepared) => { });
+        world.Scenes.Register(new DemoScene());
+        CheckScenes.Register(world);
     }
 }
