@@ -16,13 +16,18 @@ internal sealed class FrameStats
     private readonly double[] update = new double[Capacity];
     private readonly double[] draw = new double[Capacity];
     private readonly double[] frame = new double[Capacity];
+    private readonly double[] drawCpu = new double[Capacity];
     private readonly int[] gcStart = new int[3];
     private long frames;
     private long frameStart;
     private long drawStart;
+    private double drawCpuStart;
     private double drawMs;
+    private double drawCpuMs;
     private double swapMs;
     private long steadyBytesStart;
+    private long steadyBytesEnd;
+    private long steadyEndTimestamp;
     private long steadyStartTimestamp;
 
     public FrameStats()
@@ -42,17 +47,29 @@ internal sealed class FrameStats
     {
         frameStart = Stopwatch.GetTimestamp();
         drawMs = 0;
+        drawCpuMs = 0;
         if (frames == WarmUpFrames)
         {
-            steadyBytesStart = GC.GetTotalAllocatedBytes(false);
+            steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
             steadyStartTimestamp = frameStart;
         }
     }
 
-    public void BeginDraw() => drawStart = Stopwatch.GetTimestamp();
+    /// <summary>What the renderer did in the last frame, for the report (draw calls, batches).</summary>
+    public string? RendererSummary { get; set; }
+
+    public void BeginDraw()
+    {
+        drawStart = Stopwatch.GetTimestamp();
+        drawCpuStart = ThreadCpuClock.NowMilliseconds();
+    }
 
     /// <summary>Called once the draw calls are submitted, before the buffer swap.</summary>
-    public void EndDraw() => drawMs += Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+    public void EndDraw()
+    {
+        drawMs += Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        drawCpuMs += ThreadCpuClock.NowMilliseconds() - drawCpuStart;
+    }
 
     /// <summary>Called after the frame was presented (or, headless, after it ran).</summary>
     public void EndFrame(bool presented)
@@ -60,10 +77,13 @@ internal sealed class FrameStats
         var total = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
         var slot = (int)(frames % Capacity);
         draw[slot] = drawMs;
+        drawCpu[slot] = drawCpuMs;
         frame[slot] = total;
         update[slot] = total - drawMs - swapMs;
         swapMs = 0;
         frames++;
+        steadyBytesEnd = GC.GetAllocatedBytesForCurrentThread();
+        steadyEndTimestamp = Stopwatch.GetTimestamp();
         if (presented && FirstFrameSeconds == null)
         {
             using var process = Process.GetCurrentProcess();
@@ -90,7 +110,11 @@ internal sealed class FrameStats
         if (count - skip > 0)
         {
             text.AppendLine(inv, $"bench: update ms median {Percentile(update, count, skip, 0.5):0.000} p99 {Percentile(update, count, skip, 0.99):0.000}");
-            text.AppendLine(inv, $"bench: draw submission ms median {Percentile(draw, count, skip, 0.5):0.000} p99 {Percentile(draw, count, skip, 0.99):0.000}");
+            text.AppendLine(inv, $"bench: draw submission ms (wall) median {Percentile(draw, count, skip, 0.5):0.000} p99 {Percentile(draw, count, skip, 0.99):0.000}");
+            if (!double.IsNaN(drawCpu[0]))
+            {
+                text.AppendLine(inv, $"bench: draw submission ms (main-thread CPU) median {Percentile(drawCpu, count, skip, 0.5):0.000} p99 {Percentile(drawCpu, count, skip, 0.99):0.000}");
+            }
             var medianFrame = Percentile(frame, count, skip, 0.5);
             text.AppendLine(inv, $"bench: frame ms median {medianFrame:0.000} p99 {Percentile(frame, count, skip, 0.99):0.000} ({(medianFrame > 0 ? 1000.0 / medianFrame : 0):0.0} fps)");
         }
@@ -98,9 +122,14 @@ internal sealed class FrameStats
         if (frames > WarmUpFrames)
         {
             var steadyFrames = frames - WarmUpFrames;
-            var bytes = GC.GetTotalAllocatedBytes(false) - steadyBytesStart;
-            var seconds = Stopwatch.GetElapsedTime(steadyStartTimestamp).TotalSeconds;
-            text.AppendLine(inv, $"bench: managed bytes allocated per frame {(double)bytes / steadyFrames:0.0} (after {WarmUpFrames} warm-up frames, {steadyFrames} frames, {seconds:0.00} s)");
+            var bytes = steadyBytesEnd - steadyBytesStart;
+            var seconds = Stopwatch.GetElapsedTime(steadyStartTimestamp, steadyEndTimestamp).TotalSeconds;
+            text.AppendLine(inv, $"bench: managed bytes allocated per frame on the main thread {(double)bytes / steadyFrames:0.0} (after {WarmUpFrames} warm-up frames, {steadyFrames} frames, {seconds:0.00} s)");
+        }
+
+        if (RendererSummary != null)
+        {
+            text.AppendLine(inv, $"bench: {RendererSummary}");
         }
 
         text.Append(inv, $"bench: GC collections gen0 {GC.CollectionCount(0) - gcStart[0]} gen1 {GC.CollectionCount(1) - gcStart[1]} gen2 {GC.CollectionCount(2) - gcStart[2]}");

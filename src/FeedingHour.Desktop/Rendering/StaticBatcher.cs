@@ -25,7 +25,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly List<Batch> batches = [];
     private readonly List<MeshRenderer> forgetScratch = [];
     private Batch[] batchView = [];
-    private int settledWaiting;
+    private bool buildPending;
 
     public ReadOnlySpan<Batch> Batches => batchView;
 
@@ -38,7 +38,6 @@ internal sealed class StaticBatcher : IDisposable
     public void Update(RenderSystem system, long frame)
     {
         var renderers = system.Renderers;
-        settledWaiting = 0;
         for (var i = 0; i < renderers.Length; i++)
         {
             if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh is not { TriangleCount: > 0 } mesh
@@ -63,9 +62,12 @@ internal sealed class StaticBatcher : IDisposable
                     Dissolve(t.Batch);
                 }
             }
-            else if (t.Batch == null && frame - t.StableSince >= SettleFrames)
+            else if (t.Batch == null && !t.Waiting && frame - t.StableSince >= SettleFrames)
             {
-                settledWaiting++;
+                // Newly settled: worth one look for partners. A renderer that found none waits quietly
+                // until something around it changes, so a lone prop costs no rebuild every second.
+                t.Waiting = true;
+                buildPending = true;
             }
         }
 
@@ -83,8 +85,9 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
 
-        if (settledWaiting >= 2 && frame % RebuildEvery == 0)
+        if (buildPending && frame % RebuildEvery == 0)
         {
+            buildPending = false;
             Build(frame);
         }
 
@@ -106,7 +109,7 @@ internal sealed class StaticBatcher : IDisposable
         var groups = new Dictionary<(int Material, int Layer, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>>();
         foreach (var (renderer, state) in tracked)
         {
-            if (state.Batch != null || state.SeenFrame != frame || frame - state.StableSince < SettleFrames)
+            if (state.Batch != null || !state.Waiting || state.SeenFrame != frame)
             {
                 continue;
             }
@@ -213,7 +216,9 @@ internal sealed class StaticBatcher : IDisposable
     {
         foreach (var member in batch.Members)
         {
+            // The members that did not change may batch again at once, with or without the one that did.
             member.Batch = null;
+            member.Waiting = false;
         }
 
         BatchedRenderers -= batch.Members.Count;
@@ -277,6 +282,9 @@ internal sealed class StaticBatcher : IDisposable
 
         public Batch? Batch { get; set; }
 
+        /// <summary>Settled and not batched: a candidate for the next build.</summary>
+        public bool Waiting { get; set; }
+
         public bool Changed(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer) =>
             transformVersion != TransformVersion || !ReferenceEquals(mesh, Mesh) || mesh.Version != MeshVersion
             || !ReferenceEquals(material, Material) || material.Version != MaterialVersion || layer != Layer;
@@ -290,6 +298,7 @@ internal sealed class StaticBatcher : IDisposable
             MaterialVersion = material.Version;
             Layer = layer;
             StableSince = frame;
+            Waiting = false;
         }
     }
 }
