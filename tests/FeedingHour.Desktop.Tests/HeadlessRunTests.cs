@@ -47,3 +47,64 @@ public class HeadlessRunTests
         }
     }
 }
+
+public class AudioRecordingTests
+{
+    [Fact]
+    public void A_recording_of_the_demo_holds_the_buzz_of_its_lamp()
+    {
+        using var folder = new TempFolder();
+        var wav = folder.File("demo.wav");
+        var result = GameProcess.Run(["--headless", "--seconds", "2", "--record-audio", wav, "--data-dir", folder.Path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var (rate, channels, samples) = ReadPcm16(wav);
+        Assert.Equal(48000, rate);
+        Assert.Equal(2, channels);
+        // Two seconds of frames (give or take the last period) ...
+        Assert.InRange(samples.Length / channels, 48000 * 19 / 10, 48000 * 21 / 10);
+        // ... that are not silence: the lamp's hum is heard at a few per cent of full scale or more.
+        var rms = Math.Sqrt(samples.Select(s => (double)s * s).Average()) / short.MaxValue;
+        Assert.True(rms > 0.01, $"rms {rms:0.0000}");
+        // A spatial source to the listener's right front: the channels must differ.
+        var left = 0.0;
+        var right = 0.0;
+        for (var i = 0; i + 1 < samples.Length; i += 2)
+        {
+            left += Math.Abs(samples[i]);
+            right += Math.Abs(samples[i + 1]);
+        }
+
+        Assert.NotEqual(left, right);
+    }
+
+    private static (int Rate, int Channels, short[] Samples) ReadPcm16(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        var offset = 12;
+        int rate = 0, channels = 0;
+        while (offset + 8 <= bytes.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(bytes, offset, 4);
+            var size = BitConverter.ToInt32(bytes, offset + 4);
+            if (id == "fmt ")
+            {
+                Assert.Equal(1, BitConverter.ToInt16(bytes, offset + 8));
+                channels = BitConverter.ToInt16(bytes, offset + 10);
+                rate = BitConverter.ToInt32(bytes, offset + 12);
+                Assert.Equal(16, BitConverter.ToInt16(bytes, offset + 22));
+            }
+            else if (id == "data")
+            {
+                var samples = new short[size / 2];
+                Buffer.BlockCopy(bytes, offset + 8, samples, 0, size);
+                return (rate, channels, samples);
+            }
+
+            offset += 8 + size + (size & 1);
+        }
+
+        throw new InvalidDataException("no data chunk");
+    }
+}

@@ -145,6 +145,28 @@ public sealed class PngImage
         return Math.Sqrt(sum / (Width * Height));
     }
 
+    /// <summary>Where the pixels that pass a test are, on average, in fractions of the image; and how many there are.</summary>
+    public (double X, double Y, int Count) Centroid(Func<byte, byte, byte, bool> test)
+    {
+        double sx = 0, sy = 0;
+        var count = 0;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var o = ((y * Width) + x) * 4;
+                if (test(Rgba[o], Rgba[o + 1], Rgba[o + 2]))
+                {
+                    sx += x;
+                    sy += y;
+                    count++;
+                }
+            }
+        }
+
+        return count == 0 ? (double.NaN, double.NaN, 0) : (sx / count / Width, sy / count / Height, count);
+    }
+
     /// <summary>Mean absolute difference in brightness between two images of the same size.</summary>
     public double MeanDifference(PngImage other)
     {

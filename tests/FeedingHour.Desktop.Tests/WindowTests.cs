@@ -1,8 +1,10 @@
+using System.Globalization;
+
 namespace FeedingHour.Desktop.Tests;
 
 /// <summary>
-/// The real window under a virtual display: screenshots of known scenes, checked pixel by pixel.
-/// Every run uses a fixed frame time, so a screenshot "at 1 s" is the same frame every time.
+/// The real window under a virtual display: screenshots of known scenes, checked region by region.
+/// Every run uses a fixed frame time and seed, so a screenshot "at 1 s" is the same frame every time.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public class WindowTests(DisplayFixture display)
@@ -16,7 +18,74 @@ public class WindowTests(DisplayFixture display)
 
         Assert.Equal(1280, shot.Width);
         Assert.Equal(720, shot.Height);
-        Assert.True(shot.LumaDeviation() > 4, $"brightness deviation {shot.LumaDeviation():0.00}");
+        Assert.True(shot.LumaDeviation() > 8, $"brightness deviation {shot.LumaDeviation():0.00}");
+        // Dark and foggy, not a black frame and not a washed-out one.
+        var mean = shot.MeanLuma(0, 0, 1, 1);
+        Assert.InRange(mean, 8, 90);
+    }
+
+    [SkippableFact]
+    public void A_quad_up_and_to_the_right_lands_in_the_top_right_with_the_camera_facing_forward()
+    {
+        // The quad sits at +X, +Y, single-sided: wrong axes put it elsewhere, wrong winding culls it.
+        var shot = Screenshot("check-axes", 0.5);
+
+        var topRight = shot.MeanLuma(0.5, 0, 1, 0.5);
+        Assert.True(topRight > 12, $"top right {topRight:0.0}");
+        foreach (var (name, luma) in new[]
+                 {
+                     ("top left", shot.MeanLuma(0, 0, 0.5, 0.5)),
+                     ("bottom left", shot.MeanLuma(0, 0.5, 0.5, 1)),
+                     ("bottom right", shot.MeanLuma(0.5, 0.5, 1, 1)),
+                 })
+        {
+            Assert.True(luma < 6, $"{name} {luma:0.0} (top right {topRight:0.0})");
+        }
+    }
+
+    [SkippableFact]
+    public void Fog_darkens_the_distant_wall_but_not_the_near_one()
+    {
+        // Two identical unlit white walls: 3 m away on the left, 30 m away on the right.
+        var shot = Screenshot("check-fog", 0.5);
+
+        var near = shot.MeanLuma(0.27, 0.45, 0.34, 0.55);
+        var far = shot.MeanLuma(0.6, 0.45, 0.66, 0.55);
+        Assert.True(near > 170, $"near wall {near:0.0}");
+        Assert.True(far < near * 0.5, $"far wall {far:0.0}, near wall {near:0.0}");
+        Assert.True(far > 20, $"far wall {far:0.0}: it should still show through the fog");
+    }
+
+    [SkippableFact]
+    public void The_overlay_camera_draws_over_a_wall_in_front_of_its_object()
+    {
+        // A green box 5 m ahead, behind a red wall 2 m ahead; only the depth-clearing overlay camera sees the box.
+        var shot = Screenshot("check-overlay", 0.5);
+
+        var (r, g, _) = shot.MeanColor(0.47, 0.45, 0.53, 0.55);
+        Assert.True(g > 2 * r, $"centre r {r:0} g {g:0}: the box should cover the wall");
+        var (edgeR, edgeG, _) = shot.MeanColor(0.1, 0.45, 0.2, 0.55);
+        Assert.True(edgeR > 2 * edgeG, $"edge r {edgeR:0} g {edgeG:0}: the wall should be around it");
+    }
+
+    [SkippableFact]
+    public void An_input_script_that_turns_the_view_right_moves_the_picture_left()
+    {
+        using var folder = new TempFolder();
+        var script = folder.File("turn.txt");
+        File.WriteAllText(script, "# a quick flick of the mouse to the right\n@10 look 133 0\n");
+
+        var still = Screenshot("Demo", 1.0);
+        var turned = Screenshot("Demo", 1.0, "--input-script", script);
+
+        // The vending machine's green panel on the right is the one strongly green thing in the scene.
+        static bool Green(byte r, byte g, byte b) => g > r + 50 && g > b + 30;
+        var before = still.Centroid(Green);
+        var after = turned.Centroid(Green);
+        Assert.True(before.Count > 500, $"the panel should be in view before the turn ({before.Count} pixels)");
+        Assert.True(after.Count > 500, $"a 20 degree turn keeps the panel in view ({after.Count} pixels)");
+        Assert.True(after.X < before.X - 0.1, $"panel at x {before.X:0.000} before, {after.X:0.000} after turning right");
+        Assert.Equal(before.Y, after.Y, 0.03);
     }
 
     private PngImage Screenshot(string scene, double seconds, params string[] extra)
@@ -24,11 +93,12 @@ public class WindowTests(DisplayFixture display)
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
         var path = folder.File("shot.png");
-        var secondsText = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var at = seconds.ToString(CultureInfo.InvariantCulture);
+        var until = (seconds + 0.05).ToString(CultureInfo.InvariantCulture);
         var result = GameProcess.Run(
             [
-                "--scene", scene, "--windowed", "--fixed-dt", FixedDt, "--seconds", (seconds + 0.1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--screenshot-at", $"{secondsText}:{path}", "--data-dir", folder.Path, .. extra,
+                "--scene", scene, "--windowed", "--fixed-dt", FixedDt, "--seed", "7", "--seconds", until,
+                "--screenshot-at", $"{at}:{path}", "--data-dir", folder.Path, .. extra,
             ],
             display.Display);
         Assert.True(result.ExitCode == 0, result.ToString());
