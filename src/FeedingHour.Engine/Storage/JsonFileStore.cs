@@ -1,0 +1,411 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using FeedingHour.Engine.Core;
+
+namespace FeedingHour.Engine.Storage;
+
+/// <summary>
+/// The file handling shared by the stored settings and the save file: one small JSON document with a
+/// format version, read with a size cap, written atomically beside a backup, and never a reason for
+/// the game to stop. A file that cannot be used is moved aside for the user, never overwritten.
+/// </summary>
+/// <remarks>
+/// Write order: the new document goes to <c>name.tmp</c>, is flushed to the disk, then replaces the
+/// target, whose previous contents stay reachable as <c>name.bak</c>. On Linux the replace links the
+/// old file as the backup and renames the new one over the target, so at every instant the target is
+/// either the old or the new document; a process killed at any point leaves one of the two.
+/// </remarks>
+internal sealed class JsonFileStore
+{
+    /// <summary>Files larger than this are refused without being read; ours are a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    public const string VersionProperty = "version";
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+
+    private readonly Log log;
+    private readonly ArrayBufferWriter<byte> buffer = new(4096);
+
+    // Files we refused but left in place: those a newer game wrote (kept on purpose, so that game can
+    // still read them) and bad ones that could not be renamed. Each is moved aside before a write
+    // could replace it; a write that cannot do so does not happen.
+    private readonly List<(string Path, string Tag)> leftInPlace = [];
+
+    public JsonFileStore(string path, string what, int formatVersion, Log log)
+    {
+        Path = path;
+        What = what;
+        FormatVersion = formatVersion;
+        this.log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>How log lines name this file ("Settings", "Save file").</summary>
+    public string What { get; }
+
+    public int FormatVersion { get; }
+
+    public string BackupPath => Path + ".bak";
+
+    public string TemporaryPath => Path + ".tmp";
+
+    /// <summary>
+    /// Reads the file, or its backup when the file is missing or unusable, and hands the root object
+    /// to <paramref name="read"/>, which returns null when it accepts the document or says what is wrong.
+    /// False when neither could be used and the caller should go on with defaults.
+    /// </summary>
+    public bool Load(Func<JsonElement, string?> read)
+    {
+        if (TryLoadOne(Path, read))
+        {
+            return true;
+        }
+
+        if (TryLoadOne(BackupPath, read))
+        {
+            log.Info($"{What}: using the backup {BackupPath}.");
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Writes a new document through <paramref name="write"/> (which writes the members after the
+    /// version) and puts it in place atomically. False, with a log line, when it could not; the
+    /// caller keeps its values in memory.
+    /// </summary>
+    public bool Write(Action<Utf8JsonWriter> write)
+    {
+        buffer.ResetWrittenCount();
+        try
+        {
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber(VersionProperty, FormatVersion);
+                write(writer);
+                writer.WriteEndObject();
+            }
+
+            buffer.Write("\n"u8);
+        }
+        catch (Exception e)
+        {
+            log.Error($"{What}: could not encode the new contents; nothing was written. {e.Message}");
+            return false;
+        }
+
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(buffer.WrittenSpan);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (!MoveRefusedFilesAside())
+            {
+                TryDelete(TemporaryPath);
+                return false;
+            }
+
+            if (File.Exists(Path))
+            {
+                File.Replace(TemporaryPath, Path, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(TemporaryPath, Path);
+            }
+
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Error($"{What}: could not write {Path}; keeping the values in memory. {e.Message}");
+            TryDelete(TemporaryPath);
+            return false;
+        }
+    }
+
+    private bool TryLoadOne(string path, Func<JsonElement, string?> read)
+    {
+        var bytes = ReadBounded(path, out var problem);
+        if (bytes == null)
+        {
+            if (problem != null)
+            {
+                Refuse(path, problem);
+            }
+
+            return false;
+        }
+
+        problem = Parse(bytes, read, out var newer);
+        if (problem == null)
+        {
+            return true;
+        }
+
+        if (newer)
+        {
+            log.Warning($"{What}: {path} {problem}; it is kept as it is and not read.");
+            leftInPlace.Add((path, "newer"));
+        }
+        else
+        {
+            Refuse(path, problem);
+        }
+
+        return false;
+    }
+
+    /// <summary>The file's bytes, or null: missing (no problem), or too large or unreadable (a problem).</summary>
+    private static byte[]? ReadBounded(string path, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var length = stream.Length;
+            if (length > MaxFileBytes)
+            {
+                problem = $"is {length} bytes, over the {MaxFileBytes}-byte limit, and was not read";
+                return null;
+            }
+
+            // Read at most one byte past the cap, in case the file grows while we read it.
+            var bytes = new byte[(int)length + 1];
+            var total = 0;
+            int got;
+            while (total < bytes.Length && (got = stream.Read(bytes, total, bytes.Length - total)) > 0)
+            {
+                total += got;
+            }
+
+            if (total > MaxFileBytes)
+            {
+                problem = $"grew past the {MaxFileBytes}-byte limit while being read";
+                return null;
+            }
+
+            return bytes.AsSpan(0, total).ToArray();
+        }
+        catch (Exception e)
+        {
+            problem = $"could not be read ({e.Message})";
+            return null;
+        }
+    }
+
+    private string? Parse(byte[] bytes, Func<JsonElement, string?> read, out bool newer)
+    {
+        newer = false;
+        if (IsBlank(bytes))
+        {
+            return bytes.Length == 0 ? "is empty" : "holds only blanks or zero bytes";
+        }
+
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes, DocumentOptions);
+        }
+        catch (JsonException e)
+        {
+            return $"is not valid JSON ({e.Message})";
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"holds a JSON {Describe(root.ValueKind)} where an object was expected";
+            }
+
+            if (!root.TryGetProperty(VersionProperty, out var versionElement)
+                || versionElement.ValueKind != JsonValueKind.Number
+                || !versionElement.TryGetInt32(out var version)
+                || version < 1)
+            {
+                return "has no valid format version";
+            }
+
+            if (version > FormatVersion)
+            {
+                newer = true;
+                return $"was written in format {version} by a newer version of the game (this one reads format {FormatVersion})";
+            }
+
+            var nonFinite = FindNonFiniteNumber(root);
+            if (nonFinite != null)
+            {
+                return $"holds the number {nonFinite}, which is out of range";
+            }
+
+            try
+            {
+                return read(root);
+            }
+            catch (Exception e)
+            {
+                return $"could not be read ({e.Message})";
+            }
+        }
+    }
+
+    private void Refuse(string path, string problem)
+    {
+        var aside = MoveAside(path, "bad");
+        if (aside != null)
+        {
+            log.Warning($"{What}: {path} {problem}; moved it to {aside}.");
+        }
+        else
+        {
+            log.Warning($"{What}: {path} {problem}; it could not be moved aside and is left in place.");
+            leftInPlace.Add((path, "bad"));
+        }
+    }
+
+    private bool MoveRefusedFilesAside()
+    {
+        for (var i = leftInPlace.Count - 1; i >= 0; i--)
+        {
+            var (path, tag) = leftInPlace[i];
+            if (!File.Exists(path))
+            {
+                leftInPlace.RemoveAt(i);
+                continue;
+            }
+
+            var aside = MoveAside(path, tag);
+            if (aside == null)
+            {
+                log.Error($"{What}: {path}, refused earlier, could not be moved aside; not writing over it.");
+                return false;
+            }
+
+            log.Info($"{What}: moved the refused {path} to {aside} before writing.");
+            leftInPlace.RemoveAt(i);
+        }
+
+        return true;
+    }
+
+    /// <summary>Renames a file to <c>path.tag-UTCSTAMP</c> (with a counter if taken); null when it could not.</summary>
+    private static string? MoveAside(string path, string tag)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var target = attempt == 0 ? $"{path}.{tag}-{stamp}" : $"{path}.{tag}-{stamp}-{attempt}";
+            try
+            {
+                if (File.Exists(target))
+                {
+                    continue;
+                }
+
+                File.Move(path, target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target) && File.Exists(path))
+            {
+                // Someone took the name between the test and the move; try the next one.
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> bytes)
+    {
+        foreach (var b in bytes)
+        {
+            if (b is not (0 or (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The first number that does not fit a finite double (such as 1e999), or null.</summary>
+    private static string? FindNonFiniteNumber(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return element.TryGetDouble(out var value) && double.IsFinite(value) ? null : element.GetRawText();
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    var found = FindNonFiniteNumber(property.Value);
+                    if (found != null)
+                    {
+                        return found;
+                    }
+                }
+
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    var found = FindNonFiniteNumber(item);
+                    if (found != null)
+                    {
+                        return found;
+                    }
+                }
+
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    internal static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "object",
+        JsonValueKind.Array => "array",
+        JsonValueKind.String => "string",
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        JsonValueKind.Null => "null",
+        _ => "value",
+    };
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception)
+        {
+            // A stray temporary file is harmless: the next write replaces it and loads never read it.
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using FeedingHour.Engine.Core;
+
+namespace FeedingHour.Engine.Storage;
+
+/// <summary>
+/// The save file: records stored under keys, each a plain class serialised as JSON with its public
+/// fields under their own names. Every <see cref="Save{T}(string, T)"/> writes the file at once and
+/// atomically; loads read from memory, which holds what was last loaded or saved. Nothing here throws
+/// into game code: a record that cannot be stored or read is a log line and a false result.
+/// </summary>
+/// <remarks>Main thread only. The file is read once, when the save file is made.</remarks>
+public sealed class SaveFile
+{
+    /// <summary>The file format this build writes and the newest it reads.</summary>
+    public const int FormatVersion = 1;
+
+    private const string RecordsProperty = "records";
+
+    /// <summary>Public fields and properties under their own names; NaN and infinities refused.</summary>
+    public static readonly JsonSerializerOptions DefaultOptions = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
+        MaxDepth = 32,
+    };
+
+    private readonly Dictionary<string, JsonElement> records = new(StringComparer.Ordinal);
+    private readonly JsonFileStore store;
+    private readonly JsonSerializerOptions options;
+    private readonly Log log;
+
+    /// <summary>Loads the records of <paramref name="path"/> (or its backup); missing or bad files give none.</summary>
+    public SaveFile(string path, Log log, JsonSerializerOptions? options = null)
+    {
+        this.log = log;
+        this.options = options ?? DefaultOptions;
+        store = new JsonFileStore(path, "Save file", FormatVersion, log);
+        if (!store.Load(Read))
+        {
+            records.Clear();
+        }
+    }
+
+    public static SaveFile Open(StoragePaths paths, Log log) => new(paths.SaveDataFile, log);
+
+    public string Path => store.Path;
+
+    public bool HasKey(string key) => key != null && records.ContainsKey(key);
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under <paramref name="key"/>, replacing the old record, and writes
+    /// the file. False when the record could not be encoded (nothing changes) or the file could not be
+    /// written (the record is kept in memory, so this session still loads it).
+    /// </summary>
+    public bool Save<T>(string key, T value)
+    {
+        var typeInfo = TypeInfo<T>();
+        return typeInfo != null && Save(key, value, typeInfo);
+    }
+
+    public bool Save<T>(string key, T value, JsonTypeInfo<T> typeInfo)
+    {
+        if (string.IsNullOrEmpty(key))
+        {
+            log.Error("Save file: a record was given without a key; it was not saved.");
+            return false;
+        }
+
+        JsonElement element;
+        try
+        {
+            element = JsonSerializer.SerializeToElement(value, typeInfo);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Save file: the record for \"{key}\" could not be encoded and was not saved ({e.Message}).");
+            return false;
+        }
+
+        records[key] = element;
+        return store.Write(WriteRecords);
+    }
+
+    /// <summary>The record under <paramref name="key"/>, or null when there is none or it does not fit <typeparamref name="T"/>.</summary>
+    public T? Load<T>(string key)
+        where T : class => TryLoad<T>(key, out var value) ? value : null;
+
+    public bool TryLoad<T>(string key, [MaybeNullWhen(false)] out T value)
+    {
+        var typeInfo = TypeInfo<T>();
+        if (typeInfo == null)
+        {
+            value = default;
+            return false;
+        }
+
+        return TryLoad(key, typeInfo, out value);
+    }
+
+    public bool TryLoad<T>(string key, JsonTypeInfo<T> typeInfo, [MaybeNullWhen(false)] out T value)
+    {
+        value = default;
+        if (key == null || !records.TryGetValue(key, out var element))
+        {
+            return false;
+        }
+
+        try
+        {
+            var read = element.Deserialize(typeInfo);
+            if (read is null)
+            {
+                log.Warning($"Save file: the record under \"{key}\" is empty.");
+                return false;
+            }
+
+            value = read;
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Warning($"Save file: the record under \"{key}\" does not fit {typeof(T).Name} and was not loaded ({e.Message}).");
+            return false;
+        }
+    }
+
+    private JsonTypeInfo<T>? TypeInfo<T>()
+    {
+        try
+        {
+            return (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        }
+        catch (Exception e)
+        {
+            log.Error($"Save file: {typeof(T).Name} cannot be stored as a record ({e.Message}).");
+            return null;
+        }
+    }
+
+    private string? Read(JsonElement root)
+    {
+        records.Clear();
+        if (!root.TryGetProperty(RecordsProperty, out var recordsElement))
+        {
+            return null;
+        }
+
+        if (recordsElement.ValueKind != JsonValueKind.Object)
+        {
+            return $"holds a {JsonFileStore.Describe(recordsElement.ValueKind)} as \"{RecordsProperty}\" where an object was expected";
+        }
+
+        foreach (var record in recordsElement.EnumerateObject())
+        {
+            if (record.Name.Length == 0)
+            {
+                return "holds a record with an empty key";
+            }
+
+            if (!records.TryAdd(record.Name, record.Value.Clone()))
+            {
+                return $"holds the key \"{record.Name}\" twice";
+            }
+        }
+
+        return null;
+    }
+
+    private void WriteRecords(Utf8JsonWriter writer)
+    {
+        writer.WriteStartObject(RecordsProperty);
+        foreach (var (key, element) in records)
+        {
+            writer.WritePropertyName(key);
+            element.WriteTo(writer);
+        }
+
+        writer.WriteEndObject();
+    }
+}

@@ -1,0 +1,78 @@
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Storage;
+
+namespace FeedingHour.Engine.Tests.Storage;
+
+public class LogFileTests
+{
+    [Fact]
+    public void The_log_file_in_the_state_folder_gets_every_line_with_its_text_unchanged()
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(Path.Combine(temp.Root, "state"));
+        var log = new Log(temp.Capture);
+
+        var sink = LogFile.Attach(log, paths);
+        Assert.NotNull(sink);
+        log.Info("Checkpoint saved.");
+        log.Warning("下蹲");
+        log.Error("Dino: no valid path to playerExecutionTarget.");
+        sink.Dispose();
+
+        var lines = File.ReadAllLines(paths.LogFile);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith(" info: Checkpoint saved.", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" warning: 下蹲", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" error: Dino: no valid path to playerExecutionTarget.", lines[2], StringComparison.Ordinal);
+        Assert.Equal(["Checkpoint saved.", "下蹲", "Dino: no valid path to playerExecutionTarget."], temp.Capture.Messages);
+    }
+
+    [Fact]
+    public void A_large_log_from_earlier_runs_is_kept_as_the_previous_one_and_a_fresh_file_begun()
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(temp.Root);
+        File.WriteAllText(paths.LogFile, new string('x', (int)LogFile.RotateAtBytes + 1));
+
+        var log = new Log();
+        using (LogFile.Attach(log, paths))
+        {
+            log.Info("Missed.");
+        }
+
+        Assert.EndsWith("info: Missed.", File.ReadAllText(paths.LogFile).TrimEnd(), StringComparison.Ordinal);
+        Assert.Equal(LogFile.RotateAtBytes + 1, new FileInfo(paths.LogFile + ".1").Length);
+
+        // A small log is appended to, not rotated.
+        using (LogFile.Attach(log, StoragePaths.InFolder(temp.Root)))
+        {
+        }
+
+        Assert.Contains("Missed.", File.ReadAllText(paths.LogFile), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_is_a_warning_on_the_other_sinks_not_a_crash()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocker"), "");
+        var paths = StoragePaths.InFolder(temp.File("blocker"));
+
+        Assert.Null(LogFile.Attach(temp.Log, paths));
+        Assert.Contains(paths.LogFile, Assert.Single(temp.Warnings()), StringComparison.Ordinal);
+        Assert.Null(LogFile.WriteCrashReport(paths, "boom"));
+    }
+
+    [Fact]
+    public void A_crash_report_gets_its_own_file_in_the_state_folder()
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(Path.Combine(temp.Root, "state"));
+        var moment = new DateTime(2026, 12, 23, 13, 0, 0, DateTimeKind.Utc);
+
+        var path = LogFile.WriteCrashReport(paths, "System.InvalidOperationException: boom", moment);
+
+        Assert.Equal(paths.CrashLogFile(moment), path);
+        Assert.Equal("System.InvalidOperationException: boom", File.ReadAllText(path!).TrimEnd());
+    }
+}
