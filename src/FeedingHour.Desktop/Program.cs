@@ -1,5 +1,6 @@
 using FeedingHour.Desktop.Hosting;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Storage;
 
 namespace FeedingHour.Desktop;
 
@@ -22,12 +23,12 @@ internal static class Program
             return ExitCodes.Ok;
         }
 
-        var paths = HostPaths.Resolve(options.DataDir);
+        var paths = StoragePaths.Resolve(options.DataDir);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             if (e.ExceptionObject is Exception exception)
             {
-                CrashReporter.Report(exception, paths.StateDirectory, args, Console.Error);
+                CrashReporter.Report(exception, paths, args, Console.Error);
             }
         };
 
@@ -35,27 +36,43 @@ internal static class Program
         try
         {
             var log = new Log(TextWriterLogSink.StandardError());
-            var logPath = options.LogFile ?? paths.DefaultLogFile;
-            try
+            file = OpenLogFile(log, options.LogFile, paths);
+            foreach (var note in paths.Notes)
             {
-                file = new FileLogSink(logPath);
-                log.AddSink(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                log.Warning($"The log file {logPath} could not be opened ({e.Message}); logging to standard error only.");
+                log.Warning(note);
             }
 
-            return new GameHost(options, log).Run(Console.Error);
+            return new GameHost(options, log, paths).Run(Console.Error);
         }
         catch (Exception e)
         {
-            CrashReporter.Report(e, paths.StateDirectory, args, Console.Error);
+            CrashReporter.Report(e, paths, args, Console.Error);
             return ExitCodes.Crashed;
         }
         finally
         {
             file?.Dispose();
+        }
+    }
+
+    /// <summary>The log file: --log when given, else the one in the state folder.</summary>
+    private static FileLogSink? OpenLogFile(Log log, string? path, StoragePaths paths)
+    {
+        if (path == null)
+        {
+            return LogFile.Attach(log, paths);
+        }
+
+        try
+        {
+            var sink = new FileLogSink(path);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"The log file {path} could not be opened ({e.Message}); logging to standard error only.");
+            return null;
         }
     }
 }

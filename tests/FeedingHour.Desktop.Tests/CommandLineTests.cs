@@ -1,4 +1,5 @@
 using FeedingHour.Desktop.Hosting;
+using FeedingHour.Engine.Storage;
 
 namespace FeedingHour.Desktop.Tests;
 
@@ -78,32 +79,6 @@ public class CommandLineTests
     }
 }
 
-public class HostPathsTests
-{
-    [Fact]
-    public void The_xdg_folders_are_used_and_a_relative_one_falls_back_to_home()
-    {
-        var environment = new Dictionary<string, string>
-        {
-            ["HOME"] = "/home/guard",
-            ["XDG_CONFIG_HOME"] = "/cfg",
-            ["XDG_STATE_HOME"] = "relative/state",
-        };
-        var paths = HostPaths.Resolve(null, name => environment.GetValueOrDefault(name));
-
-        Assert.Equal("/cfg/feeding-hour", paths.ConfigDirectory);
-        Assert.Equal("/home/guard/.local/share/feeding-hour", paths.DataDirectory);
-        Assert.Equal("/home/guard/.local/state/feeding-hour", paths.StateDirectory);
-    }
-
-    [Fact]
-    public void The_data_dir_flag_puts_everything_in_one_folder()
-    {
-        var paths = HostPaths.Resolve("/tmp/run", _ => "/ignored");
-        Assert.Equal(new HostPaths("/tmp/run", "/tmp/run", "/tmp/run"), paths);
-    }
-}
-
 public class CrashReporterTests
 {
     [Fact]
@@ -122,7 +97,7 @@ public class CrashReporterTests
             thrown = e;
         }
 
-        var path = CrashReporter.Report(thrown, folder.File("state"), ["--scene", "Level"], stderr);
+        var path = CrashReporter.Report(thrown, StoragePaths.InFolder(folder.File("state")), ["--scene", "Level"], stderr);
 
         Assert.NotNull(path);
         var text = File.ReadAllText(path);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using FeedingHour.Engine.Storage;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -13,7 +14,7 @@ internal static class CrashReporter
     private static int reported;
 
     /// <summary>Writes the crash log; returns its path, or null if even that failed.</summary>
-    public static string? Report(Exception exception, string stateDirectory, IReadOnlyList<string> args, TextWriter stderr)
+    public static string? Report(Exception exception, StoragePaths paths, IReadOnlyList<string> args, TextWriter stderr)
     {
         // The first crash wins; a second one from another thread would only repeat the story.
         if (Interlocked.Exchange(ref reported, 1) == 1)
@@ -21,25 +22,14 @@ internal static class CrashReporter
             return null;
         }
 
-        string? path = null;
-        try
-        {
-            Directory.CreateDirectory(stateDirectory);
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            path = Path.Combine(stateDirectory, $"crash-{stamp}-{Environment.ProcessId}.log");
-            File.WriteAllText(path, Describe(exception, args));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            path = null;
-        }
+        var path = LogFile.WriteCrashReport(paths, Describe(exception, args));
 
         var summary = $"{exception.GetType().Name}: {FirstLine(exception.Message)}";
         try
         {
             stderr.WriteLine(path != null
                 ? $"feeding-hour crashed ({summary}); the crash log is at {path}"
-                : $"feeding-hour crashed ({summary}); the crash log could not be written to {stateDirectory}");
+                : $"feeding-hour crashed ({summary}); the crash log could not be written to {paths.StateDirectory}");
             stderr.Flush();
         }
         catch (IOException)

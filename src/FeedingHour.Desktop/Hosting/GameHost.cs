@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Services;
+using FeedingHour.Engine.Storage;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -15,11 +18,13 @@ internal sealed class GameHost
 
     private readonly HostOptions options;
     private readonly Log log;
+    private readonly StoragePaths paths;
 
-    public GameHost(HostOptions options, Log log)
+    public GameHost(HostOptions options, Log log, StoragePaths paths)
     {
         this.options = options;
         this.log = log;
+        this.paths = paths;
     }
 
     /// <summary>The scene a run starts in when no --scene is given.</summary>
@@ -38,6 +43,7 @@ internal sealed class GameHost
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
         });
 
+        RegisterServices(world);
         SceneCatalog.RegisterAll(world);
         var sceneName = options.Scene ?? DefaultScene;
         if (!world.Scenes.IsRegistered(sceneName))
@@ -97,6 +103,17 @@ internal sealed class GameHost
         }
 
         return ExitCodes.Ok;
+    }
+
+    /// <summary>What the game finds as services: its folders, stored settings, the save file, adverts.</summary>
+    private void RegisterServices(World world)
+    {
+        world.SetService(paths);
+        world.SetService(StoredSettings.Open(paths, log));
+        world.SetService(SaveFile.Open(paths, log));
+        // The desktop build shows no adverts; the requests are only written to the log.
+        world.SetService<IAdvertService>(new RecordingAdvertService(log));
+        ScreenEffects.For(world);
     }
 
     private bool LimitReached(World world) =>
