@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
@@ -69,6 +70,13 @@ internal sealed class DemoScene : SceneBuilder
         var panel = machine.CreateChild("Panel", new Vector3(0f, 0.25f, -0.41f));
         panel.AddComponent<MeshRenderer>().Mesh = MeshShapes.Quad(new Vector2(0.6f, 1.0f));
         panel.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Machine glow", new Color4(0.3f, 0.9f, 0.5f)) { Unlit = true };
+
+        // A trigger volume in the middle of the corridor, seen only with --debug-draw.
+        var trigger = scene.CreateRoot("Alert volume");
+        trigger.Transform.Position = new Vector3(0f, 1f, 7f);
+        var volume = trigger.AddComponent<BoxCollider>();
+        volume.size = new Vector3(6f, 2f, 2f);
+        volume.isTrigger = true;
 
         // Blood on the left wall, hung by pointing the sprite's forward into the wall.
         var blood = scene.CreateRoot("Blood");
@@ -178,6 +186,7 @@ internal sealed class DemoScene : SceneBuilder
         slider.ValueChanged += audio.SetMasterVolume;
     }
 
+    /// <summary>A visible, solid piece of the corridor: its box collider matches its mesh's bounds.</summary>
     private static SceneObject Solid(Scene scene, string name, Mesh mesh, Material material, Vector3 position)
     {
         var o = scene.CreateRoot(name);
@@ -185,6 +194,9 @@ internal sealed class DemoScene : SceneBuilder
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        var box = o.AddComponent<BoxCollider>();
+        box.size = mesh.Bounds.Size;
+        box.center = mesh.Bounds.Center;
         return o;
     }
 

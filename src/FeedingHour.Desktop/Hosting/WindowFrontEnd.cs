@@ -72,7 +72,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
         pipeline = new ScreenPipeline(assets, log);
         text = new TextRenderer(assets, log);
-        scene = new SceneRenderer(assets, log, DebugDraw.Source(world));
+        scene = new SceneRenderer(assets, log, options.DebugDraw ? new DebugDraw(world) : null);
         ui = new UiRenderer(text, scene.Gpu);
         world.GetSystem<UiSystem>().TextMeasurer = ui;
         input = world.GetSystem<InputSystem>();

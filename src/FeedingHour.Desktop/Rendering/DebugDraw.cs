@@ -1,14 +1,22 @@
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Navigation;
+using FeedingHour.Engine.Physics;
 
 namespace FeedingHour.Desktop.Rendering;
 
-/// <summary>Where --debug-draw gets its lines: the physics world's colliders, volumes and walkable mesh.</summary>
-internal static class DebugDraw
+/// <summary>
+/// The lines --debug-draw shows: collider outlines and trigger volumes from the physics world, and the
+/// walkable mesh from navigation, gathered afresh each frame into one reused list.
+/// </summary>
+internal sealed class DebugDraw(World world)
 {
-    /// <summary>The world's source of debug lines, or null while no subsystem offers any.</summary>
-    public static IDebugDrawSource? Source(World world)
+    private readonly DebugLines lines = new();
+
+    public ReadOnlySpan<DebugLine> Collect()
     {
-        _ = world;
-        return null;
+        lines.Clear();
+        world.FindSystem<PhysicsWorld>()?.CollectDebugLines(lines);
+        world.FindSystem<NavigationWorld>()?.CollectDebugLines(lines);
+        return lines.Lines;
     }
 }

@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locFogColor, locFogMode, locFogDensity, locFogStart, locFogEnd;
     private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
     private readonly int locLocalCount, locLocalPositionRange, locLocalColor, locLocalSpot, locLocalSpotInner;
-    private readonly IDebugDrawSource? debugSource;
+    private readonly DebugDraw? debugSource;
     private RlMaterial material;
     private Light[] localLights = new Light[32];
     private int localLightCount;
@@ -46,12 +46,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool appliedSprite;
     private bool cullingOff;
 
-    public SceneRenderer(string assetsDirectory, Log log, IDebugDrawSource? debugSource = null)
+    public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
         shader = ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log);
         gpu = new GpuResources();
         batcher = new StaticBatcher();
-        this.debugSource = debugSource;
+        debugSource = debugDraw;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
 
@@ -473,23 +473,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private static void DrawDebugLines(IDebugDrawSource source)
+    private static void DrawDebugLines(DebugDraw source)
     {
-        var lines = source.GetDebugLines();
+        // Lines go through the library's own flat shader, over everything, so hidden colliders show too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var lines = source.Collect();
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            var c = line.Color;
-            Raylib.DrawLine3D(line.From, line.To, new Color(Color4.ToByte(c.R), Color4.ToByte(c.G), Color4.ToByte(c.B), Color4.ToByte(c.A)));
+            var c = line.Colour;
+            Raylib.DrawLine3D(line.From, line.To, new Color(Color4.ToByte(c.X), Color4.ToByte(c.Y), Color4.ToByte(c.Z), Color4.ToByte(c.W)));
         }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
-}
-
-/// <summary>One coloured line of the debug overlay, in world space.</summary>
-internal readonly record struct DebugLine(Vector3 From, Vector3 To, Color4 Color);
-
-/// <summary>Supplies the lines --debug-draw shows (colliders, volumes, the walkable mesh).</summary>
-internal interface IDebugDrawSource
-{
-    ReadOnlySpan<DebugLine> GetDebugLines();
 }
