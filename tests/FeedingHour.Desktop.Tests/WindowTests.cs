@@ -25,10 +25,22 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void The_demo_opens_behind_tape_static_that_the_game_switches_off()
+    {
+        // The demo switches the static on when it starts and off at 0.4 s, through ScreenEffects.
+        var shot = Screenshot("Demo", 0.2);
+
+        Assert.True(shot.MeanLuma(0, 0.1, 1, 0.8) > 60, $"mean {shot.MeanLuma(0, 0.1, 1, 0.8):0.0}: the picture should be snow");
+        Assert.True(shot.LumaDeviation() > 35, $"deviation {shot.LumaDeviation():0.0}: snow is grainy, not flat grey");
+    }
+
+    [SkippableFact]
     public void A_quad_up_and_to_the_right_lands_in_the_top_right_with_the_camera_facing_forward()
     {
         // The quad sits at +X, +Y, single-sided: wrong axes put it elsewhere, wrong winding culls it.
-        var shot = Screenshot("check-axes", 0.5);
+        var shot = Screenshot("check-axes", 0.5, "--width", "960", "--height", "540");
+
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
 
         var topRight = shot.MeanLuma(0.5, 0, 1, 0.5);
         Assert.True(topRight > 12, $"top right {topRight:0.0}");

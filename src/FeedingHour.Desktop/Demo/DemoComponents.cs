@@ -117,3 +117,34 @@ internal sealed class DemoOsd : Component
         counter.Text = string.Create(CultureInfo.InvariantCulture, $"PLAY \u25BA  {t.Hours}:{t.Minutes:00}:{t.Seconds:00}");
     }
 }
+
+/// <summary>The tape starts behind a burst of static, as every scene switch in the game will; V toggles it.</summary>
+internal sealed class DemoTape : Component
+{
+    public float openingStatic = 0.4f;
+
+    private ScreenEffects? effects;
+    private InputSystem? input;
+    private bool opened;
+
+    protected override void OnEnable()
+    {
+        effects = ScreenEffects.For(World);
+        input = World.GetSystem<InputSystem>();
+        effects.StaticOn = !opened;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!opened && World.Time.RealTime >= openingStatic)
+        {
+            opened = true;
+            effects!.StaticOn = false;
+        }
+
+        if (input!.GetKeyDown(Key.V))
+        {
+            effects!.StaticOn = !effects.StaticOn;
+        }
+    }
+}

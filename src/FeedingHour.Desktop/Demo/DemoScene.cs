@@ -173,6 +173,7 @@ internal sealed class DemoScene : SceneBuilder
         osd.Color = new Vector4(0.92f, 0.94f, 0.9f, 0.9f);
         osd.Rect.Place(Ui.TopLeft, new Vector2(48f, 36f), new Vector2(520f, 40f));
         canvas.SceneObject.AddComponent<DemoOsd>().counter = osd;
+        canvas.SceneObject.AddComponent<DemoTape>();
 
         var label = Ui.Text(canvas.SceneObject, "Volume label", "VOLUME", 22f);
         label.Color = new Vector4(0.85f, 0.88f, 0.85f, 0.8f);
