@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace FeedingHour.Engine.Audio;
 
@@ -303,12 +304,17 @@ public sealed class AudioMixer
                 s.Dirty = true;
                 break;
             case AudioCommandKind.Stop:
+            case AudioCommandKind.StopClip:
                 s.State = VoiceState.Stopped;
                 s.Frame = 0;
                 s.IdleSeconds = 0;
                 s.Sequence = c.Sequence;
                 s.Dirty = true;
-                StopOneShotsOf(c.Slot);
+                if (c.Kind == AudioCommandKind.Stop)
+                {
+                    StopOneShotsOf(c.Slot);
+                }
+
                 break;
             case AudioCommandKind.Pause:
                 if (s.State == VoiceState.Playing || s.State == VoiceState.Scheduled)
@@ -497,84 +503,164 @@ public sealed class AudioMixer
     /// <summary>Adds one voice into the block; false when a clip that does not loop has ended.</summary>
     private static bool MixVoice(AudioClip clip, ref double frame, double step, bool loop, Span<float> block, int from, int n, in Gains g0, in Gains g1, float scale)
     {
-        var data = clip.Samples;
         var count = clip.FrameCount;
         if (count == 0)
         {
             return false;
         }
 
-        var stereo = clip.Channels >= 2;
-        var channels = clip.Channels;
         var pos = frame;
-        var invN = 1f / n;
-        var dLL = (g1.LL - g0.LL) * invN;
-        var dRL = (g1.RL - g0.RL) * invN;
-        var dLR = (g1.LR - g0.LR) * invN;
-        var dRR = (g1.RR - g0.RR) * invN;
-        var going = true;
-
-        if (loop && pos >= count)
+        if (pos >= count)
         {
+            if (!loop)
+            {
+                return false;
+            }
+
             pos %= count;
         }
 
-        for (var i = from; i < n; i++)
+        var invN = 1f / n;
+        var ramp = new Ramp
+        {
+            LL = g0.LL * scale,
+            RL = g0.RL * scale,
+            LR = g0.LR * scale,
+            RR = g0.RR * scale,
+            DLL = (g1.LL - g0.LL) * scale * invN,
+            DRL = (g1.RL - g0.RL) * scale * invN,
+            DLR = (g1.LR - g0.LR) * scale * invN,
+            DRR = (g1.RR - g0.RR) * scale * invN,
+        };
+        var stereo = clip.Channels >= 2;
+        var i = from;
+        while (i < n)
         {
             if (pos >= count)
             {
                 if (!loop)
                 {
-                    going = false;
-                    break;
+                    frame = pos;
+                    return false;
                 }
 
                 pos -= count;
+                continue;
             }
 
-            var i0 = (int)pos;
-            var frac = (float)(pos - i0);
-            var i1 = i0 + 1;
-            var hasNext = true;
-            if (i1 >= count)
+            // Samples whose right-hand neighbour lies inside the clip take the fast loop; the one at
+            // the very end (neighbour past the last frame) is mixed on its own below.
+            var inside = step > 0 ? (long)(((count - 1) - pos) / step) : n - i;
+            var end = (int)Math.Min(n, i + Math.Max(0, inside));
+            if (end > i)
             {
-                i1 = 0;
-                hasNext = loop;
+                var reached = stereo
+                    ? MixStereo(clip, ref pos, step, block, i, end, in ramp)
+                    : MixMono(clip, ref pos, step, block, i, end, in ramp);
+                if (reached > i)
+                {
+                    i = reached;
+                    continue;
+                }
             }
 
-            var a = i0 * channels;
-            var b = i1 * channels;
-            var l0 = data[a];
-            var l1 = hasNext ? data[b] : 0f;
-            var left = l0 + ((l1 - l0) * frac);
-            float right;
-            if (stereo)
-            {
-                var r0 = data[a + 1];
-                var r1 = hasNext ? data[b + 1] : 0f;
-                right = r0 + ((r1 - r0) * frac);
-            }
-            else
-            {
-                right = left;
-            }
-
-            left *= scale;
-            right *= scale;
-            float t = i;
-            var o = i * 2;
-            block[o] += ((g0.LL + (dLL * t)) * left) + ((g0.RL + (dRL * t)) * right);
-            block[o + 1] += ((g0.LR + (dLR * t)) * left) + ((g0.RR + (dRR * t)) * right);
+            MixEdge(clip, pos, loop, stereo, block, i, in ramp);
             pos += step;
-        }
-
-        if (going && !loop && pos >= count)
-        {
-            going = false;
+            i++;
         }
 
         frame = pos;
-        return going;
+        return loop || pos < count;
+    }
+
+    private static int MixMono(AudioClip clip, ref double pos, double step, Span<float> block, int from, int to, in Ramp g)
+    {
+        ref var data = ref MemoryMarshal.GetArrayDataReference(clip.Samples);
+        ref var output = ref MemoryMarshal.GetReference(block);
+        var last = clip.FrameCount - 1;
+        // A mono clip feeds both gain columns alike, so they fold into one gain per side.
+        var left = g.LL + g.RL;
+        var right = g.LR + g.RR;
+        var dLeft = g.DLL + g.DRL;
+        var dRight = g.DLR + g.DRR;
+        var p = pos;
+        var i = from;
+        for (; i < to; i++)
+        {
+            var i0 = (int)p;
+            if (i0 >= last)
+            {
+                break; // keeps the reads inside the clip whatever the rounding; the caller goes on
+            }
+
+            var frac = (float)(p - i0);
+            var a = Unsafe.Add(ref data, i0);
+            var v = a + ((Unsafe.Add(ref data, i0 + 1) - a) * frac);
+            float t = i;
+            ref var o = ref Unsafe.Add(ref output, i * 2);
+            o += (left + (dLeft * t)) * v;
+            Unsafe.Add(ref o, 1) += (right + (dRight * t)) * v;
+            p += step;
+        }
+
+        pos = p;
+        return i;
+    }
+
+    private static int MixStereo(AudioClip clip, ref double pos, double step, Span<float> block, int from, int to, in Ramp g)
+    {
+        ref var data = ref MemoryMarshal.GetArrayDataReference(clip.Samples);
+        ref var output = ref MemoryMarshal.GetReference(block);
+        var channels = clip.Channels;
+        var last = clip.FrameCount - 1;
+        var p = pos;
+        var i = from;
+        for (; i < to; i++)
+        {
+            var i0 = (int)p;
+            if (i0 >= last)
+            {
+                break;
+            }
+
+            var frac = (float)(p - i0);
+            ref var a = ref Unsafe.Add(ref data, i0 * channels);
+            ref var b = ref Unsafe.Add(ref a, channels);
+            var left = a + ((b - a) * frac);
+            var right = Unsafe.Add(ref a, 1) + ((Unsafe.Add(ref b, 1) - Unsafe.Add(ref a, 1)) * frac);
+            float t = i;
+            ref var o = ref Unsafe.Add(ref output, i * 2);
+            o += ((g.LL + (g.DLL * t)) * left) + ((g.RL + (g.DRL * t)) * right);
+            Unsafe.Add(ref o, 1) += ((g.LR + (g.DLR * t)) * left) + ((g.RR + (g.DRR * t)) * right);
+            p += step;
+        }
+
+        pos = p;
+        return i;
+    }
+
+    /// <summary>One sample at the last frame: it leans towards the first frame when looping, towards silence otherwise.</summary>
+    private static void MixEdge(AudioClip clip, double pos, bool loop, bool stereo, Span<float> block, int i, in Ramp g)
+    {
+        var data = clip.Samples;
+        var channels = clip.Channels;
+        var count = clip.FrameCount;
+        var i0 = Math.Min((int)pos, count - 1);
+        var frac = (float)(pos - i0);
+        var a = i0 * channels;
+        var l1 = loop ? data[0] : 0f;
+        var left = data[a] + ((l1 - data[a]) * frac);
+        var right = left;
+        if (stereo)
+        {
+            var r1 = loop ? data[1] : 0f;
+            right = data[a + 1] + ((r1 - data[a + 1]) * frac);
+        }
+
+        float t = i;
+        var o = i * 2;
+        block[o] += ((g.LL + (g.DLL * t)) * left) + ((g.RL + (g.DRL * t)) * right);
+        block[o + 1] += ((g.LR + (g.DLR * t)) * left) + ((g.RR + (g.DRR * t)) * right);
     }
 
     private void TargetGains(ref SourceVoice s, out Gains g)
@@ -673,6 +759,13 @@ public sealed class AudioMixer
         public float RL; // clip right -> out left
         public float LR; // clip left  -> out right
         public float RR; // clip right -> out right
+    }
+
+    /// <summary>Gains at the start of a block and their change per frame, with a one-shot's scale folded in.</summary>
+    private struct Ramp
+    {
+        public float LL, RL, LR, RR;
+        public float DLL, DRL, DLR, DRR;
     }
 
     private struct SourceVoice

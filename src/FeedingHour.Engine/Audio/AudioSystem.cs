@@ -6,8 +6,14 @@ namespace FeedingHour.Engine.Audio;
 /// The world's sound: its mixer, its output and its listeners. In the audio step of each frame it
 /// sends the changed settings and positions of the sources and the listener's pose, hands the
 /// frame's commands to the mixer, and lets a frame-driven output or a recorder catch up.
+/// <para>
+/// Until the host attaches its own output (<see cref="SetOutput"/>), a <see cref="HeadlessAudioOutput"/>
+/// on the world's wall clock, started when the system is created, renders in each audio step, so
+/// audio time passes, clips end and scheduled sounds start in tests and headless runs alike. <c>SetOutput(null)</c> chooses no output
+/// at all; then whoever calls <see cref="AudioMixer.Render"/> is the output.
+/// </para>
 /// </summary>
-public sealed class AudioSystem : IWorldSystem
+public sealed class AudioSystem : IWorldSystem, IDisposable
 {
     private readonly List<AudioSource> sources = [];
     private readonly List<AudioListener> listeners = [];
@@ -33,6 +39,8 @@ public sealed class AudioSystem : IWorldSystem
     {
         this.world = world;
         world.OnStep(FrameStep.Audio, RunAudioStep);
+        output = new HeadlessAudioOutput(world.WallClock);
+        output.Start(Mixer);
     }
 
     /// <summary>Attaches the output that pulls from the mixer (replacing and disposing the previous one).</summary>
@@ -46,6 +54,13 @@ public sealed class AudioSystem : IWorldSystem
         output?.Dispose();
         output = newOutput;
         output?.Start(Mixer);
+    }
+
+    /// <summary>Stops the output (ending its thread, if it has one) and detaches the recorder; the host calls it on exit.</summary>
+    public void Dispose()
+    {
+        StopRecording();
+        SetOutput(null);
     }
 
     /// <summary>Records everything mixed from now on; the audio step writes it out each frame.</summary>

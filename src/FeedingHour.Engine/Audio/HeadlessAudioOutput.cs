@@ -72,7 +72,8 @@ public sealed class HeadlessAudioOutput : IAudioOutput
             return;
         }
 
-        var due = (long)Math.Floor(((clock.Now - startedAt) * AudioMixer.SampleRate) + 1e-6);
+        // Rounded to the nearest frame: a clock stepped by float frame times lands a hair short.
+        var due = (long)Math.Round((clock.Now - startedAt) * AudioMixer.SampleRate);
         while (framesRendered + AudioMixer.PeriodFrames <= due)
         {
             RenderPeriod();

@@ -3,7 +3,8 @@ namespace FeedingHour.Engine.Audio;
 /// <summary>
 /// Where mixed sound goes. An output pulls interleaved stereo float periods from the mixer with
 /// <see cref="AudioMixer.Render"/> at its own pace (a device callback, a wall-clock thread, or by
-/// hand in tests); that pace is the audio clock.
+/// hand in tests); that pace is the audio clock. A device output should pull from the device's own
+/// thread (its callback), not from the frame loop, so the clock keeps running through a slow frame.
 /// </summary>
 public interface IAudioOutput : IDisposable
 {
