@@ -47,7 +47,6 @@ public sealed class InputSystem : IWorldSystem
 
     private World? world;
     private Vector2 mouseDelta;
-    private bool inInputStep;
 
     public IInputBackend? Backend { get; set; }
 
@@ -137,6 +136,9 @@ public sealed class InputSystem : IWorldSystem
 
     // ---- raising (on-screen controls) --------------------------------------------------------------
 
+    // Raised input lasts for the frame being polled: on-screen controls raise it from
+    // IOnScreenControl.RaiseInput, inside the input step, before the edges are computed.
+
     /// <summary>Holds a key for this frame, as an on-screen control does while it is pressed.</summary>
     public void RaiseKey(Key key)
     {
@@ -165,9 +167,6 @@ public sealed class InputSystem : IWorldSystem
         slot = IsLookAxis(axis) ? slot + value : Larger(slot, value);
     }
 
-    /// <summary>True while the input step runs, the only time when <c>Raise...</c> calls count.</summary>
-    public bool AcceptsRaises => inInputStep;
-
     /// <summary>Adds an on-screen control, asked once a frame in the input step to raise its input.</summary>
     public void AddControl(IOnScreenControl control)
     {
@@ -186,21 +185,13 @@ public sealed class InputSystem : IWorldSystem
         var w = world!;
         var realTime = w.Time.RealTime;
         Frame = w.Time.FrameCount;
-        inInputStep = true;
-        try
-        {
-            ReadDevices(Frame, realTime);
-            var ui = w.FindSystem<UiSystem>();
-            PointUi(ui);
-            RaiseOnScreenControls();
-            Combine();
-            NoteDevice(realTime);
-            NavigateUi(ui);
-        }
-        finally
-        {
-            inInputStep = false;
-        }
+        ReadDevices(Frame, realTime);
+        var ui = w.FindSystem<UiSystem>();
+        PointUi(ui);
+        RaiseOnScreenControls();
+        Combine();
+        NoteDevice(realTime);
+        NavigateUi(ui);
     }
 
     private void ReadDevices(int frame, double realTime)

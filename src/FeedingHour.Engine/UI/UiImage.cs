@@ -27,6 +27,12 @@ public sealed class UiImage : UiElement
     /// <summary>Colour of the rectangle, or the tint of the sprite.</summary>
     public Vector4 Color { get; set; } = UiColors.White;
 
+    /// <summary>
+    /// The part of the sprite shown, as (u0, v0, u1, v1) with v down from the top row; moving it each
+    /// frame scrolls a noise texture (the tape static) without touching its pixels.
+    /// </summary>
+    public Vector4 UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
     public UiFillMethod FillMethod { get; set; }
 
     public float FillAmount
@@ -50,17 +56,17 @@ public sealed class UiImage : UiElement
     protected internal override void Draw(UiDrawList list, in UiDrawContext context)
     {
         var b = context.Bounds;
-        var uv = new Vector4(0f, 0f, 1f, 1f);
+        var uv = UvRect;
         switch (FillMethod)
         {
             case UiFillMethod.Horizontal:
                 b = b with { Width = b.Width * fillAmount };
-                uv.Z = fillAmount;
+                uv.Z = uv.X + ((uv.Z - uv.X) * fillAmount);
                 break;
             case UiFillMethod.Vertical:
                 var h = b.Height * fillAmount;
                 b = new UiBounds(b.X, b.Bottom - h, b.Width, h);
-                uv.Y = 1f - fillAmount;
+                uv.Y = uv.W - ((uv.W - uv.Y) * fillAmount);
                 break;
             case UiFillMethod.None:
             default:

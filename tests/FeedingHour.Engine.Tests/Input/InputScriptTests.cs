@@ -171,6 +171,30 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void The_example_in_the_input_notes_parses_and_plays()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "FeedingHour.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        Assert.NotNull(folder);
+        var notes = File.ReadAllText(Path.Combine(folder.FullName, "src", "FeedingHour.Engine", "Input", "README.md"));
+        var start = notes.IndexOf("```\n# walk forward", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the example block is missing from the notes");
+        var body = notes[(start + 4)..notes.IndexOf("```", start + 4, StringComparison.Ordinal)];
+        Assert.True(InputScript.TryParse(body, out var script, out var error), error);
+        Assert.Equal(8, script.Events.Count);
+
+        var backend = new ScriptedInputBackend(script);
+        var f = new InputFixture();
+        f.Input.Backend = backend;
+        f.World.Step(220);
+        Assert.True(backend.Finished);
+    }
+
+    [Fact]
     public void A_missing_file_is_an_error_message_not_an_exception()
     {
         var path = Path.Combine(Path.GetTempPath(), $"no-such-script-{Guid.NewGuid():N}.txt");

@@ -98,6 +98,20 @@ public class UiDrawListTests
     }
 
     [Fact]
+    public void Text_is_wrapped_with_the_measurer_the_host_supplies()
+    {
+        var f = new UiFixture();
+        var label = Ui.Text(f.Root, "Line", "aa bb cc", fontSize: 10f);
+        label.Rect.Place(Ui.TopLeft, Vector2.Zero, new Vector2(60f, 100f));
+        Assert.Single(f.System.BuildDrawList().Commands.ToArray()); // 8 × 6 = 48 fits in 60
+
+        f.System.TextMeasurer = new MonospaceTextMeasurer(advance: 1f, leading: 2f); // 10 per character
+        var lines = f.System.BuildDrawList().Commands.ToArray();
+        Assert.Equal(["aa bb", "cc"], lines.Select(c => c.TextSpan.ToString()));
+        Assert.Equal(20f, lines[1].Bounds.Y);
+    }
+
+    [Fact]
     public void A_fill_shows_part_of_the_image_from_the_left_or_the_bottom()
     {
         var f = new UiFixture();
@@ -114,6 +128,12 @@ public class UiDrawListTests
         c = Build(f)[0];
         Assert.Equal(new UiBounds(0f, 75f, 200f, 25f), c.Bounds);
         Assert.Equal(new Vector4(0f, 0.75f, 1f, 1f), c.Uv);
+
+        // A shifted window onto the sprite is filled within itself.
+        bar.UvRect = new Vector4(0.5f, 0.5f, 1f, 1f);
+        bar.FillMethod = UiFillMethod.Horizontal;
+        bar.FillAmount = 0.5f;
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.75f, 1f), Build(f)[0].Uv);
     }
 
     [Fact]

@@ -21,6 +21,22 @@ public class UiPointerTests
         Assert.False(f.System.IsPointerOnUi(UiSystem.MousePointerId));
     }
 
+    [Theory]
+    [InlineData(UiScaleMode.MatchHeight, 1920f, 1080f, 225f, 180f, true)]
+    [InlineData(UiScaleMode.MatchHeight, 1920f, 1080f, 150f, 120f, false)]
+    [InlineData(UiScaleMode.Fit, 2400f, 1080f, 465f, 180f, true)] // 240 pixels of bar at the left
+    [InlineData(UiScaleMode.Fit, 2400f, 1080f, 225f, 180f, false)]
+    public void Presses_are_hit_tested_in_the_canvas_units_of_a_scaled_window(UiScaleMode mode, float width, float height, float x, float y, bool hits)
+    {
+        var f = new UiFixture();
+        f.Canvas.ScaleMode = mode;
+        f.Backend.WindowSize = new Vector2(width, height);
+        var clicks = 0;
+        f.Button("Start", 100f, 100f).Clicked += () => clicks++;
+        f.Click(new Vector2(x, y));
+        Assert.Equal(hits ? 1 : 0, clicks);
+    }
+
     [Fact]
     public void A_click_needs_press_and_release_on_the_same_button()
     {
