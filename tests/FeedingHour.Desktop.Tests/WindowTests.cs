@@ -69,6 +69,20 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void A_texture_shows_its_first_row_on_top_in_the_world_and_in_the_ui()
+    {
+        var shot = Screenshot("check-texture", 0.5);
+
+        // The UI image sits left of centre, the quad right of it; each is white above and black below.
+        foreach (var (name, x0, x1) in new[] { ("ui image", 0.16, 0.26), ("quad", 0.64, 0.72) })
+        {
+            var top = shot.MeanLuma(x0, 0.36, x1, 0.46);
+            var bottom = shot.MeanLuma(x0, 0.54, x1, 0.64);
+            Assert.True(top > 120 && bottom < 30, $"{name}: top {top:0.0}, bottom {bottom:0.0}");
+        }
+    }
+
+    [SkippableFact]
     public void The_overlay_camera_draws_over_a_wall_in_front_of_its_object()
     {
         // A green box 5 m ahead, behind a red wall 2 m ahead; only the depth-clearing overlay camera sees the box.

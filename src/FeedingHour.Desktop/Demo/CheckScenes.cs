@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
+using FeedingHour.Engine.UI;
 
 namespace FeedingHour.Desktop.Demo;
 
@@ -21,6 +22,9 @@ internal static class CheckScenes
     /// <summary>A red wall 2 m ahead, and a green box behind it that only the overlay camera draws.</summary>
     public const string Overlay = "check-overlay";
 
+    /// <summary>A texture white on top and black below, on a quad on the right and a UI image on the left.</summary>
+    public const string TextureRows = "check-texture";
+
     private const int OverlayLayer = 9;
 
     public static void Register(World world)
@@ -28,6 +32,7 @@ internal static class CheckScenes
         world.Scenes.Register(Axes, (scene, _) => BuildAxes(scene));
         world.Scenes.Register(Fog, (scene, _) => BuildFog(scene));
         world.Scenes.Register(Overlay, (scene, _) => BuildOverlay(scene));
+        world.Scenes.Register(TextureRows, (scene, _) => BuildTextureRows(scene));
     }
 
     private static void BuildAxes(Scene scene)
@@ -61,6 +66,20 @@ internal static class CheckScenes
         Unlit(scene, "Wall", MeshShapes.Box(new Vector3(8f, 6f, 0.1f)), new Color4(0.9f, 0.1f, 0.1f), new Vector3(0f, 0f, 2f));
         var box = Unlit(scene, "Behind the wall", MeshShapes.Box(new Vector3(1.2f, 1.2f, 1.2f)), new Color4(0.1f, 0.9f, 0.1f), new Vector3(0f, 0f, 5f));
         box.Layer = OverlayLayer;
+    }
+
+    private static void BuildTextureRows(Scene scene)
+    {
+        Dark(scene);
+        Eye(scene, Camera.AllLayers);
+        // Row 0 of a texture is its top; both the 3D and the UI path must show it on top.
+        var texture = new Texture("Top white", 1, 2, [255, 255, 255, 255, 0, 0, 0, 255]);
+        var quad = Unlit(scene, "Quad", MeshShapes.Quad(new Vector2(2f, 2f)), Color4.White, new Vector3(1.6f, 0f, 4f));
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture = texture;
+        var canvas = Ui.Canvas(scene.World, "Texture check", scene: scene);
+        var image = Ui.Image(canvas.SceneObject, "Image", UiColors.White);
+        image.Sprite = texture;
+        image.Rect.Place(Ui.Left, new Vector2(160f, 0f), new Vector2(260f, 260f));
     }
 
     private static RenderSettings Dark(Scene scene)

@@ -115,6 +115,14 @@ internal sealed class FrameStats
             {
                 text.AppendLine(inv, $"bench: draw submission ms (main-thread CPU) median {Percentile(drawCpu, count, skip, 0.5):0.000} p99 {Percentile(drawCpu, count, skip, 0.99):0.000}");
             }
+            var work = new double[count];
+            for (var i = 0; i < count; i++)
+            {
+                work[i] = update[i] + draw[i];
+            }
+
+            var medianWork = Percentile(work, count, skip, 0.5);
+            text.AppendLine(inv, $"bench: frame work (update + draw) ms median {medianWork:0.000} p99 {Percentile(work, count, skip, 0.99):0.000} (about {(medianWork > 0 ? 1000.0 / medianWork : 0):0} fps without the 60 fps cap)");
             var medianFrame = Percentile(frame, count, skip, 0.5);
             text.AppendLine(inv, $"bench: frame ms median {medianFrame:0.000} p99 {Percentile(frame, count, skip, 0.99):0.000} ({(medianFrame > 0 ? 1000.0 / medianFrame : 0):0.0} fps)");
         }

@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
     private readonly int locLocalCount, locLocalPositionRange, locLocalColor, locLocalSpot, locLocalSpotInner;
     private readonly DebugDraw? debugSource;
+    private readonly Log log;
+    private bool warnedDepthClear;
     private RlMaterial material;
     private Light[] localLights = new Light[32];
     private int localLightCount;
@@ -52,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu = new GpuResources();
         batcher = new StaticBatcher();
         debugSource = debugDraw;
+        this.log = log;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader.Shader;
 
@@ -195,7 +198,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static void Clear(Camera camera, RenderSettings settings)
+    private void Clear(Camera camera, RenderSettings settings)
     {
         switch (camera.Clear)
         {
@@ -207,7 +210,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
-                GlDirect.Clear(GlDirect.DepthBufferBit);
+                if (!GlDirect.Clear(GlDirect.DepthBufferBit) && !warnedDepthClear)
+                {
+                    warnedDepthClear = true;
+                    log.Warning("The system GL library could not be reached to clear depth; overlay cameras may be hidden by the world.");
+                }
+
                 break;
             default:
                 break;

@@ -18,7 +18,8 @@ internal sealed class StaticBatcher : IDisposable
     public const int SettleFrames = 60;
 
     private const int RebuildEvery = 30;
-    private const float CellSize = 16f;
+    // Small enough that a batch's eight nearest lights are the ones its members would have picked.
+    private const float CellSize = 8f;
     private const int MaxBatchVertices = 60_000;
 
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
