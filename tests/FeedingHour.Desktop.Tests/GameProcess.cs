@@ -17,7 +17,7 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "FeedingHour.Desktop.dll");
 
-    public static GameResult Run(IEnumerable<string> arguments, string? display = null, TimeSpan? timeout = null)
+    public static GameResult Run(IEnumerable<string> arguments, string? display = null, TimeSpan? timeout = null, string? gameDll = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -25,7 +25,7 @@ public static class GameProcess
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add(GameDll);
+        info.ArgumentList.Add(gameDll ?? GameDll);
         foreach (var argument in arguments)
         {
             info.ArgumentList.Add(argument);

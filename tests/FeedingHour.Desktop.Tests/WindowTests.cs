@@ -114,6 +114,43 @@ public class WindowTests(DisplayFixture display)
         Assert.Equal(before.Y, after.Y, 0.03);
     }
 
+    [SkippableFact]
+    public void A_broken_install_crashes_with_a_crash_log_and_one_line_saying_where_it_is()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        using var folder = new TempFolder();
+        var install = folder.File("install");
+        CopyInstallWithout(install, Path.Combine("Assets", "Shaders"));
+        var data = folder.File("data");
+
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", data], display.Display, gameDll: Path.Combine(install, "FeedingHour.Desktop.dll"));
+
+        Assert.True(result.ExitCode == 70, result.ToString());
+        var last = result.StandardError.TrimEnd().Split('\n')[^1];
+        Assert.StartsWith("feeding-hour crashed (", last);
+        var crashLog = Directory.GetFiles(data, "crash-*.log");
+        Assert.Single(crashLog);
+        Assert.Contains(crashLog[0], last);
+        Assert.Contains("Shaders/post.frag", File.ReadAllText(crashLog[0]));
+    }
+
+    private static void CopyInstallWithout(string destination, string leftOut)
+    {
+        var source = AppContext.BaseDirectory;
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(source, file);
+            if (relative.StartsWith(leftOut, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            var target = Path.Combine(destination, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     private PngImage Screenshot(string scene, double seconds, params string[] extra)
     {
         Skip.If(display.Display == null, display.SkipReason);
