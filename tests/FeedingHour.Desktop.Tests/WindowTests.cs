@@ -115,6 +115,24 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void Meshes_and_textures_are_uploaded_once_and_static_walls_are_merged()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var match = System.Text.RegularExpressions.Regex.Match(
+            result.StandardError, @"Renderer last frame: (\d+) draw calls, (\d+) static batches holding (\d+) renderers, (\d+) uploads in all");
+        Assert.True(match.Success, result.ToString());
+        var (drawCalls, batches, batched, uploads) = (int.Parse(match.Groups[1].Value), int.Parse(match.Groups[2].Value), int.Parse(match.Groups[3].Value), int.Parse(match.Groups[4].Value));
+        // About 25 meshes and 5 textures, plus the merged batches: far below one upload per frame.
+        Assert.InRange(uploads, 10, 60);
+        Assert.True(batches >= 1 && batched >= 2 * batches, $"{batches} batches holding {batched} renderers");
+        Assert.True(drawCalls <= 20, $"{drawCalls} draw calls for a scene of 24 renderers");
+    }
+
+    [SkippableFact]
     public void A_broken_install_crashes_with_a_crash_log_and_one_line_saying_where_it_is()
     {
         Skip.If(display.Display == null, display.SkipReason);

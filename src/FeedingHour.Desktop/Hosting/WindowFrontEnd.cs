@@ -125,9 +125,11 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
 
         screenshots.Clear();
-        if (stats != null && scene != null)
+        if (scene != null)
         {
-            stats.RendererSummary = $"last frame: {scene.DrawCalls} draw calls, {scene.Batcher.Batches.Length} static batches holding {scene.Batcher.BatchedRenderers} renderers, {scene.Gpu.Uploads} uploads in all";
+            var summary = $"last frame: {scene.DrawCalls} draw calls, {scene.Batcher.Batches.Length} static batches holding {scene.Batcher.BatchedRenderers} renderers, {scene.Gpu.Uploads} uploads in all";
+            log.Info($"Renderer {summary}.");
+            stats?.RendererSummary = summary;
         }
 
         audio.Finish(log);
