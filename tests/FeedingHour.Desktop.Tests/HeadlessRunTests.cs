@@ -31,6 +31,17 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void Without_a_display_the_window_build_says_so_instead_of_crashing()
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", folder.Path], display: null);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("feeding-hour: cannot open a window: no display", result.StandardError);
+        Assert.Contains("--headless", result.StandardError);
+    }
+
+    [Fact]
     public void Help_lists_every_flag()
     {
         var result = GameProcess.Run(["--help"]);

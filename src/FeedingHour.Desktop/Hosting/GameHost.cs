@@ -52,6 +52,12 @@ internal sealed class GameHost
             return ExitCodes.BadArguments;
         }
 
+        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            stderr.WriteLine($"feeding-hour: cannot open a window: {problem}. Run with --headless to play without one.");
+            return ExitCodes.NoDisplay;
+        }
+
         ScriptedInputBackend? script = null;
         if (options.InputScript != null)
         {
@@ -124,6 +130,7 @@ internal sealed class GameHost
 internal static class ExitCodes
 {
     public const int Ok = 0;
+    public const int NoDisplay = 1;
     public const int Crashed = 70;
     public const int BadArguments = 2;
 }
