@@ -374,6 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void GatherLights(RenderSystem system)
     {
         var lights = system.Lights;
+        var previous = localLightCount;
         localLightCount = 0;
         for (var i = 0; i < lights.Length; i++)
         {
@@ -389,6 +390,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             localLights[localLightCount++] = light;
+        }
+
+        // Let lights switched off or destroyed since the last frame go.
+        if (previous > localLightCount)
+        {
+            Array.Clear(localLights, localLightCount, previous - localLightCount);
         }
     }
 
