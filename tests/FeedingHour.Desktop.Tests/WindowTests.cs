@@ -133,6 +133,27 @@ public class WindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
+    public void With_a_sound_device_the_mix_is_streamed_to_it()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        Skip.IfNot(File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/usr/lib/libasound.so.2"), "the ALSA library is not installed");
+        using var folder = new TempFolder();
+        // ALSA's null device: a sound card that accepts everything, so the device thread really runs.
+        var home = folder.File("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+
+        var result = GameProcess.Run(
+            ["--seconds", "1", "--fixed-dt", FixedDt, "--data-dir", folder.File("data")],
+            display.Display,
+            environment: new Dictionary<string, string> { ["HOME"] = home });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Sound plays through the device: 48000 Hz stereo, 480 frames per buffer.", result.StandardError);
+        Assert.DoesNotContain("No audio device", result.StandardError);
+    }
+
+    [SkippableFact]
     public void A_broken_install_crashes_with_a_crash_log_and_one_line_saying_where_it_is()
     {
         Skip.If(display.Display == null, display.SkipReason);
