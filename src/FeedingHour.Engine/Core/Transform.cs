@@ -333,6 +333,7 @@ public sealed class Transform
         dirty = true;
         inverseDirty = true;
         Version++;
+        SceneObject.World.TransformChanges++;
         foreach (var child in children)
         {
             child.MarkDirty();

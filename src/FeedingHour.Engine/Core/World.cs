@@ -65,6 +65,9 @@ public sealed class World
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Grows whenever any transform of this world changes; caches of world poses compare it.</summary>
+    internal long TransformChanges { get; set; }
+
     internal MainThreadQueue MainThread { get; }
 
     // ---- systems and services ------------------------------------------------------------------

@@ -1,0 +1,341 @@
+using System.Numerics;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
+
+namespace FeedingHour.Engine.Navigation;
+
+/// <summary>
+/// Walks its object over the walkable mesh towards a destination, along the shortest path, at
+/// <see cref="speed"/> with <see cref="acceleration"/>, braking to stop <see cref="stoppingDistance"/>
+/// short of the end, and (with <see cref="updateRotation"/>) turning the object towards where it goes
+/// at most <see cref="angularSpeed"/> degrees a second. Paths are found at once, in
+/// <see cref="SetDestination"/>. The colliders on the agent's object (and its children) are its body
+/// for contacts: give it a solid collider so that what it walks into hears of it.
+/// </summary>
+public sealed class NavAgent : Component, IPhysicsBody
+{
+    public float speed = 3.5f;
+
+    /// <summary>Degrees per second the object turns towards its direction of travel.</summary>
+    public float angularSpeed = 120f;
+
+    /// <summary>Metres per second squared, both speeding up and braking.</summary>
+    public float acceleration = 8f;
+
+    public float stoppingDistance;
+
+    /// <summary>Whether the agent turns its object to face where it walks.</summary>
+    public bool updateRotation = true;
+
+    /// <summary>Whether the agent slows down ahead of the end of its path to stop there.</summary>
+    public bool autoBraking = true;
+
+    private readonly NavPath path = new();
+    private NavigationWorld? navigation;
+    private int corner;
+    private int polygon = -1;
+    private int cell = -1;
+    private float currentSpeed;
+    private Vector3 lastWritten;
+    private bool placed;
+    private bool reportedNoData;
+    private bool hasDestination;
+
+    /// <summary>While set the agent brakes to a halt and stays; the path is kept for when it resumes.</summary>
+    public bool isStopped { get; set; }
+
+    /// <summary>Paths are found at once, so none is ever waiting to be computed.</summary>
+    public bool pathPending => false;
+
+    public bool hasPath => path.Status != NavPathStatus.Invalid && path.CornerCount > 0;
+
+    /// <summary>Complete, partial (ends at the nearest reachable point) or invalid (no path).</summary>
+    public NavPathStatus pathStatus => path.Status;
+
+    /// <summary>The destination as given, snapped onto the mesh.</summary>
+    public Vector3 destination { get; private set; }
+
+    /// <summary>Distance left along the path's corners to its end; 0 without a path.</summary>
+    public float remainingDistance
+    {
+        get
+        {
+            if (!hasPath)
+            {
+                return 0f;
+            }
+
+            var total = 0f;
+            var previous = Transform.Position;
+            var corners = path.Corners;
+            for (var i = corner; i < corners.Length; i++)
+            {
+                total += Vector3.Distance(previous, corners[i]);
+                previous = corners[i];
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>The corner the agent is heading for (the end of the path on its last leg).</summary>
+    public Vector3 steeringTarget => hasPath && corner < path.CornerCount ? path.Corners[corner] : Transform.Position;
+
+    public Vector3 velocity { get; private set; }
+
+    /// <summary>The path being followed (read only; it is reused).</summary>
+    public NavPath Path => path;
+
+    /// <summary>
+    /// Sets where to go: the point is snapped onto the mesh and the path found at once. Returns false,
+    /// keeping the old path, when there is no mesh, or no mesh point near the destination or the agent.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        var nav = Navigation();
+        if (nav?.Data == null || nav.Pathfinder == null)
+        {
+            ReportNoData();
+            return false;
+        }
+
+        if (!nav.FindNearest(target, out var end) || !Place(nav))
+        {
+            return false;
+        }
+
+        destination = end.Position;
+        hasDestination = true;
+        Plan(nav, end);
+        return true;
+    }
+
+    /// <summary>Forgets the path; the agent brakes and stands.</summary>
+    public void ResetPath()
+    {
+        path.Clear();
+        hasDestination = false;
+        corner = 0;
+    }
+
+    /// <summary>Puts the agent at the mesh point nearest to <paramref name="position"/> and forgets its path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        var nav = Navigation();
+        if (nav?.Data == null)
+        {
+            ReportNoData();
+            return false;
+        }
+
+        if (!nav.FindNearest(position, out var point))
+        {
+            return false;
+        }
+
+        ResetPath();
+        currentSpeed = 0f;
+        velocity = Vector3.Zero;
+        polygon = point.Polygon;
+        cell = nav.Data.CellOf(point);
+        Write(point.Position);
+        placed = true;
+        return true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Navigation()?.Register(this);
+        World.GetSystem<PhysicsWorld>().BodiesChanged();
+    }
+
+    protected internal override void OnDisable()
+    {
+        World.FindSystem<NavigationWorld>()?.Unregister(this);
+        World.FindSystem<PhysicsWorld>()?.BodiesChanged();
+        velocity = Vector3.Zero;
+        currentSpeed = 0f;
+    }
+
+    internal void DataChanged()
+    {
+        placed = false;
+        path.Clear();
+        corner = 0;
+    }
+
+    internal void Step(float dt)
+    {
+        var nav = Navigation();
+        if (nav?.Data == null)
+        {
+            if (hasDestination)
+            {
+                ReportNoData();
+            }
+
+            return;
+        }
+
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        var start = Transform.Position;
+        if (!placed || Vector3.DistanceSquared(start, lastWritten) > 1e-6f)
+        {
+            // Moved by someone else (or new to this mesh): find its place again and re-plan.
+            if (!Place(nav))
+            {
+                velocity = Vector3.Zero;
+                return;
+            }
+
+            if (hasDestination && nav.FindNearest(destination, out var end))
+            {
+                Plan(nav, end);
+            }
+
+            start = Transform.Position;
+        }
+
+        var remaining = remainingDistance;
+        var wanted = 0f;
+        if (hasPath && !isStopped && remaining > stoppingDistance)
+        {
+            wanted = speed;
+            if (autoBraking)
+            {
+                wanted = MathF.Min(wanted, MathF.Sqrt(2f * MathF.Max(acceleration, 1e-3f) * (remaining - stoppingDistance)));
+            }
+        }
+
+        currentSpeed = GameMath.MoveTowards(currentSpeed, wanted, MathF.Max(acceleration, 0f) * dt);
+        var travel = currentSpeed * dt;
+        if (hasPath)
+        {
+            travel = MathF.Min(travel, MathF.Max(0f, remaining - (isStopped ? 0f : stoppingDistance)));
+        }
+        else
+        {
+            travel = 0f;
+            currentSpeed = 0f;
+        }
+
+        var position = start;
+        var corners = path.Corners;
+        while (travel > 1e-6f && corner < corners.Length)
+        {
+            var target = corners[corner];
+            var leg = Vector3.Distance(position, target);
+            if (leg <= travel)
+            {
+                position = target;
+                travel -= leg;
+                if (corner < corners.Length - 1)
+                {
+                    corner++;
+                }
+                else
+                {
+                    break;
+                }
+            }
+            else
+            {
+                position += (target - position) * (travel / leg);
+                travel = 0f;
+            }
+        }
+
+        position.Y = HeightAt(nav.Data, position);
+        Write(position);
+        velocity = (position - start) / dt;
+        if (currentSpeed <= 0f && wanted <= 0f)
+        {
+            velocity = Vector3.Zero;
+        }
+
+        Turn(dt);
+    }
+
+    private void Turn(float dt)
+    {
+        var flat = new Vector3(velocity.X, 0f, velocity.Z);
+        if (!updateRotation || flat.LengthSquared() < 1e-6f)
+        {
+            return;
+        }
+
+        var wanted = GameMath.LookRotation(flat);
+        Transform.Rotation = GameMath.RotateTowards(Transform.Rotation, wanted, angularSpeed * dt);
+    }
+
+    /// <summary>Height of the floor under a point, following the agent's cell so it keeps to its own floor.</summary>
+    private float HeightAt(NavMeshData data, Vector3 position)
+    {
+        if (cell < 0 || cell >= data.CellCount)
+        {
+            return position.Y;
+        }
+
+        return data.Follow(ref cell, position.X, position.Z);
+    }
+
+    private bool Place(NavigationWorld nav)
+    {
+        if (placed && polygon >= 0 && Vector3.DistanceSquared(Transform.Position, lastWritten) <= 1e-6f)
+        {
+            return true;
+        }
+
+        if (nav.Data == null || !nav.FindNearest(Transform.Position, out var point))
+        {
+            return false;
+        }
+
+        polygon = point.Polygon;
+        cell = nav.Data.CellOf(point);
+        Write(point.Position);
+        placed = true;
+        return true;
+    }
+
+    private void Plan(NavigationWorld nav, NavPoint end)
+    {
+        if (cell >= 0 && nav.Data != null && cell < nav.Data.CellCount)
+        {
+            polygon = nav.Data.PolygonOfCell(cell);
+        }
+
+        var start = new NavPoint(Transform.Position, polygon);
+        nav.Pathfinder!.FindPath(start, end, path);
+        corner = 0;
+    }
+
+    private void Write(Vector3 position)
+    {
+        Transform.Position = position;
+        lastWritten = Transform.Position;
+    }
+
+    private NavigationWorld? Navigation()
+    {
+        if (navigation == null && SceneObjectOrNull != null)
+        {
+            navigation = World.GetSystem<NavigationWorld>();
+        }
+
+        return navigation;
+    }
+
+    private void ReportNoData()
+    {
+        if (!reportedNoData)
+        {
+            reportedNoData = true;
+            Log.Error($"{SceneObject.Path}: the navigation agent has no navigation data to walk on.");
+        }
+    }
+}

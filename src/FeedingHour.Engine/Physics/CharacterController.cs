@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace FeedingHour.Engine.Physics;
+
+/// <summary>Which sides of the capsule touched something during the last move.</summary>
+[Flags]
+public enum CollisionFlags
+{
+    None = 0,
+    Sides = 1,
+    Above = 2,
+    Below = 4,
+}
+
+/// <summary>
+/// A vertical capsule moved only by <see cref="Move"/>: it slides along walls and props, climbs steps up
+/// to <see cref="stepOffset"/>, walks up slopes up to <see cref="slopeLimit"/> and slides off steeper
+/// ones. Its capsule is a solid collider to everyone else (rays, other bodies) and its own body for
+/// trigger contacts. The centre turns with the object's yaw; scale does not apply. A disabled
+/// controller neither moves nor blocks, so its object can be placed freely.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    private float heightValue = 2f;
+    private float radiusValue = 0.5f;
+    private readonly List<Collider> nearby = [];
+
+    public CharacterController()
+    {
+        center = new Vector3(0f, 1f, 0f);
+    }
+
+    /// <summary>Total height, end caps included (never less than the diameter).</summary>
+    public float height
+    {
+        get => heightValue;
+        set
+        {
+            heightValue = value;
+            ShapeChanged();
+        }
+    }
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Highest ledge the capsule walks up onto.</summary>
+    public float stepOffset = 0.3f;
+
+    /// <summary>Steepest walkable slope in degrees.</summary>
+    public float slopeLimit = 45f;
+
+    /// <summary>How close the ground must be below the capsule to count as standing on it.</summary>
+    public float skinWidth = 0.02f;
+
+    /// <summary>Whether the capsule stood on walkable ground at the end of the last move.</summary>
+    public bool isGrounded { get; private set; }
+
+    /// <summary>Displacement of the last move divided by that frame's game time.</summary>
+    public Vector3 velocity { get; private set; }
+
+    public CollisionFlags collisionFlags { get; private set; }
+
+    /// <summary>World position of the capsule's top point.</summary>
+    public Vector3 Top
+    {
+        get
+        {
+            var s = WorldShape;
+            return s.P1 + (Vector3.UnitY * s.Radius);
+        }
+    }
+
+    /// <summary>World position of the capsule's lowest point.</summary>
+    public Vector3 Bottom
+    {
+        get
+        {
+            var s = WorldShape;
+            return s.P0 - (Vector3.UnitY * s.Radius);
+        }
+    }
+
+    internal override Shape ComputeShape()
+    {
+        var c = Transform.Position + Vector3.Transform(center, Transform.Rotation);
+        var r = MathF.Abs(radiusValue);
+        var half = MathF.Max(0f, (heightValue * 0.5f) - r);
+        return Shape.Capsule(c - (Vector3.UnitY * half), c + (Vector3.UnitY * half), r);
+    }
+
+    /// <summary>
+    /// Moves by <paramref name="motion"/> (world units), sliding along what it meets. A long move is
+    /// taken in steps shorter than the radius, so it stops at a wall however far it was asked to go.
+    /// </summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        if (!IsActiveAndEnabled || !float.IsFinite(motion.X + motion.Y + motion.Z))
+        {
+            return CollisionFlags.None;
+        }
+
+        var physics = World.GetSystem<PhysicsWorld>();
+        physics.RefreshAll();
+        var start = Transform.Position;
+        var offset = Vector3.Transform(center, Transform.Rotation);
+        var r = MathF.Max(MathF.Abs(radiusValue), 1e-3f);
+        var half = MathF.Max(0f, (heightValue * 0.5f) - r);
+        var state = new MoveState(this, physics, start + offset, r, half, MathF.Cos(slopeLimit * GameMathDegrees));
+
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+        var climb = isGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, stepOffset) : 0f;
+        state.Sweep(Vector3.UnitY * (climb + MathF.Max(motion.Y, 0f)), Phase.Up);
+        state.Sweep(horizontal, Phase.Side);
+        state.Sweep(-Vector3.UnitY * (climb + MathF.Max(-motion.Y, 0f)), Phase.Down);
+        if (!state.Grounded)
+        {
+            state.ProbeGround(skinWidth);
+        }
+
+        var end = state.Center - offset;
+        if (end != start)
+        {
+            Transform.Position = end;
+        }
+
+        isGrounded = state.Grounded;
+        collisionFlags = state.Flags;
+        var dt = Time.DeltaTime;
+        velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
+        return state.Flags;
+    }
+
+    private const float GameMathDegrees = MathF.PI / 180f;
+
+    /// <summary>An edge touching the capsule above this part of its round bottom is a wall, not ground.</summary>
+    private const float MinimumEdgeLift = 0.25f;
+
+    private enum Phase
+    {
+        Up,
+        Side,
+        Down,
+    }
+
+    private struct MoveState(CharacterController controller, PhysicsWorld physics, Vector3 center, float radius, float half, float walkableCos)
+    {
+        public Vector3 Center = center;
+        public CollisionFlags Flags;
+        public bool Grounded;
+
+        public void Sweep(Vector3 delta, Phase phase)
+        {
+            var distance = delta.Length();
+            if (distance < 1e-7f)
+            {
+                return;
+            }
+
+            // Gather once for the whole stretch, then walk it in steps shorter than the radius.
+            var from = Capsule(Center).Bounds;
+            var to = Capsule(Center + delta).Bounds;
+            Gather(Aabb.Union(from, to).Expanded(controller.skinWidth + 0.01f));
+            var steps = Math.Max(1, (int)MathF.Ceiling(distance / (radius * 0.9f)));
+            var step = delta / steps;
+            for (var i = 0; i < steps; i++)
+            {
+                Center += step;
+                Resolve(phase);
+            }
+        }
+
+        public void ProbeGround(float skin)
+        {
+            var probe = Center - (Vector3.UnitY * skin);
+            var capsule = Capsule(probe);
+            Gather(capsule.Bounds.Expanded(0.01f));
+            var list = controller.nearby;
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (Geometry.CapsulePenetration(capsule.P0, capsule.P1, radius, list[i].CachedShape, out var n, out var depth) &&
+                    depth > 1e-6f && n.Y >= walkableCos)
+                {
+                    Grounded = true;
+                    Flags |= CollisionFlags.Below;
+                    return;
+                }
+            }
+        }
+
+        private readonly Shape Capsule(Vector3 at) => Shape.Capsule(at - (Vector3.UnitY * half), at + (Vector3.UnitY * half), radius);
+
+        private readonly void Gather(in Aabb box)
+        {
+            var list = controller.nearby;
+            physics.GatherSolids(box, list);
+            var self = controller.SceneObject;
+            var layer = self.Layer;
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                var c = list[i];
+                if (c == controller || c.Body == self || !physics.LayersCollide(layer, c.SceneObject.Layer))
+                {
+                    list.RemoveAt(i);
+                }
+            }
+        }
+
+        private void Resolve(Phase phase)
+        {
+            var list = controller.nearby;
+            for (var pass = 0; pass < 4; pass++)
+            {
+                var moved = false;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var p0 = Center - (Vector3.UnitY * half);
+                    var p1 = Center + (Vector3.UnitY * half);
+                    if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out var surface) || depth < 1e-6f)
+                    {
+                        continue;
+                    }
+
+                    Center += PushOut(n, surface, depth, phase);
+                    moved = true;
+                }
+
+                if (!moved)
+                {
+                    return;
+                }
+            }
+        }
+
+        /// <summary>
+        /// Walkable ground lifts the capsule straight up (so it never slides down a slope it stands on);
+        /// walls and too-steep slopes push it back sideways while it walks (so it cannot climb them); on
+        /// the way down a steep slope pushes along its normal, and the capsule slides off it. Coming down
+        /// after the step-up lift, the edge of a step under the round bottom counts as ground when the
+        /// step's top is walkable, so a step no higher than the lift is climbed.
+        /// </summary>
+        private Vector3 PushOut(Vector3 n, Vector3 surface, float depth, Phase phase)
+        {
+            if (n.Y >= walkableCos || (phase == Phase.Down && surface.Y >= walkableCos && n.Y >= MinimumEdgeLift))
+            {
+                Grounded = true;
+                Flags |= CollisionFlags.Below;
+                return Vector3.UnitY * (depth / n.Y);
+            }
+
+            if (n.Y < -0.01f)
+            {
+                Flags |= CollisionFlags.Above;
+                return n * depth;
+            }
+
+            Flags |= CollisionFlags.Sides;
+            var flat = new Vector3(n.X, 0f, n.Z);
+            var flatLength = flat.Length();
+            if (phase == Phase.Down || flatLength < 1e-4f)
+            {
+                return n * depth;
+            }
+
+            return flat / flatLength * (depth / flatLength);
+        }
+    }
+}
