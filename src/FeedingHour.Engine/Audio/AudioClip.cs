@@ -8,6 +8,7 @@ public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate, int channels)
     {
+        ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         Name = name;
@@ -30,6 +31,34 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
+
+    /// <summary>A clip from a copy of <paramref name="samples"/> (interleaved when there are several channels).</summary>
+    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int sampleRate, int channels = 1) =>
+        new(name, samples.ToArray(), sampleRate, channels);
+
+    /// <summary>Loads a .wav or .ogg file from disk; the extension decides the decoder.</summary>
+    public static AudioClip Load(string path)
+    {
+        var extension = Path.GetExtension(path);
+        if (extension.Equals(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            return WavFile.Load(path);
+        }
+
+        if (extension.Equals(".ogg", StringComparison.OrdinalIgnoreCase))
+        {
+            using var file = File.OpenRead(path);
+            return OggVorbis.Read(file, Path.GetFileNameWithoutExtension(path));
+        }
+
+        throw new InvalidDataException($"'{path}': only .wav and .ogg sound files are supported.");
+    }
+
+    /// <summary>Decodes a WAV file (PCM 8/16/24/32-bit or float).</summary>
+    public static AudioClip LoadWav(Stream stream, string name) => WavFile.Read(stream, name);
+
+    /// <summary>Decodes an Ogg Vorbis file.</summary>
+    public static AudioClip LoadOgg(Stream stream, string name) => OggVorbis.Read(stream, name);
 
     public override string ToString() => Name;
 }

@@ -1,0 +1,119 @@
+namespace FeedingHour.Engine.Audio.Synthesis;
+
+/// <summary>Buffer arithmetic for building sounds: mixing, gain, fades, measuring and making clips.</summary>
+public static class Signal
+{
+    /// <summary>A silent buffer of <paramref name="seconds"/>.</summary>
+    public static float[] Silence(float seconds, int sampleRate = AudioMixer.SampleRate) =>
+        new float[Math.Max(0, (int)MathF.Round(seconds * sampleRate))];
+
+    /// <summary>Adds <paramref name="source"/> × <paramref name="gain"/> into <paramref name="destination"/> from sample <paramref name="offset"/> (clipped to fit).</summary>
+    public static void MixInto(Span<float> destination, ReadOnlySpan<float> source, float gain = 1f, int offset = 0)
+    {
+        for (var i = 0; i < source.Length; i++)
+        {
+            var j = offset + i;
+            if (j < 0)
+            {
+                continue;
+            }
+
+            if (j >= destination.Length)
+            {
+                break;
+            }
+
+            destination[j] += source[i] * gain;
+        }
+    }
+
+    public static void Gain(Span<float> buffer, float gain)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] *= gain;
+        }
+    }
+
+    public static float Peak(ReadOnlySpan<float> buffer)
+    {
+        var peak = 0f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            peak = MathF.Max(peak, MathF.Abs(buffer[i]));
+        }
+
+        return peak;
+    }
+
+    public static float Rms(ReadOnlySpan<float> buffer)
+    {
+        if (buffer.Length == 0)
+        {
+            return 0f;
+        }
+
+        double sum = 0;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            sum += buffer[i] * (double)buffer[i];
+        }
+
+        return (float)Math.Sqrt(sum / buffer.Length);
+    }
+
+    /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/> (silence stays silent).</summary>
+    public static void Normalize(Span<float> buffer, float peak)
+    {
+        var current = Peak(buffer);
+        if (current > 0f)
+        {
+            Gain(buffer, peak / current);
+        }
+    }
+
+    /// <summary>Linear fades at both ends, so a sound starts and ends without a click.</summary>
+    public static void Fade(Span<float> buffer, int sampleRate, float fadeInSeconds, float fadeOutSeconds)
+    {
+        var fadeIn = Math.Min(buffer.Length, (int)(fadeInSeconds * sampleRate));
+        for (var i = 0; i < fadeIn; i++)
+        {
+            buffer[i] *= (float)i / fadeIn;
+        }
+
+        var fadeOut = Math.Min(buffer.Length, (int)(fadeOutSeconds * sampleRate));
+        for (var i = 0; i < fadeOut; i++)
+        {
+            buffer[buffer.Length - 1 - i] *= (float)i / fadeOut;
+        }
+    }
+
+    /// <summary>
+    /// Makes a buffer loop seamlessly: its last <paramref name="overlapSeconds"/> are crossfaded into
+    /// its start (equal power) and dropped, so the end flows into the beginning.
+    /// </summary>
+    public static float[] MakeLoop(ReadOnlySpan<float> buffer, int sampleRate, float overlapSeconds)
+    {
+        var overlap = Math.Clamp((int)(overlapSeconds * sampleRate), 0, buffer.Length / 2);
+        var result = buffer[..(buffer.Length - overlap)].ToArray();
+        for (var i = 0; i < overlap; i++)
+        {
+            var t = (float)i / overlap;
+            var tail = buffer[buffer.Length - overlap + i];
+            result[i] = (result[i] * MathF.Sin(t * MathF.PI / 2f)) + (tail * MathF.Cos(t * MathF.PI / 2f));
+        }
+
+        return result;
+    }
+
+    /// <summary>A mono clip of <paramref name="buffer"/>, clamped to [-1, 1].</summary>
+    public static AudioClip ToClip(string name, float[] buffer, int sampleRate = AudioMixer.SampleRate)
+    {
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = float.IsFinite(buffer[i]) ? Math.Clamp(buffer[i], -1f, 1f) : 0f;
+        }
+
+        return new AudioClip(name, buffer, sampleRate, 1);
+    }
+}
