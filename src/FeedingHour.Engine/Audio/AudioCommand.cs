@@ -12,6 +12,7 @@ internal enum AudioCommandKind : byte
     Listener,
     Play,
     Stop,
+    StopClip,
     Pause,
     UnPause,
     Seek,

@@ -304,12 +304,17 @@ public sealed class AudioMixer
                 s.Dirty = true;
                 break;
             case AudioCommandKind.Stop:
+            case AudioCommandKind.StopClip:
                 s.State = VoiceState.Stopped;
                 s.Frame = 0;
                 s.IdleSeconds = 0;
                 s.Sequence = c.Sequence;
                 s.Dirty = true;
-                StopOneShotsOf(c.Slot);
+                if (c.Kind == AudioCommandKind.Stop)
+                {
+                    StopOneShotsOf(c.Slot);
+                }
+
                 break;
             case AudioCommandKind.Pause:
                 if (s.State == VoiceState.Playing || s.State == VoiceState.Scheduled)

@@ -37,15 +37,13 @@ public sealed class AudioSource : Component
     private bool warnedInactive;
 
     internal bool ParamsDirty;
-
-    internal int Slot => slot;
     internal int PoseVersion = -1;
     internal int RegistryIndex = -1;
 
     /// <summary>Starts playing when the source is enabled (on creation and on each later enable).</summary>
     public bool playOnEnable;
 
-    /// <summary>The source's own clip. Changing it stops what the source plays.</summary>
+    /// <summary>The source's own clip. Changing it stops that clip (one-shots play on) and resets the start position.</summary>
     public AudioClip? Clip
     {
         get => clip;
@@ -56,15 +54,20 @@ public sealed class AudioSource : Component
                 return;
             }
 
+            startSeconds = 0;
             if (slot >= 0 && CurrentState(out _) != VoiceState.Stopped)
             {
-                Stop();
+                predicted = VoiceState.Stopped;
+                predictedSeconds = 0;
+                var command = new AudioCommand { Kind = AudioCommandKind.StopClip, Slot = slot };
+                PostState(ref command);
             }
 
             clip = value;
-            startSeconds = 0;
         }
     }
+
+    internal int Slot => slot;
 
     /// <summary>Linear gain in [0, 1].</summary>
     public float Volume
@@ -140,7 +143,8 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Play position of the source's clip in seconds. Setting it seeks a playing or paused clip at
-    /// once, and sets where the next <see cref="Play"/> starts.
+    /// once, and sets where the next <see cref="Play"/> starts. A position at or past the end of a
+    /// clip that does not loop ends it at once; a looping clip wraps round.
     /// </summary>
     public double PlayPosition
     {

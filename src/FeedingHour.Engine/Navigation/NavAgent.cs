@@ -223,16 +223,18 @@ public sealed class NavAgent : Component, IPhysicsBody
             currentSpeed = 0f;
         }
 
+        // Progress is measured over the ground; the height comes from the floor under the agent.
         var position = start;
         var corners = path.Corners;
         while (travel > 1e-6f && corner < corners.Length)
         {
             var target = corners[corner];
-            var leg = Vector3.Distance(position, target);
-            if (leg <= travel)
+            var leg = new Vector2(target.X - position.X, target.Z - position.Z);
+            var legLength = leg.Length();
+            if (legLength <= travel)
             {
                 position = target;
-                travel -= leg;
+                travel -= legLength;
                 if (corner < corners.Length - 1)
                 {
                     corner++;
@@ -244,7 +246,8 @@ public sealed class NavAgent : Component, IPhysicsBody
             }
             else
             {
-                position += (target - position) * (travel / leg);
+                var t = travel / legLength;
+                position += new Vector3(leg.X * t, 0f, leg.Y * t);
                 travel = 0f;
             }
         }

@@ -50,7 +50,7 @@ public static class NavMeshBaker
             grid.RasteriseTriangle(t);
         }
 
-        var cells = grid.WalkableCells(settings.AgentHeight);
+        var cells = grid.WalkableCells(settings.AgentHeight, settings.MaxClimb);
         Link(cells, grid, settings);
         Erode(cells, settings);
         return Polygons(cells, grid, settings);
@@ -360,6 +360,7 @@ public static class NavMeshBaker
         public float Floor;
         public float SlopeX;
         public float SlopeZ;
+        public bool HasFloor;
         public bool Walkable;
     }
 
@@ -383,31 +384,25 @@ public static class NavMeshBaker
             {
                 for (var x = x0; x <= x1; x++)
                 {
-                    var span = new RawSpan { Bottom = float.PositiveInfinity, Top = float.NegativeInfinity };
-                    var topNormal = Vector3.Zero;
-                    var topPoint = Vector3.Zero;
+                    var span = new RawSpan { Bottom = float.PositiveInfinity, Top = float.NegativeInfinity, Floor = float.NegativeInfinity };
                     for (var f = 0; f < 6; f++)
                     {
                         var axis = f >> 1;
                         var sign = (f & 1) == 0 ? 1f : -1f;
-                        var n = axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ;
-                        n *= sign;
+                        var n = sign * (axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ);
                         FaceCorners(box, axis, sign, face);
-                        if (ClipToColumn(face, x, z, out var lo, out var hi))
+                        if (!ClipToColumn(face, x, z, out var lo, out var hi))
                         {
-                            span.Bottom = MathF.Min(span.Bottom, lo);
-                            if (hi > span.Top + 1e-5f || (hi > span.Top - 1e-5f && n.Y > topNormal.Y))
-                            {
-                                span.Top = MathF.Max(span.Top, hi);
-                                topNormal = n;
-                                topPoint = face[0];
-                            }
+                            continue;
                         }
+
+                        span.Bottom = MathF.Min(span.Bottom, lo);
+                        span.Top = MathF.Max(span.Top, hi);
+                        OfferFloor(ref span, face, n, x, z);
                     }
 
                     if (span.Top >= span.Bottom)
                     {
-                        SetTop(ref span, topNormal, topPoint, x, z);
                         spans.Add(((z * width) + x, span));
                     }
                 }
@@ -430,18 +425,15 @@ public static class NavMeshBaker
 
             var b = new Aabb(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
             CellRange(b, out var x0, out var z0, out var x1, out var z1);
-            Span<Vector3> poly = stackalloc Vector3[3];
+            Span<Vector3> poly = [t.A, t.B, t.C];
             for (var z = z0; z <= z1; z++)
             {
                 for (var x = x0; x <= x1; x++)
                 {
-                    poly[0] = t.A;
-                    poly[1] = t.B;
-                    poly[2] = t.C;
                     if (ClipToColumn(poly, x, z, out var lo, out var hi))
                     {
-                        var span = new RawSpan { Bottom = lo, Top = hi };
-                        SetTop(ref span, n, t.A, x, z);
+                        var span = new RawSpan { Bottom = lo, Top = hi, Floor = float.NegativeInfinity };
+                        OfferFloor(ref span, poly, n, x, z);
                         spans.Add(((z * width) + x, span));
                     }
                 }
@@ -449,7 +441,7 @@ public static class NavMeshBaker
         }
 
         /// <summary>Merges each column's spans and keeps walkable tops with enough room above.</summary>
-        public CellSet WalkableCells(float agentHeight)
+        public CellSet WalkableCells(float agentHeight, float maxClimb)
         {
             spans.Sort(static (a, b) => a.Column != b.Column ? a.Column.CompareTo(b.Column) : a.Span.Bottom.CompareTo(b.Span.Bottom));
             var merged = new List<(int Column, RawSpan Span)>(spans.Count);
@@ -457,14 +449,20 @@ public static class NavMeshBaker
             {
                 if (merged.Count > 0 && merged[^1].Column == entry.Column && entry.Span.Bottom <= merged[^1].Span.Top + 1e-3f)
                 {
-                    var top = merged[^1].Span;
+                    // Touching solids are one: the highest floor over the centre is the one stood on.
+                    var into = merged[^1].Span;
                     var s = entry.Span;
-                    if (s.Top > top.Top + 1e-4f || (s.Top > top.Top - 1e-4f && s.Walkable && !top.Walkable))
+                    into.Top = MathF.Max(into.Top, s.Top);
+                    if (s.HasFloor && (!into.HasFloor || s.Floor > into.Floor + 1e-4f || (s.Floor > into.Floor - 1e-4f && s.Walkable)))
                     {
-                        s.Bottom = top.Bottom;
-                        merged[^1] = (entry.Column, s);
+                        into.Floor = s.Floor;
+                        into.SlopeX = s.SlopeX;
+                        into.SlopeZ = s.SlopeZ;
+                        into.HasFloor = true;
+                        into.Walkable = s.Walkable;
                     }
 
+                    merged[^1] = (entry.Column, into);
                     continue;
                 }
 
@@ -483,7 +481,9 @@ public static class NavMeshBaker
                 }
 
                 var ceiling = i + 1 < merged.Count && merged[i + 1].Column == col ? merged[i + 1].Span.Bottom : float.PositiveInfinity;
-                if (s.Walkable && ceiling - s.Floor >= agentHeight)
+                // Anything in the cell rising above the floor by more than a step blocks it (a thin wall
+                // that misses the cell's centre still stands in it).
+                if (s.HasFloor && s.Walkable && s.Top - s.Floor <= maxClimb && ceiling - s.Floor >= agentHeight)
                 {
                     cells.Add(new Cell
                     {
@@ -505,24 +505,63 @@ public static class NavMeshBaker
             return new CellSet([.. cells], starts);
         }
 
-        private void SetTop(ref RawSpan span, Vector3 normal, Vector3 pointOnPlane, int x, int z)
+        /// <summary>
+        /// An upward face that lies over the cell's centre offers its plane as the floor there; the
+        /// highest offer wins. Faces that only graze the cell add to its solid but not to its floor.
+        /// </summary>
+        private void OfferFloor(ref RawSpan span, ReadOnlySpan<Vector3> face, Vector3 normal, int x, int z)
         {
-            span.Walkable = normal.Y >= walkableCos && normal.Y > 1e-3f;
-            if (normal.Y > 1e-3f)
+            if (normal.Y <= 1e-3f)
             {
-                // The plane of the top face, read at the cell centre: exact floor heights, also on ramps.
-                var cx = origin.X + ((x + 0.5f) * cellSize);
-                var cz = origin.Z + ((z + 0.5f) * cellSize);
-                var d = Vector3.Dot(normal, pointOnPlane);
-                span.Floor = (d - (normal.X * cx) - (normal.Z * cz)) / normal.Y;
-                span.SlopeX = -normal.X / normal.Y;
-                span.SlopeZ = -normal.Z / normal.Y;
-                span.Floor = MathF.Min(span.Floor, span.Top);
+                return;
             }
-            else
+
+            var cx = origin.X + ((x + 0.5f) * cellSize);
+            var cz = origin.Z + ((z + 0.5f) * cellSize);
+            if (!CoversInPlan(face, cx, cz))
             {
-                span.Floor = span.Top;
+                return;
             }
+
+            var d = Vector3.Dot(normal, face[0]);
+            var height = (d - (normal.X * cx) - (normal.Z * cz)) / normal.Y;
+            if (height <= span.Floor)
+            {
+                return;
+            }
+
+            span.Floor = height;
+            span.SlopeX = -normal.X / normal.Y;
+            span.SlopeZ = -normal.Z / normal.Y;
+            span.HasFloor = true;
+            span.Walkable = normal.Y >= walkableCos;
+        }
+
+        /// <summary>Whether a convex polygon, seen from above, covers the point (x, z).</summary>
+        private static bool CoversInPlan(ReadOnlySpan<Vector3> polygon, float x, float z)
+        {
+            var sign = 0f;
+            for (var i = 0; i < polygon.Length; i++)
+            {
+                var a = polygon[i];
+                var b = polygon[(i + 1) % polygon.Length];
+                var cross = ((b.X - a.X) * (z - a.Z)) - ((b.Z - a.Z) * (x - a.X));
+                if (MathF.Abs(cross) < 1e-9f)
+                {
+                    continue;
+                }
+
+                if (sign == 0f)
+                {
+                    sign = MathF.Sign(cross);
+                }
+                else if (MathF.Sign(cross) != sign)
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         private void CellRange(in Aabb b, out int x0, out int z0, out int x1, out int z1)

@@ -304,7 +304,29 @@ public sealed class NavMeshData
             }
         }
 
-        return Height(cell, cx, cz, x, z);
+        var height = Height(cell, cx, cz, x, z);
+        if (cx == tx && cz == tz)
+        {
+            return height;
+        }
+
+        // Paths run along cell edges, so the point may sit on the edge of a column the links cannot
+        // reach; take the floor at that height in the columns touching the point instead.
+        for (var k = 0; k < 9; k++)
+        {
+            // The point itself first, then just off it on each side.
+            var i = (k + 4) % 9;
+            var px = x + ((i % 3) - 1) * 1e-3f;
+            var pz = z + ((i / 3) - 1) * 1e-3f;
+            var near = CellNear(new Vector3(px, height, pz), 0.6f);
+            if (near >= 0)
+            {
+                cell = near;
+                return Height(near, cellColumn[near] % Width, cellColumn[near] / Width, x, z);
+            }
+        }
+
+        return height;
     }
 
     internal int CellOf(NavPoint point)

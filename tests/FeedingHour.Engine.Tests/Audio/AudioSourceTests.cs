@@ -100,16 +100,22 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ChangingTheClipStopsTheOldOne()
+    public void ChangingTheClipStopsTheOldOneButNotTheOneShots()
     {
         using var rig = new AudioRig();
         var source = rig.Source(TestClips.Constant(0.5f, AudioRig.Rate));
         source.Play();
+        source.PlayOneShot(TestClips.Constant(0.25f, AudioRig.Rate));
         rig.Test.StepSeconds(0.1);
-        source.Clip = TestClips.Constant(0.25f, AudioRig.Rate);
+        var changedAt = (int)rig.MixedFrames;
+        source.Clip = TestClips.Constant(0.125f, AudioRig.Rate);
         Assert.False(source.IsPlaying);
         rig.Test.StepSeconds(0.1);
         Assert.False(source.IsPlaying);
+
+        var left = rig.Left();
+        Assert.Equal(0.75f, left[changedAt - 1]);
+        Assert.Equal(0.25f, left[changedAt + 100]);
     }
 
     [Fact]

@@ -31,6 +31,27 @@ public class MixerTimingTests
     }
 
     [Fact]
+    public void LateScheduledStartPlaysAtOnceAndStopCancelsAPendingOne()
+    {
+        using var rig = new AudioRig();
+        var late = rig.Source(TestClips.Ramp(1000), "Late");
+        var cancelled = rig.Source(TestClips.Constant(0.5f, 1000), "Cancelled");
+        rig.Test.StepSeconds(0.2);
+        var handedOverAt = (int)rig.MixedFrames;
+        late.PlayScheduled(0.05);
+        cancelled.PlayScheduled(rig.Audio.ClockTime + 0.1);
+        rig.Test.Step();
+        cancelled.Stop();
+        Assert.False(cancelled.IsPlaying);
+        rig.Test.StepSeconds(0.3);
+
+        var left = rig.Left();
+        Assert.Equal(handedOverAt, AudioRig.FirstNonZero(left));
+        Assert.Equal(0, TestClips.RampFrame(left[handedOverAt]));
+        Assert.Equal(-1, AudioRig.FirstNonZero(left, handedOverAt + 1000));
+    }
+
+    [Fact]
     public void StopThenScheduleLeavesSilenceUntilTheScheduledSample()
     {
         using var rig = new AudioRig();

@@ -18,7 +18,8 @@ public enum FootstepSurface
 
 /// <summary>
 /// Ready-made procedural sounds that content renders at load time. Every recipe is mono 48 kHz,
-/// starts and ends without a click, and gives the same samples for the same arguments.
+/// starts and ends without a click, and gives the same samples for the same arguments. They share
+/// no state, so scene loading may render them on a background thread.
 /// </summary>
 public static class SoundRecipes
 {

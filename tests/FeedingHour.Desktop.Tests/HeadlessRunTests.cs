@@ -1,0 +1,121 @@
+namespace FeedingHour.Desktop.Tests;
+
+/// <summary>The game as a child process without a display: automation runs, argument errors, help.</summary>
+public class HeadlessRunTests
+{
+    [Fact]
+    public void Six_hundred_headless_frames_exit_cleanly_and_leave_a_log()
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--headless", "--frames", "600", "--data-dir", folder.Path, "--bench"]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var log = File.ReadAllText(Path.Combine(folder.Path, "feeding-hour.log"));
+        Assert.Contains("Started in scene 'Demo' (headless)", log);
+        Assert.Contains("Quit after 600 frames, 10.00 s of real frame time.", log);
+        Assert.Contains("bench: frames 600", result.StandardOutput);
+        Assert.Contains("bench: managed bytes allocated per frame", result.StandardOutput);
+    }
+
+    [Theory]
+    [InlineData("--frames", "lots")]
+    [InlineData("--scene", "NoSuchScene", "--headless")]
+    public void A_bad_argument_exits_with_2_and_a_message_not_a_trace(params string[] args)
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run([.. args, "--data-dir", folder.Path]);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.StartsWith("feeding-hour: ", result.StandardError);
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_build_says_so_instead_of_crashing()
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--frames", "5", "--data-dir", folder.Path], display: null);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("feeding-hour: cannot open a window: no display", result.StandardError);
+        Assert.Contains("--headless", result.StandardError);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag()
+    {
+        var result = GameProcess.Run(["--help"]);
+
+        Assert.Equal(0, result.ExitCode);
+        foreach (var flag in new[]
+                 {
+                     "--windowed", "--fullscreen", "--width", "--height", "--scene", "--headless", "--frames",
+                     "--seconds", "--fixed-dt", "--seed", "--input-script", "--screenshot-at", "--record-audio",
+                     "--data-dir", "--log", "--bench", "--debug-draw",
+                 })
+        {
+            Assert.Contains(flag, result.StandardOutput);
+        }
+    }
+}
+
+public class AudioRecordingTests
+{
+    [Fact]
+    public void A_recording_of_the_demo_holds_the_buzz_of_its_lamp()
+    {
+        using var folder = new TempFolder();
+        var wav = folder.File("demo.wav");
+        var result = GameProcess.Run(["--headless", "--seconds", "2", "--record-audio", wav, "--data-dir", folder.Path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var (rate, channels, samples) = ReadPcm16(wav);
+        Assert.Equal(48000, rate);
+        Assert.Equal(2, channels);
+        // Two seconds of frames (give or take the last period) ...
+        Assert.InRange(samples.Length / channels, 48000 * 19 / 10, 48000 * 21 / 10);
+        // ... that are not silence: the lamp's hum is heard at a few per cent of full scale or more.
+        var rms = Math.Sqrt(samples.Select(s => (double)s * s).Average()) / short.MaxValue;
+        Assert.True(rms > 0.01, $"rms {rms:0.0000}");
+        // A spatial source to the listener's right front: the channels must differ.
+        var left = 0.0;
+        var right = 0.0;
+        for (var i = 0; i + 1 < samples.Length; i += 2)
+        {
+            left += Math.Abs(samples[i]);
+            right += Math.Abs(samples[i + 1]);
+        }
+
+        Assert.NotEqual(left, right);
+    }
+
+    private static (int Rate, int Channels, short[] Samples) ReadPcm16(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        var offset = 12;
+        int rate = 0, channels = 0;
+        while (offset + 8 <= bytes.Length)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(bytes, offset, 4);
+            var size = BitConverter.ToInt32(bytes, offset + 4);
+            if (id == "fmt ")
+            {
+                Assert.Equal(1, BitConverter.ToInt16(bytes, offset + 8));
+                channels = BitConverter.ToInt16(bytes, offset + 10);
+                rate = BitConverter.ToInt32(bytes, offset + 12);
+                Assert.Equal(16, BitConverter.ToInt16(bytes, offset + 22));
+            }
+            else if (id == "data")
+            {
+                var samples = new short[size / 2];
+                Buffer.BlockCopy(bytes, offset + 8, samples, 0, size);
+                return (rate, channels, samples);
+            }
+
+            offset += 8 + size + (size & 1);
+        }
+
+        throw new InvalidDataException("no data chunk");
+    }
+}
