@@ -45,7 +45,7 @@ internal static class LevelGeometry
         g.Box(MaterialKind.DarkPlastic, new Vector3(0f, 0.05f, -OfficeHalfWidth + 0.01f), new Vector3(6f, 0.1f, 0.02f), Trim);
 
         Console(g);
-        Chair(g, new Vector3(-1.2f, 0f, 0.95f), 25f);
+        Chair(g, new Vector3(-1.35f, 0f, 1.15f), 25f);
         Lockers(g);
         Cabinet(g);
         NoticeBoard(g);

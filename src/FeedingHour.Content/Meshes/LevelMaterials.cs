@@ -27,6 +27,7 @@ internal enum MaterialKind
     ArrowGlow,
     ReaderGlow,
     CorkBoard,
+    ExitGlow,
 }
 
 /// <summary>
@@ -46,7 +47,7 @@ internal sealed class LevelMaterials
         var blocks = TextureFactory.Sign("Painted block", 64, 32, new Color4(0.56f, 0.57f, 0.52f), new Color4(0.42f, 0.43f, 0.4f), 1);
         var metal = TextureFactory.Noise("Painted metal", 64, 64, 5, new Color4(0.78f, 0.78f, 0.76f), new Color4(0.9f, 0.9f, 0.88f), cells: 4, octaves: 2);
         var laminate = TextureFactory.Noise("Laminate", 64, 64, 9, new Color4(0.32f, 0.26f, 0.2f), new Color4(0.42f, 0.34f, 0.26f), cells: 16, octaves: 2);
-        var screen = TextureFactory.Stripes("Screen lines", 16, 64, new Color4(0.55f, 0.75f, 0.8f), new Color4(0.35f, 0.5f, 0.58f), 2);
+        var screen = CameraFeed();
         var shutter = TextureFactory.Stripes("Shutter slats", 64, 64, new Color4(0.5f, 0.52f, 0.54f), new Color4(0.34f, 0.35f, 0.37f), 6);
         var hazard = TextureFactory.Stripes("Hazard", 64, 64, new Color4(0.75f, 0.6f, 0.1f), new Color4(0.08f, 0.08f, 0.08f), 8, diagonal: true);
         var cardboard = TextureFactory.Noise("Cardboard", 64, 64, 31, new Color4(0.42f, 0.32f, 0.2f), new Color4(0.52f, 0.4f, 0.26f), cells: 8, octaves: 2);
@@ -74,9 +75,36 @@ internal sealed class LevelMaterials
         Add(MaterialKind.ArrowGlow, new Material("Objective arrow", new Color4(0.95f, 0.8f, 0.25f)) { Unlit = true });
         Add(MaterialKind.ReaderGlow, new Material("Reader light", new Color4(0.9f, 0.1f, 0.08f)) { Unlit = true });
         Add(MaterialKind.CorkBoard, new Material("Cork board", Color4.White, cork));
+        Add(MaterialKind.ExitGlow, new Material("Exit sign", new Color4(0.3f, 1f, 0.5f)) { Unlit = true });
     }
 
     public Material this[MaterialKind kind] => materials[kind];
+
+    /// <summary>
+    /// What the monitors show: a grainy, cold camera picture of an empty hall (a floor, a far wall,
+    /// a doorway) under heavy scanlines.
+    /// </summary>
+    private static Texture CameraFeed()
+    {
+        const int w = 96, h = 64;
+        var texture = new Texture("Camera feed", w, h);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                float u = x / (float)w, v = y / (float)h;
+                var grain = TextureFactory.ValueNoise(x, y, 8, 3 + (y / 16)) * 0.18f;
+                var floor = v > 0.62f ? 0.25f + ((v - 0.62f) * 0.9f) : 0.18f;
+                var doorway = MathF.Abs(u - 0.58f) < 0.07f && v > 0.3f && v < 0.62f ? -0.12f : 0f;
+                var scan = (y & 1) == 0 ? 1f : 0.55f;
+                var level = (floor + doorway + grain) * scan;
+                texture.SetPixel(x, y, new Color4(level * 0.75f, level * 1.05f, level * 1.1f));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
 
     private void Add(MaterialKind kind, Material material) => materials.Add(kind, material);
 }

@@ -62,6 +62,8 @@ internal sealed class LevelAssets
 
     public Mesh Tube { get; } = MeshShapes.Box(new Vector3(0.07f, 0.035f, 1.2f), name: "Strip tube");
 
+    public Mesh ExitSign { get; } = MeshShapes.Box(new Vector3(0.36f, 0.14f, 0.05f), name: "Exit sign");
+
     public Mesh ReaderLed { get; } = MeshShapes.Box(new Vector3(0.03f, 0.015f, 0.01f), name: "Reader light");
 
     public Mesh ShutterCurtain { get; } = MeshShapes.Box(

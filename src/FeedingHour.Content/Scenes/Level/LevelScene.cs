@@ -75,7 +75,11 @@ internal sealed partial class LevelScene : SceneBuilder
         b.PointLight(lights, "Monitor glow", new Vector3(-2.1f, 1.45f, 0f), new Color4(0.45f, 0.75f, 0.95f), 1.5f, 4.2f);
         b.PointLight(lights, "Desk lamp", LampPosition + new Vector3(0.2f, 0.2f, 0f), new Color4(1f, 0.72f, 0.4f), 1.7f, 3.6f);
         b.ReaderLight = b.PointLight(lights, "Card reader", new Vector3(DoorX + (DoorWidth / 2f) + 0.22f, 1.28f, OfficeHalfWidth - 0.12f), new Color4(1f, 0.12f, 0.08f), 0.8f, 1.4f);
-        b.PointLight(lights, "Lockers spill", new Vector3(1.4f, 2.3f, -1.6f), new Color4(0.4f, 0.5f, 0.7f), 0.35f, 4f);
+        b.PointLight(lights, "Night spill", new Vector3(1.8f, 2.2f, -0.9f), new Color4(0.4f, 0.5f, 0.7f), 0.6f, 4.5f);
+
+        // The exit sign over the door: green, and the only thing in the room that wants you to leave.
+        var exit = b.PointLight(lights, "Exit sign", new Vector3(DoorX, DoorHeight + 0.3f, OfficeHalfWidth - 0.25f), new Color4(0.2f, 0.95f, 0.4f), 0.9f, 3.4f);
+        b.Mesh(exit.SceneObject, "Sign", b.Assets.ExitSign, MaterialKind.ExitGlow, new Vector3(0f, 0f, 0.2f));
 
         for (var i = 0; i < StripLightZ.Length; i++)
         {
