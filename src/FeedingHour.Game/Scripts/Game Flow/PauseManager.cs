@@ -10,6 +10,9 @@ public sealed class PauseManager : Component
 
     public bool isGamePaused;
 
+    /// <summary>Whether a live pause state says the game is paused; with none, it runs.</summary>
+    public static bool IsPaused => instance is { Exists: true, isGamePaused: true };
+
     /// <summary>Flips the pause state. The argument is kept for callers and does not pick the direction.</summary>
     public void TogglePause(bool unlockCursor)
     {
