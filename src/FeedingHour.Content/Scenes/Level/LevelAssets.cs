@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Meshes;
 using FeedingHour.Content.Sounds;
+using FeedingHour.Content.Templates;
 using FeedingHour.Engine.Rendering;
 
 namespace FeedingHour.Content.Scenes.Level;
@@ -42,6 +43,25 @@ internal sealed class LevelAssets
 
     public LevelSounds Sounds { get; }
 
+    public LevelTemplates Templates { get; } = new();
+
+    /// <summary>The reticle: a small soft dot, and the ring it opens into while aiming.</summary>
+    public Texture ReticleDot { get; } = Reticle("Reticle dot", ring: false);
+
+    public Texture ReticleRing { get; } = Reticle("Reticle ring", ring: true);
+
+    public Texture BloodOverlay { get; } = TextureFactory.BloodSplatter("Blood overlay", 256, 13, Color4.White);
+
+    public Mesh GunBarrel { get; } = MeshShapes.Cylinder(0.026f, 0.62f, 10, name: "Shotgun barrel");
+
+    public Mesh GunReceiver { get; } = MeshShapes.Box(new Vector3(0.1f, 0.1f, 0.22f), name: "Shotgun receiver");
+
+    public Mesh GunStock { get; } = MeshShapes.TaperedBox(new Vector3(0.075f, 0.11f, 0.34f), new Vector2(1f, 1.4f), name: "Shotgun stock");
+
+    public Mesh GunForeEnd { get; } = MeshShapes.Box(new Vector3(0.09f, 0.06f, 0.2f), name: "Shotgun fore-end");
+
+    public Mesh Spear { get; } = MeshShapes.Cylinder(0.02f, 1.6f, 6, topRadius: 0.004f, name: "Spear");
+
     public Mesh Note { get; } = MeshShapes.Box(new Vector3(0.21f, 0.004f, 0.28f), name: "Note");
 
     public Mesh Mug { get; } = MeshShapes.Cylinder(0.042f, 0.1f, 12, name: "Mug");
@@ -74,6 +94,24 @@ internal sealed class LevelAssets
 
     /// <summary>A down-pointing marker: a head with a short shaft above it.</summary>
     public Mesh Arrow { get; } = MakeArrow();
+
+    private static Texture Reticle(string name, bool ring)
+    {
+        const int size = 32;
+        var texture = new Texture(name, size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = new Vector2(x + 0.5f - (size / 2f), y + 0.5f - (size / 2f)).Length();
+                var alpha = ring ? Math.Clamp(1.5f - MathF.Abs(d - 11f), 0f, 1f) : Math.Clamp(4f - d, 0f, 1f);
+                texture.SetPixel(x, y, new Color4(1f, 1f, 1f, alpha));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
 
     private static Mesh MakeArrow()
     {

@@ -30,17 +30,16 @@ internal sealed partial class LevelScene
     {
         var office = b.Root("Office props");
 
-        // Usable things carry their own copies of their materials: the highlight brightens them alone.
         var note = office.CreateChild("Note", NotePosition);
         note.Layer = LevelLayers.Interactable;
         note.Transform.LocalEulerAngles = new Vector3(0f, 14f, 0f);
-        Own(b.Mesh(note, "Paper", b.Assets.Note, MaterialKind.Paper, Vector3.Zero));
+        b.Mesh(note, "Paper", b.Assets.Note, MaterialKind.Paper, Vector3.Zero);
         b.Box(note, new Vector3(0.3f, 0.08f, 0.36f), center: new Vector3(0f, 0.03f, 0f));
 
         var coffee = office.CreateChild("Cold coffee", CoffeePosition);
         coffee.Layer = LevelLayers.Interactable;
-        Own(b.Mesh(coffee, "Mug", b.Assets.Mug, MaterialKind.Ceramic, Vector3.Zero));
-        Own(b.Mesh(coffee, "Handle", b.Assets.MugHandle, MaterialKind.Ceramic, new Vector3(0.05f, 0f, 0f)));
+        b.Mesh(coffee, "Mug", b.Assets.Mug, MaterialKind.Ceramic, Vector3.Zero);
+        b.Mesh(coffee, "Handle", b.Assets.MugHandle, MaterialKind.Ceramic, new Vector3(0.05f, 0f, 0f));
         var drink = b.Mesh(coffee, "Coffee", b.Assets.Coffee, MaterialKind.DarkPlastic, new Vector3(0f, 0.04f, 0f));
         drink.SharedMaterial = new Material("Cold coffee", new Color4(0.12f, 0.07f, 0.04f));
         b.Box(coffee, new Vector3(0.16f, 0.14f, 0.16f));
@@ -48,8 +47,8 @@ internal sealed partial class LevelScene
         var keycard = office.CreateChild("Keycard", KeycardPosition);
         keycard.Layer = LevelLayers.Interactable;
         keycard.Transform.LocalEulerAngles = new Vector3(0f, -25f, 0f);
-        Own(b.Mesh(keycard, "Card", b.Assets.Keycard, MaterialKind.Keycard, Vector3.Zero));
-        Own(b.Mesh(keycard, "Stripe", b.Assets.KeycardStripe, MaterialKind.ReaderGlow, new Vector3(0f, 0.001f, 0.03f)));
+        b.Mesh(keycard, "Card", b.Assets.Keycard, MaterialKind.Keycard, Vector3.Zero);
+        b.Mesh(keycard, "Stripe", b.Assets.KeycardStripe, MaterialKind.ReaderGlow, new Vector3(0f, 0.001f, 0.03f));
 
         // The card is small; its volume for the ray is not, and it stands above the drawer's solid part.
         b.Box(keycard, new Vector3(0.3f, 0.18f, 0.36f), center: new Vector3(0f, 0.03f, 0f));
@@ -58,8 +57,8 @@ internal sealed partial class LevelScene
         var hinge = office.CreateChild("Office door hinge", new Vector3(DoorX - (DoorWidth / 2f) + 0.02f, 0f, OfficeHalfWidth + (WallThickness / 2f)));
         var door = hinge.CreateChild("Office door", new Vector3((DoorWidth / 2f) - 0.02f, (DoorHeight / 2f) - 0.01f, 0f));
         door.Layer = LevelLayers.Interactable;
-        Own(b.Mesh(door, "Leaf", b.Assets.DoorLeaf, MaterialKind.DoorPaint, Vector3.Zero));
-        Own(b.Mesh(door, "Handle", b.Assets.DoorHandle, MaterialKind.Pipe, new Vector3(0.36f, -0.05f, -0.05f)));
+        b.Mesh(door, "Leaf", b.Assets.DoorLeaf, MaterialKind.DoorPaint, Vector3.Zero);
+        b.Mesh(door, "Handle", b.Assets.DoorHandle, MaterialKind.Pipe, new Vector3(0.36f, -0.05f, -0.05f));
         var window = b.Mesh(door, "Window", b.Assets.Window, MaterialKind.DarkPlastic, new Vector3(0f, 0.45f, 0f));
         window.SharedMaterial = new Material("Wired glass", new Color4(0.05f, 0.07f, 0.08f));
         b.Box(door, new Vector3(DoorWidth, DoorHeight, 0.2f));
@@ -78,6 +77,4 @@ internal sealed partial class LevelScene
 
         b.Props = new LevelProps { Note = note, Coffee = coffee, Keycard = keycard, DoorHinge = hinge, Door = door, ReaderLed = reader, Shutter = shutter };
     }
-
-    private static void Own(MeshRenderer renderer) => renderer.SharedMaterial = renderer.SharedMaterial!.Clone();
 }
