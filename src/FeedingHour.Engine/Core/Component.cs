@@ -30,6 +30,8 @@ public abstract class Component
 {
     private SceneObject? sceneObject;
     private bool enabled = true;
+    private bool isLive;
+    private bool gone;
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException("The component is not attached to an object.");
@@ -64,18 +66,37 @@ public abstract class Component
     }
 
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => IsLive && !Gone;
+    public bool IsActiveAndEnabled => Ticking;
 
     /// <summary>False once this component or its object has been destroyed.</summary>
     public bool Exists => !Gone && sceneObject != null && sceneObject.Exists;
 
     internal SceneObject? SceneObjectOrNull => sceneObject;
 
-    internal bool Gone { get; set; }
+    internal bool Gone
+    {
+        get => gone;
+        set
+        {
+            gone = value;
+            Ticking = isLive && !gone;
+        }
+    }
 
     internal bool Created { get; set; }
 
-    internal bool IsLive { get; set; }
+    internal bool IsLive
+    {
+        get => isLive;
+        set
+        {
+            isLive = value;
+            Ticking = isLive && !gone;
+        }
+    }
+
+    /// <summary>Live and not destroyed: the one flag the frame loop reads per component.</summary>
+    internal bool Ticking;
 
     internal bool Started { get; set; }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace FeedingHour.Engine.Core;
 
 /// <summary>
@@ -13,6 +16,7 @@ internal sealed class Lifecycle(World world)
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<SceneObject> changedScratch = [];
     private bool listsNeedCompaction;
+    private int cursor;
 
     public int UpdateCount => updateList.Count;
 
@@ -142,44 +146,73 @@ internal sealed class Lifecycle(World world)
         firstUpdateQueue.RemoveRange(0, count);
     }
 
+    /// <summary>
+    /// The hot loop of the frame: a flat walk over a span, one flag per component. The exception
+    /// guard sits outside the walk (a guarded loop keeps its counter in memory and runs far slower);
+    /// after a throw the walk resumes with the component after the one that threw.
+    /// </summary>
     public void RunUpdates()
     {
-        var list = updateList;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var items = CollectionsMarshal.AsSpan(updateList);
+        var start = 0;
+        while (start < items.Length)
         {
-            var c = list[i];
-            if (c.IsLive && !c.Gone)
+            try
             {
-                try
-                {
-                    c.OnUpdate();
-                }
-                catch (Exception e)
-                {
-                    world.ReportException(c, "OnUpdate", e);
-                }
+                UpdateFrom(items, start);
+                return;
+            }
+            catch (Exception e)
+            {
+                world.ReportException(items[cursor], "OnUpdate", e);
+                start = cursor + 1;
             }
         }
     }
 
     public void RunLateUpdates()
     {
-        var list = lateUpdateList;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var items = CollectionsMarshal.AsSpan(lateUpdateList);
+        var start = 0;
+        while (start < items.Length)
         {
-            var c = list[i];
-            if (c.IsLive && !c.Gone)
+            try
             {
-                try
-                {
-                    c.OnLateUpdate();
-                }
-                catch (Exception e)
-                {
-                    world.ReportException(c, "OnLateUpdate", e);
-                }
+                LateUpdateFrom(items, start);
+                return;
+            }
+            catch (Exception e)
+            {
+                world.ReportException(items[cursor], "OnLateUpdate", e);
+                start = cursor + 1;
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void UpdateFrom(ReadOnlySpan<Component> items, int start)
+    {
+        for (var i = start; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c.Ticking)
+            {
+                cursor = i;
+                c.OnUpdate();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LateUpdateFrom(ReadOnlySpan<Component> items, int start)
+    {
+        for (var i = start; i < items.Length; i++)
+        {
+            var c = items[i];
+            if (c.Ticking)
+            {
+                cursor = i;
+                c.OnLateUpdate();
             }
         }
     }

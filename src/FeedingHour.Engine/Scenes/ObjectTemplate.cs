@@ -14,6 +14,11 @@ public sealed class ObjectTemplate(string name, Action<SceneObject> build)
 
     public SceneObject Spawn(World world, Scene scene, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        if (!scene.IsLoaded)
+        {
+            scene = world.Scenes.ActiveScene;
+        }
+
         var root = scene.CreateRoot(Name, building: true);
         build(root);
         if (parent != null)
@@ -22,7 +27,13 @@ public sealed class ObjectTemplate(string name, Action<SceneObject> build)
         }
 
         root.Transform.SetPositionAndRotation(position, rotation);
-        Scene.Awaken(world, [root]);
+
+        // Spawned by a scene that is still building: the scene wakes it with everything else.
+        if (!scene.IsBuilding)
+        {
+            Scene.Awaken(world, [root]);
+        }
+
         return root;
     }
 }

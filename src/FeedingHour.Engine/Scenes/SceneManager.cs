@@ -247,14 +247,8 @@ public sealed class SceneManager
         var task = load.Preparation;
         if (!task.IsCompleted && WaitForPreparation)
         {
-            try
-            {
-                task.Wait();
-            }
-            catch (AggregateException)
-            {
-                // Reported below from the task's own state.
-            }
+            // Not task.Wait(): that may run a task that has not started yet inline, on this thread.
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
         }
 
         if (!task.IsCompleted)

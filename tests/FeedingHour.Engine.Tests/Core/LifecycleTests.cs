@@ -126,4 +126,38 @@ public class LifecycleTests
         Assert.Equal(2, journal.Count(j => j == "G.Update"));
         Assert.Contains(w.Capture.Messages, m => m.Contains("Root/Bad") && m.Contains("OnUpdate") && m.Contains("boom"));
     }
+
+    [Fact]
+    public void Destroying_one_component_hides_it_at_once_and_tears_it_down_at_the_end_of_the_frame()
+    {
+        var w = new TestWorld();
+        var journal = new List<string>();
+        var o = w.Create("Both");
+        var a = Add(o, journal, "A");
+        var b = Add(o, journal, "B");
+        w.Step();
+        journal.Clear();
+
+        a.onUpdate = _ => w.World.Destroy(b);
+        w.Step();
+        Assert.Same(a, o.GetComponent<Recorder>());
+        Assert.Equal([a], o.Components);
+        Assert.Equal(["A.Update", "A.Late", "B.Disable", "B.Destroy"], journal);
+        Assert.True(o.Exists);
+    }
+
+    [Fact]
+    public void Reparenting_under_an_inactive_parent_disables_and_back_enables()
+    {
+        var w = new TestWorld();
+        var journal = new List<string>();
+        var closet = w.Create("Closet");
+        closet.SetActive(false);
+        var item = w.Create("Item");
+        Add(item, journal, "I");
+        item.SetParent(closet);
+        Assert.False(item.ActiveInHierarchy);
+        item.SetParent(null);
+        Assert.Equal(["I.Create", "I.Enable", "I.Disable", "I.Enable"], journal);
+    }
 }

@@ -1,0 +1,271 @@
+using System.Collections;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Routines;
+using FeedingHour.Engine.UI;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Player;
+
+namespace FeedingHour.Game.DialogueAndCutscenes;
+
+/// <summary>
+/// The one dialogue box: it holds the player while a dialogue is open, types each line out, plays
+/// its voice, turns the view to its target and raises its channel, advances on E or a tap, and when
+/// the last line is dismissed hands control back before raising the dialogue's close channel.
+/// </summary>
+public sealed class DialogueSystem : Component
+{
+    private const float NormalCharacterDelay = 0.052f;
+    private const float FastCharacterDelay = 0.03f;
+    private const float SuperFastCharacterDelay = 0.015f;
+    private const float SettleSeconds = 0.2f;
+    private const float WalkieStartSeconds = 0.8f;
+
+    public DialogueLine[] currentDialogue = [];
+    public UiText? speakerText;
+    public UiText? dialogueText;
+    public SceneObject? dialogueUI;
+    public SceneObject? continueIndicator;
+    public AudioSource? voiceAudioSource;
+    public GameEvent? onDialogueClosedEvent;
+    public bool isOnWalkieTalkie;
+    public bool instantExit;
+    public bool fastMode;
+    public bool superFastLine;
+    public int currentLineIndex;
+    public bool isLinePlaying;
+    public AudioSource? currentSource;
+    public GameEvent? startWalkieGameEvent;
+    public float instantExitDelay = 1f;
+    public UiImage? reticleImage;
+
+    private Routine? typingRoutine;
+    private InputSystem input = null!;
+
+    // Counts opened dialogues, so that a pending automatic close belongs to the dialogue that set it.
+    private int openedCount;
+
+    public void StartDialogue(DialogueLine[] newDialogue, bool isWalkie, AudioSource? source, GameEvent? onCloseEvent, bool instantExit, bool fastMode)
+    {
+        LockPlayer();
+        if (source != null)
+        {
+            currentSource = source;
+        }
+
+        onDialogueClosedEvent = onCloseEvent;
+        currentDialogue = newDialogue;
+        isOnWalkieTalkie = isWalkie;
+        this.instantExit = instantExit;
+        this.fastMode = fastMode;
+        openedCount++;
+
+        if (isWalkie)
+        {
+            StartRoutine(StartAfterWalkie());
+            return;
+        }
+
+        ShowFirstLine();
+    }
+
+    /// <summary>One line that types fast and closes by itself.</summary>
+    public void SuperFastLine(DialogueLine line)
+    {
+        LockPlayer();
+        currentDialogue = [line];
+        superFastLine = true;
+        instantExit = true;
+        openedCount++;
+        ShowFirstLine();
+    }
+
+    public void PauseAudio() => currentSource?.Pause();
+
+    public void ResumeAudio() => currentSource?.UnPause();
+
+    internal void NextLine()
+    {
+        continueIndicator?.SetActive(false);
+        if (currentLineIndex >= currentDialogue.Length)
+        {
+            EndDialogue();
+            return;
+        }
+
+        var line = currentDialogue[currentLineIndex];
+        if (speakerText != null)
+        {
+            speakerText.Text = line.speakerName;
+        }
+
+        if (line.lookAtTarget != null)
+        {
+            LookOverride()?.ForcePlayerToLookAtPoint(line.lookAtTarget.Transform.Position, 1f, false);
+        }
+
+        line.gameEvent?.Raise();
+
+        if (line.voiceClip != null && currentSource != null)
+        {
+            currentSource.Stop();
+            currentSource.Clip = line.voiceClip;
+            currentSource.Play();
+        }
+
+        StopRoutine(typingRoutine);
+        typingRoutine = StartRoutine(TypeLine(line));
+        currentLineIndex++;
+    }
+
+    internal void EndDialogue()
+    {
+        var manager = GameManager.instance;
+        var player = manager?.Player;
+
+        // A view turn still under way stops where it is.
+        LookOverride()?.StopAllRoutines();
+        player?.ResetHeadbobInstant();
+        player?.LockControls(false);
+        if (manager?.gun != null)
+        {
+            manager.gun.canUseGun = true;
+        }
+
+        var interaction = manager?.Interaction;
+        interaction?.SetCanInteract(true);
+        interaction?.StartCooldown();
+        if (manager != null)
+        {
+            manager.controlsLockedByDialogue = false;
+        }
+
+        dialogueUI?.SetActive(false);
+        continueIndicator?.SetActive(false);
+
+        if (voiceAudioSource is { IsPlaying: true })
+        {
+            voiceAudioSource.Stop();
+        }
+
+        if (currentSource is { IsPlaying: true })
+        {
+            currentSource.Stop();
+        }
+
+        currentSource = voiceAudioSource;
+        superFastLine = false;
+        reticleImage?.SceneObject.SetActive(true);
+        manager?.ItemGet?.StopShowing();
+
+        // The stored channel is emptied before the raise, so a dialogue that a listener opens from
+        // the raise keeps its own close channel.
+        var closing = onDialogueClosedEvent;
+        onDialogueClosedEvent = null;
+        closing?.Raise();
+    }
+
+    protected override void OnCreate() => input = World.GetSystem<InputSystem>();
+
+    protected override void OnFirstUpdate()
+    {
+        GameManager.instance?.SetNewDialogueSystem(this);
+        continueIndicator?.SetActive(false);
+        currentSource = voiceAudioSource;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (dialogueUI is not { ActiveInHierarchy: true } || isLinePlaying)
+        {
+            return;
+        }
+
+        if (input.GetKeyDown(Key.E) || input.GetMouseButtonDown(0))
+        {
+            NextLine();
+        }
+    }
+
+    private static PlayerLookOverride? LookOverride() => GameManager.instance?.Player?.GetComponent<PlayerLookOverride>();
+
+    private void LockPlayer()
+    {
+        var manager = GameManager.instance;
+        manager?.Player?.LockControls(true);
+        manager?.gun?.DisableGun();
+        var interaction = manager?.Interaction;
+        if (interaction != null)
+        {
+            interaction.SetCanInteract(false);
+            interaction.ResetInteraction();
+            interaction.isShowingInteractionText = false;
+        }
+
+        if (manager != null)
+        {
+            manager.controlsLockedByDialogue = true;
+        }
+
+        reticleImage?.SceneObject.SetActive(false);
+    }
+
+    private void ShowFirstLine()
+    {
+        dialogueUI?.SetActive(true);
+        continueIndicator?.SetActive(false);
+        currentLineIndex = 0;
+        NextLine();
+    }
+
+    private IEnumerator StartAfterWalkie()
+    {
+        startWalkieGameEvent?.Raise();
+        yield return Wait.Seconds(WalkieStartSeconds);
+        ShowFirstLine();
+    }
+
+    private IEnumerator TypeLine(DialogueLine line)
+    {
+        isLinePlaying = true;
+        if (dialogueText != null)
+        {
+            dialogueText.Text = string.Empty;
+        }
+
+        var baseDelay = fastMode ? FastCharacterDelay : superFastLine ? SuperFastCharacterDelay : NormalCharacterDelay;
+        var wait = Wait.Seconds(baseDelay / MathF.Max(line.speedModifier, 0.01f));
+        var text = line.text;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (dialogueText != null)
+            {
+                dialogueText.Text += text[i];
+            }
+
+            yield return wait;
+        }
+
+        if (!instantExit)
+        {
+            yield return Wait.Seconds(SettleSeconds);
+        }
+
+        isLinePlaying = false;
+        continueIndicator?.SetActive(!instantExit);
+
+        if (instantExit && currentLineIndex >= currentDialogue.Length)
+        {
+            var opened = openedCount;
+            yield return Wait.Seconds(superFastLine ? instantExitDelay / 4f : instantExitDelay);
+
+            // A dialogue dismissed by hand meanwhile, or replaced by another, is not closed again.
+            if (opened == openedCount && dialogueUI is { ActiveSelf: true })
+            {
+                EndDialogue();
+            }
+        }
+    }
+}

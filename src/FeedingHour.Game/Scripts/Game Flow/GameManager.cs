@@ -1,0 +1,311 @@
+using System.Collections;
+using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Routines;
+using FeedingHour.Engine.Storage;
+using FeedingHour.Engine.UI;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Player;
+
+namespace FeedingHour.Game.GameFlow;
+
+/// <summary>
+/// The level's one coordinator: it holds the registered player, dialogue box, interaction controller
+/// and item display, switches cameras, runs the stinger channel and the slow turn of the lights to
+/// red and back, and carries the kill flags everyone reads.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>Name of the mixer parameter and of the stored setting.</summary>
+    public const string volumeParam = "MasterVolume";
+
+    private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
+
+    /// <summary>The live manager; a destroyed one counts as absent.</summary>
+    public static GameManager? instance;
+
+    public Camera? currentCamera;
+    public Camera? previousCamera;
+    public CameraShake? cameraShake;
+    public DialogueSystem? dialogueSystem;
+    public AudioSource? stingerAudio;
+    public AudioSource? impaleAudio;
+    public AudioClip? hidingMusicLoop;
+    public Gun? gun;
+    public UiImage? bloodSplatter;
+    public MeshRenderer? playerSpear;
+    public Light[] directionalLights = [];
+    public float transitionDuration = 14f;
+    public SceneObject? pauseCanvas;
+    public SceneObject? settingsCanvas;
+    public AudioSource? vcrButtonAudio;
+    public AudioMixer? audioMixer;
+    public UiSlider? volumeSlider;
+    public bool canPause = true;
+    public AnimationController? playerPivotAnimator;
+    public bool controlsLockedByDialogue;
+    public SceneObject? obj;
+
+    private Color4[] originalColors = [];
+    private Color4 originalFogColor;
+    private Routine? colorRoutine;
+
+    public bool HasBeenKilled { get; private set; }
+
+    public bool IsRespawning { get; private set; }
+
+    public PlayerMovement? Player { get; private set; }
+
+    public DialogueSystem? DialogueSystem { get; private set; }
+
+    public PlayerInteractionController? Interaction { get; private set; }
+
+    public ItemGet? ItemGet { get; private set; }
+
+    /// <summary>The light colours captured when the level started, in the order of the lights.</summary>
+    public IReadOnlyList<Color4> OriginalColors => originalColors;
+
+    public Color4 OriginalFogColor => originalFogColor;
+
+    private RenderSettings Render => World.GetSystem<RenderSystem>().SettingsFor(SceneObject.Scene);
+
+    // ---- registration -----------------------------------------------------------------------------
+
+    public void SetNewPlayer(PlayerMovement newPlayer) => Player = newPlayer;
+
+    public void SetNewPlayerInteraction(PlayerInteractionController newInteraction) => Interaction = newInteraction;
+
+    public void SetNewDialogueSystem(DialogueSystem newDialogueSystem) => DialogueSystem = newDialogueSystem;
+
+    public void SetNewItemGet(ItemGet newItemGet) => ItemGet = newItemGet;
+
+    // ---- services -----------------------------------------------------------------------------------
+
+    public void LockControls(bool value) => Player?.LockControls(value);
+
+    public void HidePlayer()
+    {
+        Player?.HidePlayer();
+        gun?.DisableGun();
+    }
+
+    public void EnableGun()
+    {
+        if (gun != null)
+        {
+            gun.canUseGun = true;
+        }
+    }
+
+    public void DisableGun() => gun?.DisableGun();
+
+    public void SetCanInteract(bool value) => Interaction?.SetCanInteract(value);
+
+    public void SetCanPause(bool value) => canPause = value;
+
+    public void ShakeCamera(float duration, float magnitude) => cameraShake?.StartShake(duration, magnitude);
+
+    public void BeginRespawn() => IsRespawning = true;
+
+    public void FinishRespawn() => IsRespawning = false;
+
+    /// <summary>
+    /// Marks the player as killed. The blood, static and checkpoint reload that follow a death arrive
+    /// with the respawn flow; until then a death only raises the flag that stops the dinosaurs.
+    /// </summary>
+    public void Die()
+    {
+        if (HasBeenKilled)
+        {
+            return;
+        }
+
+        HasBeenKilled = true;
+    }
+
+    /// <summary>Sets the master volume on the mixer (in decibels) and in the stored settings (linear).</summary>
+    public void SetVolume(float volume)
+    {
+        var db = AudioMixer.LinearToDecibels(Math.Clamp(volume, 0.0001f, 1f));
+        (audioMixer ?? World.GetSystem<AudioSystem>().Mixer).SetFloat(volumeParam, db);
+        World.GetService<StoredSettings>()?.SetFloat(volumeParam, volume);
+    }
+
+    // ---- cameras ------------------------------------------------------------------------------------
+
+    public void SwitchToCamera(Camera newCamera)
+    {
+        if (currentCamera != null)
+        {
+            previousCamera = currentCamera;
+            currentCamera.Enabled = false;
+        }
+
+        currentCamera = newCamera;
+        newCamera.Enabled = true;
+    }
+
+    public void ReturnToPreviousCamera()
+    {
+        if (previousCamera == null)
+        {
+            return;
+        }
+
+        if (currentCamera != null)
+        {
+            currentCamera.Enabled = false;
+        }
+
+        previousCamera.Enabled = true;
+        (currentCamera, previousCamera) = (previousCamera, currentCamera);
+    }
+
+    // ---- the stinger channel ------------------------------------------------------------------------
+
+    /// <summary>Replaces whatever the channel plays; the new clip starts 0.05 s later on the audio clock.</summary>
+    public void PlayStinger(AudioClip clip, bool loop) => ScheduleOnStinger(clip, loop, 0.05f);
+
+    public void PlayMusicHidingLoop() => ScheduleOnStinger(hidingMusicLoop, true, 3.1f);
+
+    public void PlayStingerOneShot(AudioClip clip) => stingerAudio?.PlayOneShot(clip);
+
+    public void StopStinger() => stingerAudio?.Stop();
+
+    public void PlayImpaleSound()
+    {
+        if (impaleAudio != null)
+        {
+            impaleAudio.Stop();
+            impaleAudio.Play();
+        }
+    }
+
+    // ---- lights -------------------------------------------------------------------------------------
+
+    public void TurnLightsRed()
+    {
+        StopRoutine(colorRoutine);
+        colorRoutine = StartRoutine(TransitionLights(Red, Red, 4f, isShorter: false));
+    }
+
+    public void ResetLights()
+    {
+        StopRoutine(colorRoutine);
+        colorRoutine = StartRoutine(TransitionLights(FirstOriginalColor(), originalFogColor, 0f, isShorter: true));
+    }
+
+    /// <summary>Puts every light and the fog back at once; a transition still running goes on from there.</summary>
+    public void InstantResetLights()
+    {
+        var color = FirstOriginalColor();
+        for (var i = 0; i < directionalLights.Length; i++)
+        {
+            directionalLights[i].Color = color;
+        }
+
+        Render.FogColor = originalFogColor;
+    }
+
+    // ---- lifecycle ----------------------------------------------------------------------------------
+
+    protected override void OnCreate()
+    {
+        if (instance is { Exists: true } && instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+    }
+
+    protected override void OnFirstUpdate()
+    {
+        // The static that hid the load is switched off 0.3 s in by the persistent object, which is
+        // not part of the level yet: until it is, the level opens without that step.
+        bloodSplatter?.SceneObject.SetActive(false);
+
+        originalColors = new Color4[directionalLights.Length];
+        for (var i = 0; i < directionalLights.Length; i++)
+        {
+            originalColors[i] = directionalLights[i].Color;
+        }
+
+        originalFogColor = Render.FogColor;
+
+        if (volumeSlider != null)
+        {
+            volumeSlider.ValueChanged += SetVolume;
+        }
+
+        canPause = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+
+        if (volumeSlider != null)
+        {
+            volumeSlider.ValueChanged -= SetVolume;
+        }
+    }
+
+    private Color4 FirstOriginalColor() => originalColors.Length > 0 ? originalColors[0] : Color4.White;
+
+    private void ScheduleOnStinger(AudioClip? clip, bool loop, float delay)
+    {
+        if (stingerAudio == null)
+        {
+            return;
+        }
+
+        stingerAudio.Stop();
+        stingerAudio.Clip = clip;
+        stingerAudio.Loop = loop;
+        stingerAudio.PlayScheduled(World.GetSystem<AudioSystem>().ClockTime + delay);
+    }
+
+    private IEnumerator TransitionLights(Color4 targetColor, Color4 targetFogColor, float delay, bool isShorter)
+    {
+        // Even a zero delay starts the fade in the next frame.
+        yield return delay > 0f ? Wait.Seconds(delay) : null;
+
+        var render = Render;
+        var startColors = new Color4[directionalLights.Length];
+        for (var i = 0; i < startColors.Length; i++)
+        {
+            startColors[i] = directionalLights[i].Color;
+        }
+
+        var startFog = render.FogColor;
+        var duration = isShorter ? transitionDuration * 0.55f : transitionDuration;
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            var t = Math.Clamp(elapsed / duration, 0f, 1f);
+            for (var i = 0; i < startColors.Length; i++)
+            {
+                directionalLights[i].Color = startColors[i] + ((targetColor - startColors[i]) * t);
+            }
+
+            render.FogColor = startFog + ((targetFogColor - startFog) * t);
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+
+        for (var i = 0; i < directionalLights.Length; i++)
+        {
+            directionalLights[i].Color = targetColor;
+        }
+
+        render.FogColor = targetFogColor;
+        colorRoutine = null;
+    }
+}

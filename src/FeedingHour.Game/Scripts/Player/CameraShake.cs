@@ -1,0 +1,50 @@
+using System.Collections;
+using System.Numerics;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Routines;
+
+namespace FeedingHour.Game.Player;
+
+/// <summary>Jitters its object's local position in x and y for a short time.</summary>
+public sealed class CameraShake : Component
+{
+    private Routine? shakeRoutine;
+    private Vector3 restPosition;
+
+    public void StartShake(float duration, float magnitude)
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        // A shake that replaces a running one keeps that one's rest position, so shakes in quick
+        // succession never leave the camera displaced.
+        if (shakeRoutine is { IsRunning: true })
+        {
+            shakeRoutine.Stop();
+        }
+        else
+        {
+            restPosition = Transform.LocalPosition;
+        }
+
+        shakeRoutine = StartRoutine(Shake(duration, magnitude));
+    }
+
+    private IEnumerator Shake(float duration, float magnitude)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            var rx = Random.Range(-1f, 1f);
+            var ry = Random.Range(-1f, 1f);
+            Transform.LocalPosition = restPosition + new Vector3(rx * magnitude, ry * magnitude, 0f);
+            elapsed += Time.DeltaTime;
+            yield return null;
+        }
+
+        Transform.LocalPosition = restPosition;
+        shakeRoutine = null;
+    }
+}

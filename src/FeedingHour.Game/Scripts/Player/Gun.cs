@@ -1,0 +1,327 @@
+using System.Collections;
+using System.Numerics;
+using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Routines;
+using FeedingHour.Engine.Scenes;
+using FeedingHour.Engine.UI;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
+
+namespace FeedingHour.Game.Player;
+
+/// <summary>
+/// The player's shotgun. Received and made usable by channels; "Fire2" toggles aiming (narrower
+/// view, no sprint, fire button and reticle shown); "Fire1" fires one ray along the barrel once the
+/// view is aimed in and the cooldown is over. A shot that strikes nothing alerts the dinosaurs near
+/// the muzzle.
+/// </summary>
+public sealed class Gun : Component, IGameEventListener
+{
+    private const float RecoveryFieldOfView = 50f;
+    private const float ShotKickFieldOfView = 55f;
+    private const float AimedInTolerance = 8f;
+    private const float ShotShakeSeconds = 0.3f;
+    private const float ShotShakeMagnitude = 0.35f;
+    private const float SmokeOffset = 1.5f;
+    private const float SmokeLifetime = 3f;
+    private const float BloodOffset = 0.1f;
+    private const float MissAlertRadius = 30f;
+    private const float ReticleProbe = 10f;
+    private const float AnimationDamping = 0.1f;
+
+    public SceneObject? FireButton;
+    public float cooldownTime = 3f;
+    public float range = 100f;
+    public SceneObject? firePoint;
+    public LayerMask hitLayers = LayerMask.DefaultQueries;
+    public AnimationController? gunAnimator;
+    public Camera? playerCamera;
+    public Camera? gunCamera;
+    public float zoomedFOV = 30f;
+    public float normalFOV;
+    public float fovTransitionSpeed = 10f;
+    public UiRect? reticleUI;
+    public UiImage? reticleImage;
+    public Texture? defaultReticle;
+    public Texture? aimingReticle;
+    public AudioSource? shotgunAudio;
+    public AudioClip? fire;
+    public AudioClip? loadShell;
+    public AudioClip? flip;
+    public GameEvent? recieveGunEvent;
+    public GameEvent? activateGunEvent;
+    public ObjectTemplate? bloodSpray;
+    public ObjectTemplate? shotgunSmoke;
+    public float recoverFromShotTimer;
+    public float recoverDuration = 0.2f;
+    public bool canUseGun;
+    public bool recievedGun;
+    public float nextFireTime;
+    public bool isAiming;
+    public bool keepGunEnabledOnStart;
+
+    private readonly Collider[] nearby = new Collider[64];
+    private InputSystem input = null!;
+
+    public void EnableGun() => canUseGun = true;
+
+    public void DisableGun()
+    {
+        canUseGun = false;
+        isAiming = false;
+        gunAnimator?.SetBool("isAiming", false);
+    }
+
+    public bool IsFullyAimedIn() => playerCamera != null && MathF.Abs(playerCamera.FieldOfView - zoomedFOV) < AimedInTolerance;
+
+    public void OnEventRaised(GameEvent raisedEvent)
+    {
+        if (raisedEvent == recieveGunEvent)
+        {
+            SetModelShown(true);
+            if (gunAnimator != null)
+            {
+                gunAnimator.Enabled = true;
+            }
+
+            recievedGun = true;
+        }
+
+        if (raisedEvent == activateGunEvent)
+        {
+            canUseGun = true;
+        }
+    }
+
+    public void LoadShellSound() => shotgunAudio?.PlayOneShot(loadShell);
+
+    public void ReloadSpinSound() => shotgunAudio?.PlayOneShot(flip);
+
+    public void HandleAiming()
+    {
+        var dt = Time.DeltaTime;
+        if (recoverFromShotTimer > 0f)
+        {
+            recoverFromShotTimer -= dt;
+        }
+
+        FireButton?.SetActive(isAiming);
+
+        if (canUseGun && input.GetButtonDown(InputButton.Fire2))
+        {
+            isAiming = !isAiming;
+            var player = GameManager.instance?.Player;
+            if (player != null)
+            {
+                player.canSprint = !isAiming;
+            }
+
+            gunAnimator?.SetBool("isAiming", isAiming);
+        }
+
+        if (playerCamera == null)
+        {
+            return;
+        }
+
+        var wanted = recoverFromShotTimer > 0f ? RecoveryFieldOfView : isAiming ? zoomedFOV : normalFOV;
+        var k = Math.Clamp(fovTransitionSpeed * dt, 0f, 1f);
+        playerCamera.FieldOfView += (wanted - playerCamera.FieldOfView) * k;
+        if (gunCamera != null)
+        {
+            gunCamera.FieldOfView += (wanted - gunCamera.FieldOfView) * k;
+        }
+    }
+
+    public void HandleShooting()
+    {
+        if (!canUseGun || !isAiming || !input.GetButtonDown(InputButton.Fire1))
+        {
+            return;
+        }
+
+        // A press during the cooldown or before the view is aimed in is dropped, not queued.
+        if (Time.Time >= nextFireTime && IsFullyAimedIn())
+        {
+            Fire();
+            nextFireTime = (float)Time.Time + cooldownTime;
+        }
+    }
+
+    public void UpdateReticle()
+    {
+        if (reticleUI == null || playerCamera == null)
+        {
+            return;
+        }
+
+        var wanted = defaultReticle;
+        var position = Vector2.Zero;
+        if (isAiming && recoverFromShotTimer <= 0f && firePoint != null)
+        {
+            var probe = firePoint.Transform.Position + (firePoint.Transform.Forward * ReticleProbe);
+            var viewport = playerCamera.WorldToViewportPoint(probe);
+            var parent = reticleUI.ParentBounds;
+            position = new Vector2((viewport.X - 0.5f) * parent.Width, (viewport.Y - 0.5f) * parent.Height);
+            wanted = aimingReticle;
+        }
+
+        reticleUI.AnchoredPosition = position;
+        if (reticleImage != null && reticleImage.Sprite != wanted)
+        {
+            reticleImage.Sprite = wanted;
+        }
+    }
+
+    public void Fire()
+    {
+        GameManager.instance?.cameraShake?.StartShake(ShotShakeSeconds, ShotShakeMagnitude);
+        gunAnimator?.SetTrigger("Shoot");
+        shotgunAudio?.PlayOneShot(fire);
+
+        if (playerCamera != null)
+        {
+            playerCamera.FieldOfView = ShotKickFieldOfView;
+        }
+
+        if (gunCamera != null)
+        {
+            gunCamera.FieldOfView = ShotKickFieldOfView;
+        }
+
+        recoverFromShotTimer = recoverDuration;
+        if (firePoint == null)
+        {
+            return;
+        }
+
+        var muzzle = firePoint.Transform;
+        if (shotgunSmoke != null)
+        {
+            var smoke = Spawn(shotgunSmoke, muzzle.Position + (muzzle.Forward * SmokeOffset), muzzle.Rotation);
+            StartRoutine(RemoveAfter(smoke, SmokeLifetime));
+        }
+
+        if (World.GetSystem<PhysicsWorld>().Raycast(muzzle.Position, muzzle.Forward, out var hit, range, hitLayers))
+        {
+            ReactToHit(hit);
+            return;
+        }
+
+        Log.Info("Missed.");
+        AlertDinosaursNear(muzzle.Position);
+    }
+
+    public void CreateBloodSpray(RaycastHit hit)
+    {
+        if (bloodSpray == null || firePoint == null)
+        {
+            return;
+        }
+
+        var at = hit.Point - (firePoint.Transform.Forward * BloodOffset);
+        Spawn(bloodSpray, at, GameMath.LookRotation(hit.Normal));
+    }
+
+    protected override void OnCreate() => input = World.GetSystem<InputSystem>();
+
+    protected override void OnEnable()
+    {
+        recieveGunEvent?.RegisterListener(this);
+        activateGunEvent?.RegisterListener(this);
+    }
+
+    protected override void OnDisable()
+    {
+        recieveGunEvent?.UnregisterListener(this);
+        activateGunEvent?.UnregisterListener(this);
+    }
+
+    protected override void OnFirstUpdate()
+    {
+        if (keepGunEnabledOnStart)
+        {
+            canUseGun = true;
+            recievedGun = true;
+        }
+        else
+        {
+            DisableGun();
+            if (gunAnimator != null)
+            {
+                gunAnimator.Enabled = false;
+            }
+
+            SetModelShown(false);
+            recievedGun = false;
+        }
+
+        if (playerCamera != null)
+        {
+            normalFOV = playerCamera.FieldOfView;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (PauseManager.IsPaused && canUseGun)
+        {
+            DisableGun();
+        }
+
+        var player = GameManager.instance?.Player;
+        if (gunAnimator != null && player != null)
+        {
+            var dt = Time.DeltaTime;
+            if (!player.canMove)
+            {
+                gunAnimator.SetFloat("Movement", 0f, AnimationDamping, dt);
+                gunAnimator.SetFloat("Sprinting", 0f, AnimationDamping, dt);
+            }
+
+            gunAnimator.SetFloat("Movement", player.isSprinting ? 1f : player.normalizedSpeed, AnimationDamping, dt);
+            gunAnimator.SetFloat("Sprinting", player.isSprinting ? 1f : 0f, AnimationDamping, dt);
+        }
+
+        HandleAiming();
+        HandleShooting();
+        UpdateReticle();
+    }
+
+    // The creatures that react to being shot join here, each tested on the struck collider's own
+    // object in this order, none excluding another: the dinosaur's hitbox (hurt), the chase dinosaur
+    // (stunned), and the scripted victim, the man in the vent and the bathroom clown (killed). Each
+    // one present gets CreateBloodSpray(hit) first. Until they exist a hit takes no effect.
+    private void ReactToHit(RaycastHit hit) => _ = hit;
+
+    // Every collider on the hit layers within reach of the muzzle is a candidate; a collider whose
+    // object or a parent carries a dinosaur starts that dinosaur's chase of the player, run under the
+    // gun. The level has no dinosaur yet, so the sweep finds nobody to alert.
+    private void AlertDinosaursNear(Vector3 muzzle)
+    {
+        var count = World.GetSystem<PhysicsWorld>().OverlapSphere(muzzle, MissAlertRadius, nearby, hitLayers);
+        Array.Clear(nearby, 0, count);
+    }
+
+    private void SetModelShown(bool shown)
+    {
+        if (Transform.ChildCount > 0)
+        {
+            Transform.GetChild(0).SceneObject.SetActive(shown);
+        }
+    }
+
+    private IEnumerator RemoveAfter(SceneObject target, float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (target.Exists)
+        {
+            Destroy(target);
+        }
+    }
+}
