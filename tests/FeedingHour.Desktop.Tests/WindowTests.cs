@@ -119,7 +119,7 @@ public class WindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
+        var result = GameProcess.Run(["--scene", "Demo", "--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var match = System.Text.RegularExpressions.Regex.Match(
