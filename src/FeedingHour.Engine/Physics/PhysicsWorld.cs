@@ -41,7 +41,6 @@ public sealed class PhysicsWorld : IWorldSystem
     private World? world;
     private long seenTransformChanges = -1;
     private bool shapesChanged = true;
-    private int bodyEpoch;
     private int nextId = 1;
     private int insertsSinceRebuild;
 
@@ -236,10 +235,29 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void MarkShapesChanged() => shapesChanged = true;
 
-    internal void BodiesChanged()
+    /// <summary>A body component came or went on <paramref name="owner"/>: its colliders and those below look again.</summary>
+    internal void BodiesChanged(SceneObject owner)
     {
-        bodyEpoch++;
+        MarkBodyStale(owner);
         shapesChanged = true;
+    }
+
+    private static void MarkBodyStale(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                c.BodyStale = true;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            MarkBodyStale(t.GetChild(i).SceneObject);
+        }
     }
 
     /// <summary>Re-fits every collider whose transform or settings changed since the last look.</summary>
@@ -278,7 +296,7 @@ public sealed class PhysicsWorld : IWorldSystem
     internal void Refresh(Collider c)
     {
         var version = c.Transform.Version;
-        if (version == c.SeenTransformVersion && c.ShapeVersion == c.SeenShapeVersion && c.SeenBodyEpoch == bodyEpoch)
+        if (version == c.SeenTransformVersion && c.ShapeVersion == c.SeenShapeVersion && !c.BodyStale)
         {
             return;
         }
@@ -301,7 +319,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
         // A re-parented collider may have joined or left a body; both show as a transform change.
         c.Body = FindBody(c);
-        c.SeenBodyEpoch = bodyEpoch;
+        c.BodyStale = false;
     }
 
     private static SceneObject? FindBody(Collider c)
