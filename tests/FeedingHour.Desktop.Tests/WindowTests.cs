@@ -194,7 +194,8 @@ public class WindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
-        var path = folder.File("shot.png");
+        // A folder that does not exist yet, with spaces: the path is used as given, no shell involved.
+        var path = folder.File(Path.Combine("new shots", "frame at 1 s.png"));
         var at = seconds.ToString(CultureInfo.InvariantCulture);
         var until = (seconds + 0.05).ToString(CultureInfo.InvariantCulture);
         var result = GameProcess.Run(
