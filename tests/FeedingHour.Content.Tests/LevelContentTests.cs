@@ -162,9 +162,15 @@ public sealed class LevelContentTests
     {
         var level = new LoadedLevel();
         var physics = level.World.GetSystem<PhysicsWorld>();
-        Assert.True(physics.Raycast(new Vector3(x, 0.3f, z), -Vector3.UnitY, out var hit, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
-        Assert.Equal(tag, hit.Collider.SceneObject.Tag);
-        Assert.Equal(0f, hit.Point.Y, 3);
+        var feet = new Vector3(x, 0f, z);
+
+        // What the footsteps ask: the first thing straight down from just above the feet.
+        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.1f, 0f), -Vector3.UnitY, out var surface, 2f));
+        Assert.Equal(tag, surface.Collider.SceneObject.Tag);
+
+        // What the body stands on: solid walkable floor at height 0.
+        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
+        Assert.Equal(0f, solid.Point.Y, 3);
     }
 
     [Fact]
@@ -177,15 +183,25 @@ public sealed class LevelContentTests
         var physics = level.World.GetSystem<PhysicsWorld>();
         var under = new Vector3(-2.45f, 0f, 0f);
 
-        // The top of a crouched capsule clears the underside, and the one-metre ray up from it meets it.
+        // The top of a crouched capsule clears the underside even while the controller lifts it by its
+        // step (it does on every sideways move), and the one-metre ray up from it meets the underside.
         var crouchedTop = controller.height * player.crouchDepth;
-        Assert.True(crouchedTop + controller.skinWidth < LevelLayout.DeskUnderside);
+        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < LevelLayout.DeskUnderside);
         Assert.True(physics.Raycast(under + new Vector3(0f, crouchedTop, 0f), Vector3.UnitY, out var hit, 1f));
         Assert.Equal(LevelLayout.DeskUnderside, hit.Point.Y, 3);
 
         // A standing head would be inside the console top.
         Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
         Assert.True(controller.height > LevelLayout.DeskTop);
+    }
+
+    [Fact]
+    public void ThePlayerWalksThroughTheOfficeDoorwayWithoutTouchingTheLintel()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var controller = level.World.FindFirst<PlayerMovement>()!.controller!;
+        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < LevelLayout.DoorHeight);
     }
 
     private static bool HasNull(Array a)
