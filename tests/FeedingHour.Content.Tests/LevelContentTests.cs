@@ -196,12 +196,50 @@ public sealed class LevelContentTests
     }
 
     [Fact]
+    public void NoTriggerVolumeCanPinACrouchedPlayerDown()
+    {
+        // The head-room ray meets trigger volumes as well as solids: a volume above a crouched head
+        // would keep the player from standing up inside it.
+        var level = new LoadedLevel();
+        level.W.Step();
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var crouchedTop = player.controller!.height * player.crouchDepth;
+        var triggers = level.Components().OfType<Collider>().Where(c => c.isTrigger).ToList();
+        Assert.NotEmpty(triggers);
+        Assert.All(triggers, t => Assert.True(t.Bounds.Max.Y < crouchedTop, $"{t.SceneObject.Path} reaches {t.Bounds.Max.Y}"));
+    }
+
+    [Fact]
     public void ThePlayerWalksThroughTheOfficeDoorwayWithoutTouchingTheLintel()
     {
         var level = new LoadedLevel();
         level.W.Step();
         var controller = level.World.FindFirst<PlayerMovement>()!.controller!;
         Assert.True(controller.height + controller.stepOffset + controller.skinWidth < LevelLayout.DoorHeight);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDeveloperSwitchAllowsCheatsAndHandsOverTheGun(bool developer)
+    {
+        var level = new LoadedLevel(developer);
+        level.W.Step();
+        var gun = level.World.FindFirst<Gun>()!;
+        Assert.Equal(developer, FeedingHour.Game.Dev.DevCheats.instance!.CanCheat);
+        Assert.Equal(developer, gun.recievedGun);
+        Assert.Equal(developer, gun.canUseGun);
+        Assert.Equal(developer, gun.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AReloadBuildsFromTheSameGeneratedAssets()
+    {
+        var first = new LoadedLevel();
+        var firstFloor = first.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh;
+        var second = new LoadedLevel();
+        Assert.Same(firstFloor, second.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(first.World.FindFirst<Dialogue>()!.gameEvent, second.World.FindFirst<Dialogue>()!.gameEvent);
     }
 
     private static bool HasNull(Array a)

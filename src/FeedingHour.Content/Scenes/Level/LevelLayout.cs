@@ -91,8 +91,14 @@ internal static class LevelLayout
     public static readonly Vector3 CabinetPosition = new(2.7f, 0f, -0.6f);
     public static readonly Vector3 KeycardPosition = new(2.32f, 0.86f, -0.6f);
 
-    public static readonly Vector3 StingerTrigger = new(DoorX, 1.2f, 5.2f);
-    public static readonly Vector3 ShutterPromptTrigger = new(DoorX, 1.2f, ShutterZ - 0.7f);
+    /// <summary>
+    /// Story volumes lie flat on the floor, this high: the capsule's feet walk into them, while the
+    /// head-room ray of a crouched player, which meets trigger volumes too, passes above them.
+    /// </summary>
+    public const float VolumeHeight = 0.5f;
+
+    public static readonly Vector3 StingerTrigger = new(DoorX, VolumeHeight / 2f, 5.2f);
+    public static readonly Vector3 ShutterPromptTrigger = new(DoorX, VolumeHeight / 2f, ShutterZ - 0.7f);
 
     public static readonly float[] StripLightZ = [6f, 10f, 14f];
 

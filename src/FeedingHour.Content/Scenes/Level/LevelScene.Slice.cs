@@ -280,9 +280,9 @@ internal sealed partial class LevelScene
         props.Door.AddComponent(new RecolourOnEvent { gameEvent = channels.KeycardTaken, light = b.ReaderLight, glow = props.ReaderLed, colour = accepted });
 
         // Dorran calls a few seconds after the shift starts: the spawn stands in a volume that fires once.
-        var call = b.Root("Dorran's call", SpawnPoint + new Vector3(0f, 1f, 0f));
+        var call = b.Root("Dorran's call", SpawnPoint + new Vector3(0f, VolumeHeight / 2f, 0f));
         call.Layer = LevelLayers.Volumes;
-        b.Box(call, new Vector3(1.5f, 2f, 1.5f), trigger: true);
+        b.Box(call, new Vector3(1.5f, VolumeHeight, 1.5f), trigger: true);
         call.AddComponent(new EventTrigger { gameEvent = channels.WalkieCall, disableOnTrigger = true, eventStartDelay = 3f });
         call.AddComponent(new Dialogue
         {
@@ -309,7 +309,7 @@ internal sealed partial class LevelScene
     {
         var entry = b.Root("Corridor stinger", StingerTrigger);
         entry.Layer = LevelLayers.Volumes;
-        b.Box(entry, new Vector3(CorridorEast - CorridorWest, 2.4f, 0.6f), trigger: true);
+        b.Box(entry, new Vector3(CorridorEast - CorridorWest, VolumeHeight, 0.6f), trigger: true);
         entry.AddComponent(new EventTrigger { gameEvent = channels.CorridorEntered, disableOnTrigger = true });
         entry.AddComponent(new AudioEvent { gameEvent = channels.CorridorEntered, audioClip = [b.Assets.Sounds.Stinger], stinger = true });
 
