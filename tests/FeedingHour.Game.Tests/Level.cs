@@ -31,6 +31,9 @@ internal sealed class Level
         W = new TestWorld(frameTime);
         Input = new ScriptedInputBackend();
         World.GetSystem<InputSystem>().Backend = Input;
+
+        // The tests pull the mixer themselves (MixPeak), period by period.
+        World.GetSystem<AudioSystem>().SetOutput(null);
         Manager = W.Create<GameManager>("GameManager");
     }
 

@@ -146,13 +146,13 @@ public sealed class NavAgent : Component, IPhysicsBody
     protected internal override void OnEnable()
     {
         Navigation()?.Register(this);
-        World.GetSystem<PhysicsWorld>().BodiesChanged();
+        World.GetSystem<PhysicsWorld>().BodiesChanged(SceneObject);
     }
 
     protected internal override void OnDisable()
     {
         World.FindSystem<NavigationWorld>()?.Unregister(this);
-        World.FindSystem<PhysicsWorld>()?.BodiesChanged();
+        World.FindSystem<PhysicsWorld>()?.BodiesChanged(SceneObject);
         velocity = Vector3.Zero;
         currentSpeed = 0f;
     }

@@ -81,7 +81,7 @@ public sealed class NavPathfinder
         Push(start.Polygon);
 
         var nearest = start.Polygon;
-        var nearestDistance = Vector3.DistanceSquared(data.ClosestPointIn(start.Polygon, goal), goal);
+        var nearestDistance = DistanceSquaredTo(polygons[start.Polygon], goal);
         var expanded = 0;
         while (heapCount > 0)
         {
@@ -95,14 +95,14 @@ public sealed class NavPathfinder
                 return n;
             }
 
-            var closest = Vector3.DistanceSquared(data.ClosestPointIn(n, goal), goal);
+            ref readonly var poly = ref polygons[n];
+            var closest = DistanceSquaredTo(poly, goal);
             if (closest < nearestDistance)
             {
                 nearest = n;
                 nearestDistance = closest;
             }
 
-            ref readonly var poly = ref polygons[n];
             for (var e = poly.PortalStart; e < poly.PortalStart + poly.PortalCount; e++)
             {
                 ref readonly var portal = ref portals[e];
@@ -146,6 +146,15 @@ public sealed class NavPathfinder
 
         LastExpanded = expanded;
         return nearest;
+    }
+
+    /// <summary>How far a point is from a polygon: across the ground to its rectangle, and up or down to its middle.</summary>
+    private static float DistanceSquaredTo(in NavMeshData.Polygon p, Vector3 point)
+    {
+        var dx = point.X - Math.Clamp(point.X, p.MinX, p.MaxX);
+        var dz = point.Z - Math.Clamp(point.Z, p.MinZ, p.MaxZ);
+        var dy = point.Y - p.Center.Y;
+        return (dx * dx) + (dy * dy) + (dz * dz);
     }
 
     /// <summary>Where a path from <paramref name="from"/> towards <paramref name="goal"/> would cross a portal.</summary>

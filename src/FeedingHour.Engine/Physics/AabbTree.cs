@@ -29,6 +29,7 @@ internal sealed class AabbTree
     private int root = Null;
     private int freeList = Null;
     private int[] stack = new int[128];
+    private float[] stackEntry = new float[128];
 
     public AabbTree()
     {
@@ -119,17 +120,26 @@ internal sealed class AabbTree
         }
 
         var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        var rootEntry = nodes[root].Box.RayEntry(origin, inverse, maxDistance);
+        if (rootEntry > maxDistance)
+        {
+            return;
+        }
+
+        // Each entry carries the distance at which the ray enters its box, so a node is tested once,
+        // when its parent is opened, and skipped on the way out if a nearer hit came meanwhile.
         var top = 0;
-        stack[top++] = root;
+        stack[top] = root;
+        stackEntry[top++] = rootEntry;
         while (top > 0)
         {
-            var id = stack[--top];
-            ref var node = ref nodes[id];
-            if (node.Box.RayEntry(origin, inverse, maxDistance) > maxDistance)
+            top--;
+            if (stackEntry[top] > maxDistance)
             {
                 continue;
             }
 
+            ref var node = ref nodes[stack[top]];
             if (node.Left == Null)
             {
                 maxDistance = visitor.Visit(node.Item, maxDistance);
@@ -141,37 +151,138 @@ internal sealed class AabbTree
                 continue;
             }
 
-            // Visit the nearer child first so nearest-hit searches shrink the ray early.
             var left = node.Left;
             var right = node.Right;
             var tl = nodes[left].Box.RayEntry(origin, inverse, maxDistance);
             var tr = nodes[right].Box.RayEntry(origin, inverse, maxDistance);
             EnsureStack(top + 2);
+
+            // The nearer child goes on top, so it is opened first.
             if (tl <= tr)
             {
                 if (tr <= maxDistance)
                 {
-                    stack[top++] = right;
+                    stack[top] = right;
+                    stackEntry[top++] = tr;
                 }
 
                 if (tl <= maxDistance)
                 {
-                    stack[top++] = left;
+                    stack[top] = left;
+                    stackEntry[top++] = tl;
                 }
             }
             else
             {
                 if (tl <= maxDistance)
                 {
-                    stack[top++] = left;
+                    stack[top] = left;
+                    stackEntry[top++] = tl;
                 }
 
                 if (tr <= maxDistance)
                 {
-                    stack[top++] = right;
+                    stack[top] = right;
+                    stackEntry[top++] = tr;
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Rebuilds the inner nodes top-down, splitting each group where the surface-area cost is least.
+    /// Leaves keep their ids. Insertion one by one builds a fair tree; this one is better for a level
+    /// that was loaded all at once, where a big floor box should sit alone near the root.
+    /// </summary>
+    public void Rebuild()
+    {
+        if (LeafCount < 3)
+        {
+            return;
+        }
+
+        var leaves = new int[LeafCount];
+        var count = 0;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].Height < 0)
+            {
+                continue;
+            }
+
+            if (nodes[i].Left == Null)
+            {
+                leaves[count++] = i;
+            }
+            else
+            {
+                Free(i);
+            }
+        }
+
+        var keys = new float[count];
+        var areas = new float[count];
+        root = Build(leaves, keys, areas, 0, count);
+        nodes[root].Parent = Null;
+    }
+
+    private int Build(int[] leaves, float[] keys, float[] areas, int start, int count)
+    {
+        if (count == 1)
+        {
+            return leaves[start];
+        }
+
+        var bestAxis = 0;
+        var bestSplit = count / 2;
+        var bestCost = float.PositiveInfinity;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            SortByCentre(leaves, keys, start, count, axis);
+            var box = nodes[leaves[start + count - 1]].Box;
+            for (var i = count - 1; i > 0; i--)
+            {
+                box = Aabb.Union(box, nodes[leaves[start + i]].Box);
+                areas[start + i] = box.Perimeter;
+            }
+
+            box = nodes[leaves[start]].Box;
+            for (var i = 1; i < count; i++)
+            {
+                var cost = (box.Perimeter * i) + (areas[start + i] * (count - i));
+                if (cost < bestCost)
+                {
+                    bestCost = cost;
+                    bestAxis = axis;
+                    bestSplit = i;
+                }
+
+                box = Aabb.Union(box, nodes[leaves[start + i]].Box);
+            }
+        }
+
+        SortByCentre(leaves, keys, start, count, bestAxis);
+        var left = Build(leaves, keys, areas, start, bestSplit);
+        var right = Build(leaves, keys, areas, start + bestSplit, count - bestSplit);
+        var parent = Allocate();
+        nodes[parent].Left = left;
+        nodes[parent].Right = right;
+        nodes[parent].Box = Aabb.Union(nodes[left].Box, nodes[right].Box);
+        nodes[parent].Height = 1 + Math.Max(nodes[left].Height, nodes[right].Height);
+        nodes[left].Parent = parent;
+        nodes[right].Parent = parent;
+        return parent;
+    }
+
+    private void SortByCentre(int[] leaves, float[] keys, int start, int count, int axis)
+    {
+        for (var i = start; i < start + count; i++)
+        {
+            var c = nodes[leaves[i]].Box.Center;
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+
+        Array.Sort(keys, leaves, start, count);
     }
 
     private void EnsureStack(int size)
@@ -179,6 +290,7 @@ internal sealed class AabbTree
         if (size > stack.Length)
         {
             Array.Resize(ref stack, stack.Length * 2);
+            Array.Resize(ref stackEntry, stack.Length);
         }
     }
 

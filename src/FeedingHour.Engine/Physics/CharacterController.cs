@@ -173,7 +173,14 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < steps; i++)
             {
                 Center += step;
-                Resolve(phase);
+                var met = Resolve(phase);
+
+                // Landed on ground, or met a ceiling: the rest of the way down (or up) would only be
+                // pushed back, so stop here (a long frame's fall costs a step, not hundreds).
+                if ((phase == Phase.Down && (met & CollisionFlags.Below) != 0) || (phase == Phase.Up && (met & CollisionFlags.Above) != 0))
+                {
+                    return;
+                }
             }
         }
 
@@ -213,9 +220,10 @@ public sealed class CharacterController : Collider
             }
         }
 
-        private void Resolve(Phase phase)
+        private CollisionFlags Resolve(Phase phase)
         {
             var list = controller.nearby;
+            var met = CollisionFlags.None;
             for (var pass = 0; pass < 4; pass++)
             {
                 var moved = false;
@@ -228,15 +236,18 @@ public sealed class CharacterController : Collider
                         continue;
                     }
 
-                    Center += PushOut(n, surface, depth, phase);
+                    Center += PushOut(n, surface, depth, phase, ref met);
                     moved = true;
                 }
 
                 if (!moved)
                 {
-                    return;
+                    break;
                 }
             }
+
+            Flags |= met;
+            return met;
         }
 
         /// <summary>
@@ -246,22 +257,22 @@ public sealed class CharacterController : Collider
         /// after the step-up lift, the edge of a step under the round bottom counts as ground when the
         /// step's top is walkable, so a step no higher than the lift is climbed.
         /// </summary>
-        private Vector3 PushOut(Vector3 n, Vector3 surface, float depth, Phase phase)
+        private Vector3 PushOut(Vector3 n, Vector3 surface, float depth, Phase phase, ref CollisionFlags met)
         {
             if (n.Y >= walkableCos || (phase == Phase.Down && surface.Y >= walkableCos && n.Y >= MinimumEdgeLift))
             {
                 Grounded = true;
-                Flags |= CollisionFlags.Below;
+                met |= CollisionFlags.Below;
                 return Vector3.UnitY * (depth / n.Y);
             }
 
             if (n.Y < -0.01f)
             {
-                Flags |= CollisionFlags.Above;
+                met |= CollisionFlags.Above;
                 return n * depth;
             }
 
-            Flags |= CollisionFlags.Sides;
+            met |= CollisionFlags.Sides;
             var flat = new Vector3(n.X, 0f, n.Z);
             var flatLength = flat.Length();
             if (phase == Phase.Down || flatLength < 1e-4f)

@@ -33,7 +33,7 @@ public abstract class Collider : Component
     internal Vector3 PreviousCenter;
     internal int SeenTransformVersion = -1;
     internal int SeenShapeVersion = -1;
-    internal int SeenBodyEpoch = -1;
+    internal bool BodyStale = true;
 
     /// <summary>The object whose body this collider belongs to, or null for a static collider.</summary>
     internal SceneObject? Body { get; set; }

@@ -60,6 +60,32 @@ public static class Geometry
         return best <= maxDistance;
     }
 
+    /// <summary>
+    /// The entry distance of a ray into a box, or infinity: the same answer as <see cref="Raycast"/>
+    /// without the normal, in a few vector operations, for searches that only need the nearest.
+    /// </summary>
+    public static float RayBoxDistance(in Shape box, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var o = box.ToBoxLocal(origin);
+        var e = box.HalfExtents + new Vector3(SurfaceTolerance);
+        if (MathF.Abs(o.X) <= e.X && MathF.Abs(o.Y) <= e.Y && MathF.Abs(o.Z) <= e.Z)
+        {
+            return float.PositiveInfinity;
+        }
+
+        var d = box.ToBoxLocalDirection(direction);
+        var inverse = Vector3.One / d;
+        var t1 = (-box.HalfExtents - o) * inverse;
+        var t2 = (box.HalfExtents - o) * inverse;
+        var near = Vector3.Min(t1, t2);
+        var far = Vector3.Max(t1, t2);
+        var enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
+        var exit = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
+
+        // A ray parallel to a slab it is outside of gives NaN there, and fails these tests.
+        return enter <= exit && enter >= 0f && enter <= maxDistance ? enter : float.PositiveInfinity;
+    }
+
     private static bool RayBox(in Shape box, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
         var o = box.ToBoxLocal(origin);

@@ -12,7 +12,7 @@ internal interface IPhysicsBody;
 /// </summary>
 public sealed class KinematicBody : Component, IPhysicsBody
 {
-    protected internal override void OnEnable() => World.GetSystem<PhysicsWorld>().BodiesChanged();
+    protected internal override void OnEnable() => World.GetSystem<PhysicsWorld>().BodiesChanged(SceneObject);
 
-    protected internal override void OnDisable() => World.FindSystem<PhysicsWorld>()?.BodiesChanged();
+    protected internal override void OnDisable() => World.FindSystem<PhysicsWorld>()?.BodiesChanged(SceneObject);
 }

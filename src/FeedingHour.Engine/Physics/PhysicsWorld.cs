@@ -41,8 +41,8 @@ public sealed class PhysicsWorld : IWorldSystem
     private World? world;
     private long seenTransformChanges = -1;
     private bool shapesChanged = true;
-    private int bodyEpoch;
     private int nextId = 1;
+    private int insertsSinceRebuild;
 
     public PhysicsWorld()
     {
@@ -101,6 +101,7 @@ public sealed class PhysicsWorld : IWorldSystem
         RefreshAll();
         var visitor = new NearestRay(this, origin, direction, (layerMask ?? LayerMask.DefaultQueries).Value, triggers);
         tree.Raycast(origin, direction, maxDistance, ref visitor);
+        visitor.Finish();
         hit = visitor.Hit;
         return visitor.Found;
     }
@@ -206,6 +207,7 @@ public sealed class PhysicsWorld : IWorldSystem
         ComputeCache(c);
         c.PreviousCenter = c.CachedShape.Center;
         c.Proxy = tree.Insert(c.CachedBounds, c.RegistryIndex);
+        insertsSinceRebuild++;
     }
 
     internal void Unregister(Collider c)
@@ -233,14 +235,47 @@ public sealed class PhysicsWorld : IWorldSystem
 
     internal void MarkShapesChanged() => shapesChanged = true;
 
-    internal void BodiesChanged()
+    /// <summary>A body component came or went on <paramref name="owner"/>: its colliders and those below look again.</summary>
+    internal void BodiesChanged(SceneObject owner)
     {
-        bodyEpoch++;
+        MarkBodyStale(owner);
         shapesChanged = true;
+    }
+
+    private static void MarkBodyStale(SceneObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                c.BodyStale = true;
+            }
+        }
+
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            MarkBodyStale(t.GetChild(i).SceneObject);
+        }
     }
 
     /// <summary>Re-fits every collider whose transform or settings changed since the last look.</summary>
     internal void RefreshAll()
+    {
+        if (insertsSinceRebuild > 32 && insertsSinceRebuild * 4 > colliders.Count)
+        {
+            // Many colliders came at once (a scene was built): lay the tree out afresh for them.
+            insertsSinceRebuild = 0;
+            RefreshChanged();
+            tree.Rebuild();
+            return;
+        }
+
+        RefreshChanged();
+    }
+
+    private void RefreshChanged()
     {
         var changes = World.TransformChanges;
         if (changes == seenTransformChanges && !shapesChanged)
@@ -261,7 +296,7 @@ public sealed class PhysicsWorld : IWorldSystem
     internal void Refresh(Collider c)
     {
         var version = c.Transform.Version;
-        if (version == c.SeenTransformVersion && c.ShapeVersion == c.SeenShapeVersion && c.SeenBodyEpoch == bodyEpoch)
+        if (version == c.SeenTransformVersion && c.ShapeVersion == c.SeenShapeVersion && !c.BodyStale)
         {
             return;
         }
@@ -284,7 +319,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
         // A re-parented collider may have joined or left a body; both show as a transform change.
         c.Body = FindBody(c);
-        c.SeenBodyEpoch = bodyEpoch;
+        c.BodyStale = false;
     }
 
     private static SceneObject? FindBody(Collider c)
@@ -617,19 +652,43 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         public RaycastHit Hit;
         public bool Found;
+        private Collider? best;
 
         public float Visit(int item, float maxDistance)
         {
             var c = physics.colliders[item];
-            if (!physics.Accepts(c, mask, triggers) ||
-                !Geometry.Raycast(c.CachedShape, origin, direction, maxDistance, out var t, out var normal))
+            if (!physics.Accepts(c, mask, triggers))
             {
                 return maxDistance;
             }
 
-            Hit = new RaycastHit(c, origin + (direction * t), normal, t);
+            // Boxes (most of a level) take the quick test; the normal is worked out once, for the winner.
+            float t;
+            if (c.CachedShape.Kind == ShapeKind.Box)
+            {
+                t = Geometry.RayBoxDistance(c.CachedShape, origin, direction, maxDistance);
+                if (t > maxDistance)
+                {
+                    return maxDistance;
+                }
+            }
+            else if (!Geometry.Raycast(c.CachedShape, origin, direction, maxDistance, out t, out _))
+            {
+                return maxDistance;
+            }
+
+            best = c;
+            Hit = new RaycastHit(c, origin + (direction * t), default, t);
             Found = true;
             return t;
+        }
+
+        public void Finish()
+        {
+            if (best != null && Geometry.Raycast(best.CachedShape, origin, direction, float.PositiveInfinity, out var t, out var normal))
+            {
+                Hit = new RaycastHit(best, origin + (direction * t), normal, t);
+            }
         }
     }
 

@@ -179,4 +179,22 @@ public class NavAgentTests
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [Fact]
+    public void An_agent_walking_into_a_standing_player_touches_it_once_on_both_sides()
+    {
+        var (w, agent) = Make(new Vector3(1f, 0f, 4f));
+        var log = new List<string>();
+        var body = agent.SceneObject.AddComponent<CapsuleCollider>();
+        body.center = new Vector3(0f, 1f, 0f);
+        agent.SceneObject.AddComponent(new ContactLog { lines = log });
+        var player = w.Player(new Vector3(6f, 0f, 4f));
+        player.SceneObject.AddComponent(new ContactLog { lines = log });
+        agent.SetDestination(new Vector3(9f, 0f, 4f));
+
+        w.StepUntil(() => agent.remainingDistance == 0f, 600);
+        w.Step();
+
+        Assert.Equal(["Dino:Touch:Player", "Player:Touch:Dino"], log);
+    }
 }

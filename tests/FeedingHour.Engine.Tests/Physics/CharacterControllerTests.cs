@@ -173,4 +173,18 @@ public class CharacterControllerTests
         Assert.True(flags.HasFlag(CollisionFlags.Above));
         Assert.Equal(2f - 1.8f, player.Transform.Position.Y, 1e-3f);
     }
+
+    [Fact]
+    public void A_long_frame_with_a_huge_downward_push_still_lands_on_the_floor()
+    {
+        var w = new TestWorld();
+        w.Floor();
+        w.Box("Lower", new Vector3(0f, -20.5f, 0f), new Vector3(40f, 1f, 40f));
+        var player = w.Player(new Vector3(0f, 0.2f, 0f));
+
+        // A quarter-second frame with the game's downward term: hundreds of metres down in one call.
+        player.Move(new Vector3(0.5f, -206f, 0f));
+        Assert.Equal(0f, player.Transform.Position.Y, 1e-4f);
+        Assert.True(player.isGrounded);
+    }
 }

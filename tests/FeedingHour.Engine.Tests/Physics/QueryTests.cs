@@ -53,10 +53,9 @@ public class QueryTests
 
         // -1 stands for "every layer"; 0 for "the default query mask".
         LayerMask? layers = mask == 0 ? null : mask;
-        var physics = w.Physics();
-        var hitRay = physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, layers, triggers);
+        var hitRay = w.World.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, layers, triggers);
         var found = new Collider[4];
-        var overlaps = physics.OverlapSphere(new Vector3(3.8f, 0f, 0f), 0.75f, found, layers, triggers);
+        var overlaps = w.World.OverlapSphere(new Vector3(3.8f, 0f, 0f), 0.75f, found, layers, triggers);
 
         Assert.Equal(expected, hitRay);
         Assert.Equal(expected ? 1 : 0, overlaps);

@@ -229,6 +229,27 @@ public class DialogueSystemTests
     }
 
     [Fact]
+    public void Typing_and_the_walkie_wait_stand_still_while_the_game_is_paused()
+    {
+        var level = new Level();
+        var pause = level.W.Create<FeedingHour.Game.GameFlow.PauseManager>("Pause");
+        var (_, _, dialogue) = level.Full();
+        dialogue.StartDialogue([Line("A line long enough to pause in.")], false, null, null, false, true);
+        level.StepSeconds(0.2);
+        pause.TogglePause(true);
+        var typed = dialogue.dialogueText!.Text;
+        level.StepSeconds(2);
+        Assert.Equal(typed, dialogue.dialogueText.Text);
+
+        dialogue.StartDialogue([Line("Over.")], true, null, null, false, true);
+        level.StepSeconds(2);
+        Assert.Equal(typed, dialogue.dialogueText.Text);
+        pause.TogglePause(true);
+        level.StepSeconds(0.85);
+        Assert.Equal("O", dialogue.dialogueText.Text[..1]);
+    }
+
+    [Fact]
     public void The_last_instant_exit_line_closes_by_itself_after_the_delay()
     {
         var level = new Level();

@@ -1,4 +1,6 @@
 using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Storage;
+using FeedingHour.Engine.UI;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.GameFlow;
 
@@ -124,6 +126,20 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void An_instant_reset_also_stops_a_turn_to_red_that_is_still_running()
+    {
+        var level = new Level(frameTime: 0.05f);
+        var (first, _) = TwoLights(level, Color4.White, Color4.White);
+        level.Step();
+        level.Manager.TurnLightsRed();
+        level.StepSeconds(8);
+        Assert.NotEqual(Color4.White, first.Color);
+        level.Manager.InstantResetLights();
+        level.StepSeconds(12);
+        Assert.Equal(Color4.White, first.Color);
+    }
+
+    [Fact]
     public void A_stinger_replaces_the_hiding_music_and_starts_on_the_audio_clock_looping()
     {
         var level = new Level();
@@ -171,6 +187,34 @@ public class GameManagerTests
         level.Step();
         Assert.Equal(0.5f, level.MixPeak(), 3);
         Assert.Same(loop, source.Clip);
+    }
+
+    [Theory]
+    [InlineData(0.5f, -6.0206f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, -80f)]
+    public void The_volume_slider_sets_the_mixer_in_decibels_and_stores_the_plain_value(float volume, float decibels)
+    {
+        var level = new Level();
+        var folder = Directory.CreateTempSubdirectory("feeding-hour-volume");
+        try
+        {
+            var settings = new StoredSettings(Path.Combine(folder.FullName, "settings.json"), level.World.Log);
+            level.World.SetService(settings);
+            var slider = level.W.Create<UiSlider>("Volume");
+            slider.SetValueWithoutNotify(0.75f);
+            level.Manager.volumeSlider = slider;
+            level.Step();
+
+            slider.Value = volume;
+            Assert.True(level.World.GetSystem<AudioSystem>().Mixer.GetFloat(GameManager.volumeParam, out var db));
+            Assert.Equal(decibels, db, 3);
+            Assert.Equal(volume, settings.GetFloat("MasterVolume", -1f));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     private static Camera Camera(Level level, string name)

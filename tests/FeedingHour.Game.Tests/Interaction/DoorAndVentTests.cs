@@ -168,7 +168,7 @@ public class DoorAndVentTests
     }
 
     [Fact]
-    public void A_vent_with_no_lines_opens_in_the_same_call()
+    public void A_vent_speaks_its_locked_lines_until_unlocked_and_with_no_lines_opens_in_the_same_call()
     {
         var level = new Level();
         level.Full();
@@ -185,6 +185,12 @@ public class DoorAndVentTests
             lockedLines = Locked,
         });
         level.Step();
+        level.Tap(Key.E);
+        Assert.Same(Locked, level.Manager.DialogueSystem!.currentDialogue);
+        Assert.False(vent.hasOpened);
+        Dismiss(level);
+        level.StepSeconds(0.3);
+
         unlock.Raise();
         level.Input.SetKey(Key.E, true);
         level.World.RunFrame(0f);

@@ -149,6 +149,23 @@ public class InspectionTests
         Assert.Null(level.Manager.ItemGet!.pivot);
     }
 
+    [Fact]
+    public void Without_the_UI_utility_a_locked_answer_hands_the_prompt_line_straight_back()
+    {
+        var level = new Level();
+        level.Floor();
+        var player = level.Player();
+        var interaction = level.Interaction(player);
+        level.Step();
+        var obj = InteractionControllerTests.Ahead(level, "Box", 1.5f);
+        obj.AddComponent(new I_Inspection { interactionAttemptText = "Stuck.", promptText = "Look" });
+        level.Step();
+        level.Tap(Key.E);
+        Assert.False(interaction.isShowingInteractionText);
+        level.StepSeconds(0.3);
+        Assert.Equal("Look", interaction.interactPrompt!.Text);
+    }
+
     private sealed class Counter(Action onRaise) : IGameEventListener
     {
         public void OnEventRaised(GameEvent raisedEvent) => onRaise();

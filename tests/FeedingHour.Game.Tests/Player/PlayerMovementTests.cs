@@ -153,6 +153,28 @@ public class PlayerMovementTests
     }
 
     [Fact]
+    public void Hiding_crouches_and_holds_the_player_until_a_forced_stand_snaps_it_up()
+    {
+        var level = new Level();
+        level.Floor();
+        var player = level.Player();
+        level.Step();
+        level.Manager.HidePlayer();
+        Assert.True(player.isCrouched);
+        Assert.False(player.canMove);
+        Assert.True(player.canLook);
+        level.StepSeconds(1);
+        Assert.Equal(0.8f, player.cameraPivot!.Transform.LocalPosition.Y, 2);
+
+        // Standing up by force needs no head room and does not blend.
+        level.Box("Vent", new Vector3(0f, 1.4f, 0f), new Vector3(2f, 0.2f, 2f));
+        player.ForceUncrouch();
+        Assert.False(player.isCrouched);
+        Assert.Equal(1.6f, player.cameraPivot.Transform.LocalPosition.Y);
+        Assert.Equal(2f, player.controller!.height);
+    }
+
+    [Fact]
     public void A_pause_freezes_an_unfinished_crouch_blend_which_resumes_afterwards()
     {
         var level = new Level();

@@ -64,11 +64,6 @@ public sealed class GameManager : Component
 
     public ItemGet? ItemGet { get; private set; }
 
-    /// <summary>The light colours captured when the level started, in the order of the lights.</summary>
-    public IReadOnlyList<Color4> OriginalColors => originalColors;
-
-    public Color4 OriginalFogColor => originalFogColor;
-
     private RenderSettings Render => World.GetSystem<RenderSystem>().SettingsFor(SceneObject.Scene);
 
     // ---- registration -----------------------------------------------------------------------------
@@ -197,9 +192,14 @@ public sealed class GameManager : Component
         colorRoutine = StartRoutine(TransitionLights(FirstOriginalColor(), originalFogColor, 0f, isShorter: true));
     }
 
-    /// <summary>Puts every light and the fog back at once; a transition still running goes on from there.</summary>
+    /// <summary>
+    /// Puts every light and the fog back at once. A transition still running is stopped first, so a
+    /// turn to red begun before a death does not go on reddening the level after the respawn.
+    /// </summary>
     public void InstantResetLights()
     {
+        StopRoutine(colorRoutine);
+        colorRoutine = null;
         var color = FirstOriginalColor();
         for (var i = 0; i < directionalLights.Length; i++)
         {

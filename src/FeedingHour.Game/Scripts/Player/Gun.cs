@@ -70,8 +70,19 @@ public sealed class Gun : Component, IGameEventListener
 
     public void EnableGun() => canUseGun = true;
 
+    /// <summary>
+    /// Puts the gun away until something gives it back. Lowering the aim this way gives sprinting
+    /// back as lowering it by hand does, so a dialogue or a pause taken while aimed never leaves the
+    /// player unable to run.
+    /// </summary>
     public void DisableGun()
     {
+        var player = GameManager.instance?.Player;
+        if (isAiming && player != null)
+        {
+            player.canSprint = true;
+        }
+
         canUseGun = false;
         isAiming = false;
         gunAnimator?.SetBool("isAiming", false);
@@ -167,7 +178,9 @@ public sealed class Gun : Component, IGameEventListener
             var probe = firePoint.Transform.Position + (firePoint.Transform.Forward * ReticleProbe);
             var viewport = playerCamera.WorldToViewportPoint(probe);
             var parent = reticleUI.ParentBounds;
-            position = new Vector2((viewport.X - 0.5f) * parent.Width, (viewport.Y - 0.5f) * parent.Height);
+
+            // The viewport counts y up from the bottom, the UI counts it down from the top.
+            position = new Vector2((viewport.X - 0.5f) * parent.Width, (0.5f - viewport.Y) * parent.Height);
             wanted = aimingReticle;
         }
 
