@@ -319,7 +319,12 @@ public sealed class NavAgent : Component, IPhysicsBody
 
     private void Write(Vector3 position)
     {
-        Transform.Position = position;
+        // A standing agent leaves its transform alone, so the physics caches stay valid.
+        if (position != Transform.Position)
+        {
+            Transform.Position = position;
+        }
+
         lastWritten = Transform.Position;
     }
 

@@ -88,7 +88,6 @@ public sealed class NavPathfinder
             var n = Pop();
             expanded++;
             ref var node = ref nodes[n];
-            node.Closed = true;
             if (n == end.Polygon)
             {
                 LastExpanded = expanded;
@@ -138,7 +137,7 @@ public sealed class NavPathfinder
                 }
                 else
                 {
-                    next.Closed = false;
+                    // New, or closed and now reached more cheaply: (re)open it.
                     Push(q);
                 }
             }
@@ -326,7 +325,6 @@ public sealed class NavPathfinder
             node.Generation = generation;
             node.G = float.PositiveInfinity;
             node.HeapIndex = -1;
-            node.Closed = false;
             node.Parent = -1;
         }
 
@@ -418,6 +416,5 @@ public sealed class NavPathfinder
         public Vector3 Position;
         public int Parent;
         public int HeapIndex;
-        public bool Closed;
     }
 }

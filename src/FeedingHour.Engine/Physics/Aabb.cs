@@ -41,17 +41,20 @@ public struct Aabb
         Min.X <= inner.Min.X && Min.Y <= inner.Min.Y && Min.Z <= inner.Min.Z &&
         Max.X >= inner.Max.X && Max.Y >= inner.Max.Y && Max.Z >= inner.Max.Z;
 
-    /// <summary>Slab test against a ray given by its origin and inverse direction; the entry distance or infinity.</summary>
+    /// <summary>
+    /// Slab test against a ray given by its origin and inverse direction (see
+    /// <see cref="Geometry.SafeInverse"/>); the entry distance, or infinity for a miss.
+    /// </summary>
     public readonly float RayEntry(Vector3 origin, Vector3 inverseDirection, float maxDistance)
     {
-        var t1 = (Min - origin) * inverseDirection;
-        var t2 = (Max - origin) * inverseDirection;
+        // Grown by a hair, so a ray running exactly in a side plane counts as inside that slab.
+        var t1 = (Min - new Vector3(1e-4f) - origin) * inverseDirection;
+        var t2 = (Max + new Vector3(1e-4f) - origin) * inverseDirection;
         var tMin = Vector3.Min(t1, t2);
         var tMax = Vector3.Max(t1, t2);
         var enter = MathF.Max(MathF.Max(tMin.X, tMin.Y), MathF.Max(tMin.Z, 0f));
         var exit = MathF.Min(MathF.Min(tMax.X, tMax.Y), MathF.Min(tMax.Z, maxDistance));
 
-        // NaN from 0 × infinity (a ray lying in a slab plane) fails both comparisons and misses.
         return enter <= exit ? enter : float.PositiveInfinity;
     }
 }

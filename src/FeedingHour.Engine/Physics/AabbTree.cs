@@ -119,7 +119,7 @@ internal sealed class AabbTree
             return;
         }
 
-        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        var inverse = Geometry.SafeInverse(direction);
         var rootEntry = nodes[root].Box.RayEntry(origin, inverse, maxDistance);
         if (rootEntry > maxDistance)
         {

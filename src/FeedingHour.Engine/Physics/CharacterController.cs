@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Engine.Core;
 
 namespace FeedingHour.Engine.Physics;
 
@@ -113,7 +114,7 @@ public sealed class CharacterController : Collider
         var offset = Vector3.Transform(center, Transform.Rotation);
         var r = MathF.Max(MathF.Abs(radiusValue), 1e-3f);
         var half = MathF.Max(0f, (heightValue * 0.5f) - r);
-        var state = new MoveState(this, physics, start + offset, r, half, MathF.Cos(slopeLimit * GameMathDegrees));
+        var state = new MoveState(this, physics, start + offset, r, half, MathF.Cos(slopeLimit * GameMath.Deg2Rad));
 
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var climb = isGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, stepOffset) : 0f;
@@ -137,8 +138,6 @@ public sealed class CharacterController : Collider
         velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
         return state.Flags;
     }
-
-    private const float GameMathDegrees = MathF.PI / 180f;
 
     /// <summary>An edge touching the capsule above this part of its round bottom is a wall, not ground.</summary>
     private const float MinimumEdgeLift = 0.25f;

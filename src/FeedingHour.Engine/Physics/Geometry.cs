@@ -74,15 +74,35 @@ public static class Geometry
         }
 
         var d = box.ToBoxLocalDirection(direction);
-        var inverse = Vector3.One / d;
+        var inverse = SafeInverse(d);
         var t1 = (-box.HalfExtents - o) * inverse;
         var t2 = (box.HalfExtents - o) * inverse;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
+
+        // Parallel to a pair of faces: inside that slab for the whole ray, or never.
+        if (d.X == 0f || d.Y == 0f || d.Z == 0f)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                if (Component(d, i) != 0f)
+                {
+                    continue;
+                }
+
+                if (MathF.Abs(Component(o, i)) > Component(box.HalfExtents, i))
+                {
+                    return float.PositiveInfinity;
+                }
+
+                SetComponent(ref near, i, float.NegativeInfinity);
+                SetComponent(ref far, i, float.PositiveInfinity);
+            }
+        }
+
         var enter = MathF.Max(near.X, MathF.Max(near.Y, near.Z));
         var exit = MathF.Min(far.X, MathF.Min(far.Y, far.Z));
 
-        // A ray parallel to a slab it is outside of gives NaN there, and fails these tests.
         return enter <= exit && enter >= 0f && enter <= maxDistance ? enter : float.PositiveInfinity;
     }
 
@@ -593,6 +613,16 @@ public static class Geometry
         (box.HalfExtents.Z * MathF.Abs(Vector3.Dot(box.AxisZ, axis)));
 
     // ---- small helpers ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// 1 / d per component, with zero taken as a tiny number of the same sign: a ray parallel to a slab
+    /// then gets huge but finite distances, never 0 × infinity, so a ray starting exactly on a box's
+    /// side plane is still tested correctly.
+    /// </summary>
+    internal static Vector3 SafeInverse(Vector3 d) => new(
+        1f / (d.X == 0f ? 1e-30f : d.X),
+        1f / (d.Y == 0f ? 1e-30f : d.Y),
+        1f / (d.Z == 0f ? 1e-30f : d.Z));
 
     internal static float Square(float x) => x * x;
 

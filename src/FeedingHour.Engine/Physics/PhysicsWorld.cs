@@ -366,19 +366,14 @@ public sealed class PhysicsWorld : IWorldSystem
                 continue;
             }
 
-            // A fast body is tested along the way it came, in steps shorter than its own size.
+            // A fast body is looked for along the whole way it came this frame.
             var shape = c.CachedShape;
             var travel = shape.Center - c.PreviousCenter;
             var distance = travel.Length();
-            var size = shape.Kind == ShapeKind.Box
-                ? 2f * MathF.Min(shape.HalfExtents.X, MathF.Min(shape.HalfExtents.Y, shape.HalfExtents.Z))
-                : 2f * shape.Radius;
-            var steps = distance > 0.5f * size ? Math.Min(32, (int)MathF.Ceiling(distance / MathF.Max(0.5f * size, 1e-3f))) : 1;
             var box = c.CachedBounds;
-            if (steps > 1)
+            if (distance > 1e-4f)
             {
-                var back = shape.Translated(-travel).Bounds;
-                box = Aabb.Union(box, back);
+                box = Aabb.Union(box, shape.Translated(-travel).Bounds).Expanded(distance);
             }
 
             scratch.Clear();
@@ -387,26 +382,30 @@ public sealed class PhysicsWorld : IWorldSystem
             for (var k = 0; k < scratch.Count; k++)
             {
                 var o = scratch[k];
-                if (o == c || (o.Body != null && (o.Body == c.Body || (o.Id < c.Id && o.IsActiveAndEnabled))))
+                if (o == c || !LayersCollide(c.SceneObject.Layer, o.SceneObject.Layer))
                 {
                     continue;
                 }
 
-                if (!LayersCollide(c.SceneObject.Layer, o.SceneObject.Layer))
+                var otherTravel = Vector3.Zero;
+                if (o.Body != null)
                 {
-                    continue;
+                    // Two bodies: the pair is looked at once, from the one that moved farther.
+                    if (o.Body == c.Body)
+                    {
+                        continue;
+                    }
+
+                    otherTravel = o.CachedShape.Center - o.PreviousCenter;
+                    var farther = otherTravel.LengthSquared() - (distance * distance);
+                    if (farther > 0f || (farther == 0f && o.Id < c.Id))
+                    {
+                        continue;
+                    }
                 }
 
                 var trigger = c.isTrigger || o.isTrigger;
-                var margin = trigger ? 0f : ContactMargin;
-                var touching = Geometry.Contact(o.CachedShape, shape, margin, out var point, out var normal);
-                for (var s = 1; !touching && s < steps; s++)
-                {
-                    var at = shape.Translated(-travel * ((float)s / steps));
-                    touching = Geometry.Contact(o.CachedShape, at, margin, out point, out normal);
-                }
-
-                if (!touching)
+                if (!Touching(c.CachedShape, travel, o.CachedShape, otherTravel, trigger ? 0f : ContactMargin, out var point, out var normal))
                 {
                     continue;
                 }
@@ -428,6 +427,42 @@ public sealed class PhysicsWorld : IWorldSystem
             list[i].PreviousCenter = list[i].CachedShape.Center;
         }
     }
+
+    /// <summary>
+    /// Whether two shapes touch now or touched at some point of this frame's moves, tested in steps
+    /// shorter than half the smaller shape, so a spear cannot pass through a thin wall or a body unseen.
+    /// The normal points from <paramref name="other"/> towards <paramref name="shape"/>.
+    /// </summary>
+    private static bool Touching(in Shape shape, Vector3 travel, in Shape other, Vector3 otherTravel, float margin, out Vector3 point, out Vector3 normal)
+    {
+        if (Geometry.Contact(other, shape, margin, out point, out normal))
+        {
+            return true;
+        }
+
+        var relative = (travel - otherTravel).Length();
+        var size = MathF.Max(MathF.Min(SmallestSize(shape), SmallestSize(other)), 1e-3f);
+        if (relative <= 0.5f * size)
+        {
+            return false;
+        }
+
+        var steps = Math.Min(64, (int)MathF.Ceiling(relative / (0.5f * size)));
+        for (var s = 1; s < steps; s++)
+        {
+            var back = (float)s / steps;
+            if (Geometry.Contact(other.Translated(-otherTravel * back), shape.Translated(-travel * back), margin, out point, out normal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static float SmallestSize(in Shape s) => s.Kind == ShapeKind.Box
+        ? 2f * MathF.Min(s.HalfExtents.X, MathF.Min(s.HalfExtents.Y, s.HalfExtents.Z))
+        : 2f * s.Radius;
 
     private void Diff()
     {

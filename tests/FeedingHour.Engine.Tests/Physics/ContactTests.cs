@@ -142,6 +142,23 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_fast_spear_is_seen_passing_through_a_player_that_was_there_first()
+    {
+        var (w, log) = Make();
+        Listen(w.Player(new Vector3(0f, 0f, 4.65f), radius: 0.3f), log);
+        var spear = Spear(w, new Vector3(0f, 1f, 0f), log);
+        w.Step();
+
+        for (var i = 0; i < 8; i++)
+        {
+            spear.Transform.Position += new Vector3(0f, 0f, 80f / 60f);
+            w.Step();
+        }
+
+        Assert.Equal(["Player:Enter:Spear", "Spear:Enter:Player", "Player:Exit:Spear", "Spear:Exit:Player"], log);
+    }
+
+    [Fact]
     public void Static_colliders_never_meet_and_ignored_layers_never_meet()
     {
         var (w, log) = Make();

@@ -95,6 +95,19 @@ public class QueryTests
         Assert.Equal(distance, hit.Distance, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_ray_straight_down_on_the_very_edge_of_a_box_still_hits_it(float x)
+    {
+        var w = new TestWorld();
+        w.Box("Slab", new Vector3(1f, -0.5f, 1f), new Vector3(2f, 1f, 2f));
+
+        Assert.True(w.Physics().Raycast(new Vector3(x, 3f, 1f), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(3f, hit.Distance, Eps);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+    }
+
     [Fact]
     public void A_collider_that_moves_is_found_at_its_new_place_in_the_same_frame()
     {
