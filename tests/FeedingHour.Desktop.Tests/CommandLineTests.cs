@@ -13,7 +13,7 @@ public class CommandLineTests
                 "--windowed", "--width", "800", "--height=600", "--scene", "Level", "--frames", "10",
                 "--seconds=2.5", "--fixed-dt", "0.02", "--seed", "18446744073709551615", "--input-script", "in put.txt",
                 "--screenshot-at", "1.5:/tmp/a b.png", "--screenshot-at=0:rel/b.PNG", "--record-audio", "out.wav",
-                "--data-dir", "/tmp/d", "--log", "x.log", "--bench", "--debug-draw",
+                "--data-dir", "/tmp/d", "--log", "x.log", "--bench", "--debug-draw", "--dev",
             ],
             out var error);
 
@@ -34,6 +34,7 @@ public class CommandLineTests
         Assert.Equal("x.log", options.LogFile);
         Assert.True(options.Bench);
         Assert.True(options.DebugDraw);
+        Assert.True(options.Developer);
         Assert.False(options.Headless);
     }
 

@@ -14,7 +14,7 @@ public sealed class DisplayFixture : IDisposable
     public DisplayFixture()
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (!string.IsNullOrEmpty(existing) && !IsStaleLocalDisplay(existing))
         {
             Display = existing;
             return;
@@ -107,6 +107,18 @@ public sealed class DisplayFixture : IDisposable
         process.Kill();
         process.Dispose();
         return null;
+    }
+
+    /// <summary>A local ":N" display whose socket is gone (a server that has exited) is no use.</summary>
+    private static bool IsStaleLocalDisplay(string display)
+    {
+        if (!display.StartsWith(':'))
+        {
+            return false;
+        }
+
+        var number = display[1..].Split('.')[0];
+        return int.TryParse(number, out _) && !File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
     private static string? FindOnPath(string program)

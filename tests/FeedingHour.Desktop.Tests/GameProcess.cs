@@ -17,7 +17,12 @@ public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "FeedingHour.Desktop.dll");
 
-    public static GameResult Run(IEnumerable<string> arguments, string? display = null, TimeSpan? timeout = null, string? gameDll = null)
+    public static GameResult Run(
+        IEnumerable<string> arguments,
+        string? display = null,
+        TimeSpan? timeout = null,
+        string? gameDll = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -42,6 +47,10 @@ public static class GameProcess
 
         // Keep the tests away from the user's own settings, save file and log.
         info.Environment.Remove("FEEDING_HOUR_DATA_DIR");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
 
         using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
         var stdout = process.StandardOutput.ReadToEndAsync();

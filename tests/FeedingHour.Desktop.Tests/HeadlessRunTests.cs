@@ -7,7 +7,7 @@ public class HeadlessRunTests
     public void Six_hundred_headless_frames_exit_cleanly_and_leave_a_log()
     {
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--headless", "--frames", "600", "--data-dir", folder.Path, "--bench"]);
+        var result = GameProcess.Run(["--headless", "--scene", "Demo", "--frames", "600", "--data-dir", folder.Path, "--bench"]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var log = File.ReadAllText(Path.Combine(folder.Path, "feeding-hour.log"));
@@ -42,6 +42,17 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void The_content_level_runs_headless_behind_the_host()
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--headless", "--scene", FeedingHour.Content.FeedingHourContent.LevelSceneName, "--frames", "120", "--dev", "--data-dir", folder.Path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains($"Started in scene '{FeedingHour.Content.FeedingHourContent.LevelSceneName}' (headless)", result.StandardError);
+        Assert.Contains("Quit after 120 frames", result.StandardError);
+    }
+
+    [Fact]
     public void Help_lists_every_flag()
     {
         var result = GameProcess.Run(["--help"]);
@@ -51,7 +62,7 @@ public class HeadlessRunTests
                  {
                      "--windowed", "--fullscreen", "--width", "--height", "--scene", "--headless", "--frames",
                      "--seconds", "--fixed-dt", "--seed", "--input-script", "--screenshot-at", "--record-audio",
-                     "--data-dir", "--log", "--bench", "--debug-draw",
+                     "--data-dir", "--log", "--bench", "--debug-draw", "--dev",
                  })
         {
             Assert.Contains(flag, result.StandardOutput);
@@ -66,7 +77,7 @@ public class AudioRecordingTests
     {
         using var folder = new TempFolder();
         var wav = folder.File("demo.wav");
-        var result = GameProcess.Run(["--headless", "--seconds", "2", "--record-audio", wav, "--data-dir", folder.Path]);
+        var result = GameProcess.Run(["--headless", "--scene", "Demo", "--seconds", "2", "--record-audio", wav, "--data-dir", folder.Path]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var (rate, channels, samples) = ReadPcm16(wav);

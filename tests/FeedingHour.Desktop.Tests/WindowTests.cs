@@ -119,7 +119,7 @@ public class WindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
+        var result = GameProcess.Run(["--scene", "Demo", "--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var match = System.Text.RegularExpressions.Regex.Match(
@@ -130,6 +130,27 @@ public class WindowTests(DisplayFixture display)
         Assert.InRange(uploads, 10, 60);
         Assert.True(batches >= 1 && batched >= 2 * batches, $"{batches} batches holding {batched} renderers");
         Assert.True(drawCalls <= 20, $"{drawCalls} draw calls for a scene of 24 renderers");
+    }
+
+    [SkippableFact]
+    public void With_a_sound_device_the_mix_is_streamed_to_it()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        Skip.IfNot(File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/usr/lib/libasound.so.2"), "the ALSA library is not installed");
+        using var folder = new TempFolder();
+        // ALSA's null device: a sound card that accepts everything, so the device thread really runs.
+        var home = folder.File("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+
+        var result = GameProcess.Run(
+            ["--seconds", "1", "--fixed-dt", FixedDt, "--data-dir", folder.File("data")],
+            display.Display,
+            environment: new Dictionary<string, string> { ["HOME"] = home });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Sound plays through the device: 48000 Hz stereo, 480 frames per buffer.", result.StandardError);
+        Assert.DoesNotContain("No audio device", result.StandardError);
     }
 
     [SkippableFact]
@@ -173,7 +194,8 @@ public class WindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
-        var path = folder.File("shot.png");
+        // A folder that does not exist yet, with spaces: the path is used as given, no shell involved.
+        var path = folder.File(Path.Combine("new shots", "frame at 1 s.png"));
         var at = seconds.ToString(CultureInfo.InvariantCulture);
         var until = (seconds + 0.05).ToString(CultureInfo.InvariantCulture);
         var result = GameProcess.Run(

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using FeedingHour.Content;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
@@ -44,6 +45,7 @@ internal sealed class GameHost
         });
 
         RegisterServices(world);
+        FeedingHourContent.DeveloperMode = options.Developer;
         SceneCatalog.RegisterAll(world);
         var sceneName = options.Scene ?? DefaultScene;
         if (!world.Scenes.IsRegistered(sceneName))

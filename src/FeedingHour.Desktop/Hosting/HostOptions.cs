@@ -47,6 +47,9 @@ internal sealed class HostOptions
 
     public bool DebugDraw { get; private set; }
 
+    /// <summary>Developer mode: the level's cheats are allowed and the player starts with the gun.</summary>
+    public bool Developer { get; private set; }
+
     public bool Help { get; private set; }
 
     public static string HelpText => """
@@ -75,6 +78,7 @@ internal sealed class HostOptions
           --log FILE               write the log to FILE
           --bench                  print frame, time and allocation figures at exit
           --debug-draw             draw colliders, volumes and the walkable mesh
+          --dev                    developer mode: cheats allowed, start with the gun
           --help                   show this text
 
         Keys: Escape belongs to the game; F11 toggles full screen.
@@ -109,6 +113,7 @@ internal sealed class HostOptions
             case "--headless":
             case "--bench":
             case "--debug-draw":
+            case "--dev":
             case "--help":
             case "-h":
                 if (inlineValue != null)
@@ -180,6 +185,9 @@ internal sealed class HostOptions
                 break;
             case "--debug-draw":
                 DebugDraw = true;
+                break;
+            case "--dev":
+                Developer = true;
                 break;
             default:
                 Help = true;

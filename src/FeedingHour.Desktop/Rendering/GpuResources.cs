@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FeedingHour.Engine.Rendering;
 using Raylib_cs;
 using EngineMesh = FeedingHour.Engine.Rendering.Mesh;
@@ -11,27 +12,29 @@ namespace FeedingHour.Desktop.Rendering;
 /// What the GPU holds for one of our meshes: one or more uploaded parts (16-bit indices reach 65,536
 /// vertices, so a bigger mesh is cut into parts), re-uploaded when the mesh's version moves on.
 /// </summary>
-internal sealed class GpuMesh
+internal sealed class GpuMesh(EngineMesh owner)
 {
+    /// <summary>The mesh this belongs to, held weakly: once nothing else holds the mesh, its GPU copy goes.</summary>
+    public WeakReference<EngineMesh> Owner { get; } = new(owner);
+
     public RlMesh[] Parts { get; set; } = [];
 
     public int Version { get; set; } = -1;
-
-    public long LastUsedFrame { get; set; }
 }
 
 /// <summary>
-/// Meshes and textures on the GPU, looked up by the engine objects' own ids in flat arrays, uploaded
-/// once and again only when their version changes. Entries unused for a while are let go, so meshes of
-/// an unloaded scene do not stay on the GPU.
+/// Meshes and textures on the GPU: meshes looked up by their ids in a flat array, textures by
+/// reference; each uploaded once and again only when its version changes. A mesh or texture that is
+/// merely out of sight keeps its GPU copy (a level's far rooms must not stutter when seen again); the
+/// copy is let go once the engine object itself is gone, as after a scene unloads.
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
     private const int MaxVerticesPerPart = ushort.MaxValue + 1;
-    private const long EvictAfterFrames = 600;
+    private const int SweepEveryFrames = 300;
 
-    private readonly Dictionary<EngineTexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> evictScratch = [];
+    private readonly ConditionalWeakTable<EngineTexture, GpuTexture> textures = [];
+    private readonly List<GpuTexture> textureList = [];
     private GpuMesh?[] meshes = new GpuMesh?[256];
     private Texture2D white;
     private long frame;
@@ -51,9 +54,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public void BeginFrame(long frameNumber)
     {
         frame = frameNumber;
-        if (frame % 300 == 0)
+        if (frame % SweepEveryFrames == 0)
         {
-            Evict();
+            Sweep();
         }
     }
 
@@ -69,7 +72,7 @@ internal sealed unsafe class GpuResources : IDisposable
         var entry = meshes[id];
         if (entry == null)
         {
-            entry = new GpuMesh();
+            entry = new GpuMesh(mesh);
             meshes[id] = entry;
         }
 
@@ -81,7 +84,6 @@ internal sealed unsafe class GpuResources : IDisposable
             Uploads++;
         }
 
-        entry.LastUsedFrame = frame;
         return entry;
     }
 
@@ -94,8 +96,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
         if (!textures.TryGetValue(texture, out var entry))
         {
-            entry = new GpuTexture();
+            entry = new GpuTexture(texture);
             textures.Add(texture, entry);
+            textureList.Add(entry);
         }
 
         if (entry.Version != texture.Version || entry.Filter != texture.Filter || entry.Wrap != texture.Wrap)
@@ -126,7 +129,6 @@ internal sealed unsafe class GpuResources : IDisposable
             entry.Wrap = texture.Wrap;
         }
 
-        entry.LastUsedFrame = frame;
         return entry.Texture;
     }
 
@@ -140,7 +142,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
 
-        foreach (var entry in textures.Values)
+        foreach (var entry in textureList)
         {
             if (entry.Texture.Id != 0)
             {
@@ -148,6 +150,7 @@ internal sealed unsafe class GpuResources : IDisposable
             }
         }
 
+        textureList.Clear();
         textures.Clear();
         Raylib.UnloadTexture(white);
     }
@@ -255,36 +258,37 @@ internal sealed unsafe class GpuResources : IDisposable
         return part;
     }
 
-    private void Evict()
+    /// <summary>Lets go of the GPU copies of meshes and textures the game no longer holds.</summary>
+    private void Sweep()
     {
         for (var i = 0; i < meshes.Length; i++)
         {
-            if (meshes[i] is { } entry && frame - entry.LastUsedFrame > EvictAfterFrames)
+            if (meshes[i] is { } entry && !entry.Owner.TryGetTarget(out _))
             {
                 Unload(entry);
                 meshes[i] = null;
             }
         }
 
-        foreach (var (texture, entry) in textures)
+        for (var i = textureList.Count - 1; i >= 0; i--)
         {
-            if (frame - entry.LastUsedFrame > EvictAfterFrames)
+            var entry = textureList[i];
+            if (!entry.Owner.TryGetTarget(out _))
             {
-                evictScratch.Add(texture);
+                if (entry.Texture.Id != 0)
+                {
+                    Raylib.UnloadTexture(entry.Texture);
+                }
+
+                textureList.RemoveAt(i);
             }
         }
-
-        foreach (var texture in evictScratch)
-        {
-            Raylib.UnloadTexture(textures[texture].Texture);
-            textures.Remove(texture);
-        }
-
-        evictScratch.Clear();
     }
 
-    private sealed class GpuTexture
+    private sealed class GpuTexture(EngineTexture owner)
     {
+        public WeakReference<EngineTexture> Owner { get; } = new(owner);
+
         public Texture2D Texture { get; set; }
 
         public int Version { get; set; } = -1;
@@ -292,7 +296,5 @@ internal sealed unsafe class GpuResources : IDisposable
         public FeedingHour.Engine.Rendering.TextureFilter Filter { get; set; }
 
         public FeedingHour.Engine.Rendering.TextureWrap Wrap { get; set; }
-
-        public long LastUsedFrame { get; set; }
     }
 }

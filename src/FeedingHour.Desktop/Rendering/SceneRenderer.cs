@@ -310,6 +310,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         appliedMaterial = m;
         appliedVersion = m?.Version ?? 0;
         var main = m?.MainColor ?? Color4.White;
+        if (m is not { Transparent: true })
+        {
+            // Only transparent materials blend; an opaque one's alpha must not let the room show through.
+            main = main.WithAlpha(1f);
+        }
+
         var emission = m?.EmissionColor ?? Color4.Clear;
         var scale = m?.TextureScale ?? Vector2.One;
         var offset = m?.TextureOffset ?? Vector2.Zero;
@@ -368,6 +374,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void GatherLights(RenderSystem system)
     {
         var lights = system.Lights;
+        var previous = localLightCount;
         localLightCount = 0;
         for (var i = 0; i < lights.Length; i++)
         {
@@ -383,6 +390,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             localLights[localLightCount++] = light;
+        }
+
+        // Let lights switched off or destroyed since the last frame go.
+        if (previous > localLightCount)
+        {
+            Array.Clear(localLights, localLightCount, previous - localLightCount);
         }
     }
 

@@ -25,6 +25,8 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = [];
     private readonly List<MeshRenderer> forgetScratch = [];
+    private readonly Dictionary<(int Material, int Layer, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
+    private readonly Stack<List<(MeshRenderer Renderer, Tracked State)>> freeLists = new();
     private Batch[] batchView = [];
     private bool buildPending;
 
@@ -107,7 +109,15 @@ internal sealed class StaticBatcher : IDisposable
 
     private void Build(long frame)
     {
-        var groups = new Dictionary<(int Material, int Layer, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>>();
+        // The grouping tables are kept from build to build: a lone renderer that settles again (a
+        // flickering lamp's own material) costs a look, not an allocation.
+        foreach (var list in groups.Values)
+        {
+            list.Clear();
+            freeLists.Push(list);
+        }
+
+        groups.Clear();
         foreach (var (renderer, state) in tracked)
         {
             if (state.Batch != null || !state.Waiting || state.SeenFrame != frame)
@@ -119,13 +129,14 @@ internal sealed class StaticBatcher : IDisposable
             var key = (state.Material!.Id, state.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
             if (!groups.TryGetValue(key, out var list))
             {
-                list = [];
+                list = freeLists.Count > 0 ? freeLists.Pop() : [];
                 groups.Add(key, list);
             }
 
             list.Add((renderer, state));
         }
 
+        var added = false;
         foreach (var group in groups.Values)
         {
             var start = 0;
@@ -142,13 +153,17 @@ internal sealed class StaticBatcher : IDisposable
                 if (end - start >= 2)
                 {
                     Add(group.GetRange(start, end - start));
+                    added = true;
                 }
 
                 start = end;
             }
         }
 
-        RefreshView();
+        if (added)
+        {
+            RefreshView();
+        }
     }
 
     private void Add(List<(MeshRenderer Renderer, Tracked State)> members)

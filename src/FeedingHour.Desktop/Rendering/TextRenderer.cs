@@ -12,6 +12,9 @@ internal sealed unsafe class TextRenderer : IDisposable
 {
     public const string FontFile = "DejaVuSansMono-Bold.ttf";
 
+    /// <summary>Distance from one line's top to the next, in font sizes.</summary>
+    public const float LineHeight = 1.2f;
+
     /// <summary>Glyphs are rasterised at this size and scaled; big enough to stay crisp at 1080p.</summary>
     private const int AtlasSize = 64;
 
@@ -86,8 +89,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             x += Advance(c) * scale;
         }
     }
-
-    public const float LineHeight = 1.2f;
 
     public void Dispose()
     {
