@@ -24,7 +24,13 @@ internal static class LevelGeometry
         const float t = WallThickness;
         const float outer = OfficeHalfWidth + t;
 
-        g.SolidBox("Office carpet", MaterialKind.Carpet, new Vector3(0f, -0.05f, 0f), new Vector3(outer * 2f, 0.1f, outer * 2f), Color4.White, LevelLayers.Walkable, tile: 1.2f, tag: CarpetSurface);
+        g.Box(MaterialKind.Carpet, new Vector3(0f, -0.05f, 0f), new Vector3(outer * 2f, 0.1f, outer * 2f), Color4.White, tile: 1.2f);
+
+        // One solid floor under both areas: a seam between two floor boxes in a doorway catches the
+        // sinking capsule on the far box's edge. The carpet is told apart by a thin marker volume on
+        // top of it, which the footstep ray meets first.
+        g.Collider("Floor", new Vector3(0f, -0.25f, (CorridorEnd - outer) / 2f), new Vector3(outer * 2f, 0.5f, CorridorEnd + outer + 0.4f), LevelLayers.Walkable);
+        g.SurfaceMarker("Carpet", new Vector3(0f, 0.005f, t / 2f), new Vector3(outer * 2f, 0.01f, (OfficeHalfWidth * 2f) + t), LevelLayers.Volumes, CarpetSurface);
         g.SolidBox("Office ceiling", MaterialKind.CeilingTiles, new Vector3(0f, h + 0.05f, 0f), new Vector3(outer * 2f, 0.1f, outer * 2f), Color4.White, LevelLayers.Default, tile: 0.6f);
         g.SolidBox("Office west wall", MaterialKind.OfficeWall, new Vector3(-OfficeHalfWidth - (t / 2f), h / 2f, 0f), new Vector3(t, h, outer * 2f), Color4.White, LevelLayers.Default, tile: 2f);
         g.SolidBox("Office east wall", MaterialKind.OfficeWall, new Vector3(OfficeHalfWidth + (t / 2f), h / 2f, 0f), new Vector3(t, h, outer * 2f), Color4.White, LevelLayers.Default, tile: 2f);
@@ -62,7 +68,7 @@ internal static class LevelGeometry
         const float midX = (CorridorWest + CorridorEast) / 2f;
         const float width = CorridorEast - CorridorWest;
 
-        g.SolidBox("Corridor floor", MaterialKind.Concrete, new Vector3(midX, -0.05f, midZ), new Vector3(width + (2f * t), 0.1f, length), Color4.White, LevelLayers.Walkable, tile: 2f);
+        g.Box(MaterialKind.Concrete, new Vector3(midX, -0.05f, midZ), new Vector3(width + (2f * t), 0.1f, length), Color4.White, tile: 2f);
         g.SolidBox("Corridor ceiling", MaterialKind.Concrete, new Vector3(midX, h + 0.05f, midZ), new Vector3(width + (2f * t), 0.1f, length), new Color4(0.6f, 0.6f, 0.6f), LevelLayers.Default, tile: 2f);
         g.SolidBox("Corridor west wall", MaterialKind.CorridorWall, new Vector3(CorridorWest - (t / 2f), h / 2f, midZ), new Vector3(t, h, length), Color4.White, LevelLayers.Default, tile: 0.8f);
         g.SolidBox("Corridor east wall", MaterialKind.CorridorWall, new Vector3(CorridorEast + (t / 2f), h / 2f, midZ), new Vector3(t, h, length), Color4.White, LevelLayers.Default, tile: 0.8f);

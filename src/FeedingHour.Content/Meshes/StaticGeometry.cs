@@ -4,8 +4,11 @@ using FeedingHour.Engine.Rendering;
 
 namespace FeedingHour.Content.Meshes;
 
-/// <summary>A box the player's body (and the rays) meet: a wall, a floor, the side of a desk.</summary>
-internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, float Yaw, string Tag, int Layer);
+/// <summary>
+/// A box the player's body (and the rays) meet: a wall, a floor, the side of a desk; or, as a trigger,
+/// a volume that only marks a place (a floor's surface for the footsteps).
+/// </summary>
+internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, float Yaw, string Tag, int Layer, bool Trigger = false);
 
 /// <summary>One merged mesh of an area, drawn with one material.</summary>
 internal readonly record struct MergedMesh(MaterialKind Material, Mesh Mesh);
@@ -44,6 +47,10 @@ internal sealed class StaticGeometry
     /// <summary>A collider with nothing drawn (the drawn shape is rounder, or spread over several boxes).</summary>
     public void Collider(string name, Vector3 center, Vector3 size, int layer, float yaw = 0f, string tag = SceneObject.Untagged) =>
         Solids.Add(new SolidBox(name, center, size, yaw, tag, layer));
+
+    /// <summary>A volume that blocks nothing and tells the footsteps what they land on.</summary>
+    public void SurfaceMarker(string name, Vector3 center, Vector3 size, int layer, string tag) =>
+        Solids.Add(new SolidBox(name, center, size, 0f, tag, layer, Trigger: true));
 
     /// <summary>Any mesh carried into place: cylinders for pipes, tapered blocks.</summary>
     public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)

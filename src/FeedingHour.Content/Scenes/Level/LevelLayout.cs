@@ -21,6 +21,12 @@ internal static class LevelLayers
     /// <summary>Drawn only by the gun camera, over everything else.</summary>
     public const int Gun = 8;
 
+    /// <summary>
+    /// Trigger volumes: story triggers and surface markers. Rays that aim at things (use, shoot) look
+    /// through them.
+    /// </summary>
+    public const int Volumes = 9;
+
     /// <summary>What the interaction ray meets: usable things, and the walls and floors that hide them.</summary>
     public static LayerMask InteractionRay => LayerMask.Of(Default, Walkable, Interactable);
 
@@ -38,7 +44,10 @@ internal static class LevelLayout
     public const float OfficeHeight = 2.6f;
     public const float WallThickness = 0.2f;
 
-    /// <summary>The office door: centred at this x in the north wall, this wide and tall.</summary>
+    /// <summary>
+    /// The office door: centred at this x in the north wall, this wide and tall. It stands higher than
+    /// the player's capsule lifted by its step, or walking through would bump the lintel.
+    /// </summary>
     public const float DoorX = 1.8f;
     public const float DoorWidth = 1f;
     public const float DoorHeight = 2.1f;
@@ -55,11 +64,19 @@ internal static class LevelLayout
     /// <summary>How far above the floor the shutter jammed: a gap for light, not for a guard.</summary>
     public const float ShutterGap = 0.3f;
 
-    /// <summary>The security console along the west wall; its top is high enough to crouch under.</summary>
-    public const float DeskTop = 1.03f;
-    public const float DeskUnderside = 0.98f;
+    /// <summary>
+    /// The security console along the west wall: a counter high enough to crouch under. Its underside
+    /// clears a crouched capsule lifted by the controller's step-up, which every sideways move tries
+    /// first, so a crouched player can walk in under it.
+    /// </summary>
+    public const float DeskTop = 1.13f;
+    public const float DeskUnderside = 1.08f;
     public const float DeskFront = -1.9f;
     public const float DeskHalfLength = 1.6f;
+
+    /// <summary>The player's capsule: its height, and the step it climbs (kept low, see the console and the door).</summary>
+    public const float PlayerHeight = 1.8f;
+    public const float PlayerStep = 0.15f;
 
     public static readonly Vector3 SpawnPoint = new(0.7f, 0f, -0.3f);
 
@@ -74,8 +91,14 @@ internal static class LevelLayout
     public static readonly Vector3 CabinetPosition = new(2.7f, 0f, -0.6f);
     public static readonly Vector3 KeycardPosition = new(2.32f, 0.86f, -0.6f);
 
-    public static readonly Vector3 StingerTrigger = new(DoorX, 1.2f, 5.2f);
-    public static readonly Vector3 ShutterPromptTrigger = new(DoorX, 1.2f, ShutterZ - 0.7f);
+    /// <summary>
+    /// Story volumes lie flat on the floor, this high: the capsule's feet walk into them, while the
+    /// head-room ray of a crouched player, which meets trigger volumes too, passes above them.
+    /// </summary>
+    public const float VolumeHeight = 0.5f;
+
+    public static readonly Vector3 StingerTrigger = new(DoorX, VolumeHeight / 2f, 5.2f);
+    public static readonly Vector3 ShutterPromptTrigger = new(DoorX, VolumeHeight / 2f, ShutterZ - 0.7f);
 
     public static readonly float[] StripLightZ = [6f, 10f, 14f];
 

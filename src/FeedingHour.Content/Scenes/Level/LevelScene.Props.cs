@@ -73,7 +73,7 @@ internal sealed partial class LevelScene
         b.Mesh(shutter, "Curtain", b.Assets.ShutterCurtain, MaterialKind.Shutter, new Vector3(0f, ShutterGap + (curtainHeight / 2f), 0f));
         b.Mesh(shutter, "Bottom bar", b.Assets.ShutterBar, MaterialKind.Hazard, new Vector3(0f, ShutterGap + 0.04f, 0f));
         b.Box(shutter, new Vector3(CorridorEast - CorridorWest, CorridorHeight, 0.2f), center: new Vector3(0f, CorridorHeight / 2f, 0f));
-        b.Box(shutter, new Vector3(CorridorEast - CorridorWest, 2.4f, 0.9f), trigger: true, center: ShutterPromptTrigger - shutter.Transform.Position);
+        b.Box(shutter, new Vector3(CorridorEast - CorridorWest, VolumeHeight, 0.9f), trigger: true, center: ShutterPromptTrigger - shutter.Transform.Position);
 
         b.Props = new LevelProps { Note = note, Coffee = coffee, Keycard = keycard, DoorHinge = hinge, Door = door, ReaderLed = reader, Shutter = shutter };
     }

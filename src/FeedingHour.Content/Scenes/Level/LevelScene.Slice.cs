@@ -99,7 +99,7 @@ internal sealed partial class LevelScene
         player.Transform.LocalEulerAngles = new Vector3(0f, SpawnYaw, 0f);
         player.Tag = "Player";
         player.Layer = LevelLayers.Player;
-        player.AddComponent(new CharacterController { height = 1.8f, radius = 0.3f, center = new Vector3(0f, 0.9f, 0f) });
+        player.AddComponent(new CharacterController { height = PlayerHeight, radius = 0.3f, center = new Vector3(0f, PlayerHeight / 2f, 0f), stepOffset = PlayerStep });
 
         // Pitch and crouch height on the pivot; the shake rig under it, so a shake never fights the head bob on the camera.
         var pivot = player.CreateChild("Camera pivot", new Vector3(0f, 1.62f, 0f));
@@ -280,8 +280,9 @@ internal sealed partial class LevelScene
         props.Door.AddComponent(new RecolourOnEvent { gameEvent = channels.KeycardTaken, light = b.ReaderLight, glow = props.ReaderLed, colour = accepted });
 
         // Dorran calls a few seconds after the shift starts: the spawn stands in a volume that fires once.
-        var call = b.Root("Dorran's call", SpawnPoint + new Vector3(0f, 1f, 0f));
-        b.Box(call, new Vector3(1.5f, 2f, 1.5f), trigger: true);
+        var call = b.Root("Dorran's call", SpawnPoint + new Vector3(0f, VolumeHeight / 2f, 0f));
+        call.Layer = LevelLayers.Volumes;
+        b.Box(call, new Vector3(1.5f, VolumeHeight, 1.5f), trigger: true);
         call.AddComponent(new EventTrigger { gameEvent = channels.WalkieCall, disableOnTrigger = true, eventStartDelay = 3f });
         call.AddComponent(new Dialogue
         {
@@ -307,7 +308,8 @@ internal sealed partial class LevelScene
     private static void CorridorStory(LevelBuild b, LevelChannels channels)
     {
         var entry = b.Root("Corridor stinger", StingerTrigger);
-        b.Box(entry, new Vector3(CorridorEast - CorridorWest, 2.4f, 0.6f), trigger: true);
+        entry.Layer = LevelLayers.Volumes;
+        b.Box(entry, new Vector3(CorridorEast - CorridorWest, VolumeHeight, 0.6f), trigger: true);
         entry.AddComponent(new EventTrigger { gameEvent = channels.CorridorEntered, disableOnTrigger = true });
         entry.AddComponent(new AudioEvent { gameEvent = channels.CorridorEntered, audioClip = [b.Assets.Sounds.Stinger], stinger = true });
 

@@ -166,7 +166,7 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets)
             o.Transform.LocalEulerAngles = new Vector3(0f, solid.Yaw, 0f);
             o.Layer = solid.Layer;
             o.Tag = solid.Tag;
-            o.AddComponent<BoxCollider>().size = solid.Size;
+            o.AddComponent(new BoxCollider { size = solid.Size, isTrigger = solid.Trigger });
         }
     }
 
