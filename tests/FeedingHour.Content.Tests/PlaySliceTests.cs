@@ -38,6 +38,9 @@ public sealed class PlaySliceTests
     [Fact]
     public void TheShiftPlaysFromTheCallToTheJammedShutter()
     {
+        // The mouse turns the view from the first frame.
+        Assert.True(level.World.GetSystem<InputSystem>().CaptureCursor);
+
         // Dorran calls a few seconds in; the player is held while the radio talks.
         Assert.True(level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 60 * 6));
         Assert.False(player.canMove);
