@@ -149,6 +149,10 @@ public sealed class LevelContentTests
             Assert.All(renderers, r => Assert.True(r.Mesh is { VertexCount: > 0 } && r.SharedMaterial != null, $"{template.Name}: {r.SceneObject.Path}"));
             Assert.Empty(copy.GetComponentsInChildren<Collider>());
         }
+
+        // The held keycard is drawn by the gun camera alone, over whatever stands in front of the player.
+        var card = templates.Keycard.Spawn(level.World, level.Scene, Vector3.Zero, Quaternion.Identity);
+        Assert.All(card.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(LevelLayers.Gun, r.SceneObject.Layer));
     }
 
     [Theory]

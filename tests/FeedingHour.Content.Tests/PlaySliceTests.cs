@@ -38,6 +38,9 @@ public sealed class PlaySliceTests
     [Fact]
     public void TheShiftPlaysFromTheCallToTheJammedShutter()
     {
+        // The mouse turns the view from the first frame.
+        Assert.True(level.World.GetSystem<InputSystem>().CaptureCursor);
+
         // Dorran calls a few seconds in; the player is held while the radio talks.
         Assert.True(level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 60 * 6));
         Assert.False(player.canMove);
@@ -68,6 +71,7 @@ public sealed class PlaySliceTests
         Assert.False(level.Find("Keycard").ActiveSelf);
         Assert.False(Arrow("Arrow to the drawer").Enabled);
         Assert.True(Arrow("Arrow to the door").Enabled);
+        Assert.True(level.Find("Card reader").GetComponent<Light>()!.Color.G > 0.9f);
 
         // Now the door opens, and the corridor greets the player with a stinger.
         WalkTo(new Vector3(DoorX, 0f, 1.6f));

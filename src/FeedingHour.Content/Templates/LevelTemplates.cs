@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
@@ -30,7 +31,10 @@ internal sealed class LevelTemplates
         BloodSpray = new ObjectTemplate("Blood spray", BuildBlood);
     }
 
-    /// <summary>The keycard as the item display spins it: three times its size, so it reads at arm's length.</summary>
+    /// <summary>
+    /// The keycard as the item display spins it: three times its size, so it reads at arm's length,
+    /// and drawn by the gun camera over the world, so the cabinet it came from never swallows it.
+    /// </summary>
     public ObjectTemplate Keycard { get; }
 
     public ObjectTemplate ShotgunSmoke { get; }
@@ -39,7 +43,9 @@ internal sealed class LevelTemplates
 
     private void BuildKeycard(SceneObject root)
     {
+        root.Layer = LevelLayers.Gun;
         var model = root.CreateChild("Model");
+        model.Layer = LevelLayers.Gun;
         model.Transform.LocalScale = new Vector3(3f);
         model.Transform.LocalEulerAngles = new Vector3(-70f, 0f, 0f);
         Part(model, "Card", card, cardMaterial, Vector3.Zero);
@@ -69,6 +75,7 @@ internal sealed class LevelTemplates
     private static MeshRenderer Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
     {
         var o = parent.CreateChild(name, position);
+        o.Layer = parent.Layer;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;

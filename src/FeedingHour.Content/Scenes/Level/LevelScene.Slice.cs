@@ -209,7 +209,9 @@ internal sealed partial class LevelScene
     private static void Managers(LevelBuild b, LevelRig rig, LevelHud hud, DialogueSystem dialogue)
     {
         var sounds = b.Assets.Sounds;
-        b.Root("PauseManager").AddComponent<PauseManager>();
+        var pause = b.Root("PauseManager");
+        pause.AddComponent<PauseManager>();
+        pause.AddComponent<LevelCursorCapture>();
         b.Root("UIUtility").AddComponent<UIUtility>();
         b.Root("DevCheats").AddComponent(new DevCheats { canCheat = FeedingHourContent.DeveloperMode });
 
