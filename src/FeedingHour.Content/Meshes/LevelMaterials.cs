@@ -1,0 +1,110 @@
+using FeedingHour.Engine.Rendering;
+
+namespace FeedingHour.Content.Meshes;
+
+/// <summary>Every surface the level is made of; static geometry is merged per kind.</summary>
+internal enum MaterialKind
+{
+    Carpet,
+    OfficeWall,
+    CeilingTiles,
+    Concrete,
+    CorridorWall,
+    PaintedMetal,
+    Laminate,
+    DarkPlastic,
+    Screen,
+    LampGlow,
+    StripGlow,
+    Paper,
+    Pipe,
+    Cardboard,
+    Shutter,
+    Hazard,
+    DoorPaint,
+    Ceramic,
+    Keycard,
+    ArrowGlow,
+    ReaderGlow,
+    CorkBoard,
+    ExitGlow,
+}
+
+/// <summary>
+/// The level's materials and the textures under them. Colours stay low and desaturated: the lights
+/// bring the colour, the surfaces only take it.
+/// </summary>
+internal sealed class LevelMaterials
+{
+    private readonly Dictionary<MaterialKind, Material> materials = [];
+
+    public LevelMaterials()
+    {
+        var carpet = TextureFactory.Noise("Carpet", 128, 128, 11, new Color4(0.16f, 0.17f, 0.22f), new Color4(0.3f, 0.3f, 0.36f), cells: 32, octaves: 3);
+        var wall = TextureFactory.Noise("Office plaster", 128, 128, 23, new Color4(0.5f, 0.53f, 0.48f), new Color4(0.62f, 0.64f, 0.58f), cells: 8);
+        var ceiling = TextureFactory.Sign("Ceiling tile", 64, 64, new Color4(0.58f, 0.57f, 0.54f), new Color4(0.32f, 0.32f, 0.3f), 2);
+        var concrete = TextureFactory.Noise("Concrete", 128, 128, 7, new Color4(0.3f, 0.3f, 0.29f), new Color4(0.55f, 0.54f, 0.5f));
+        var blocks = TextureFactory.Sign("Painted block", 64, 32, new Color4(0.56f, 0.57f, 0.52f), new Color4(0.42f, 0.43f, 0.4f), 1);
+        var metal = TextureFactory.Noise("Painted metal", 64, 64, 5, new Color4(0.78f, 0.78f, 0.76f), new Color4(0.9f, 0.9f, 0.88f), cells: 4, octaves: 2);
+        var laminate = TextureFactory.Noise("Laminate", 64, 64, 9, new Color4(0.32f, 0.26f, 0.2f), new Color4(0.42f, 0.34f, 0.26f), cells: 16, octaves: 2);
+        var screen = CameraFeed();
+        var shutter = TextureFactory.Stripes("Shutter slats", 64, 64, new Color4(0.5f, 0.52f, 0.54f), new Color4(0.34f, 0.35f, 0.37f), 6);
+        var hazard = TextureFactory.Stripes("Hazard", 64, 64, new Color4(0.75f, 0.6f, 0.1f), new Color4(0.08f, 0.08f, 0.08f), 8, diagonal: true);
+        var cardboard = TextureFactory.Noise("Cardboard", 64, 64, 31, new Color4(0.42f, 0.32f, 0.2f), new Color4(0.52f, 0.4f, 0.26f), cells: 8, octaves: 2);
+        var cork = TextureFactory.Noise("Cork", 64, 64, 41, new Color4(0.4f, 0.28f, 0.16f), new Color4(0.55f, 0.4f, 0.24f), cells: 32, octaves: 2);
+
+        Add(MaterialKind.Carpet, new Material("Carpet", Color4.White, carpet));
+        Add(MaterialKind.OfficeWall, new Material("Office wall", Color4.White, wall));
+        Add(MaterialKind.CeilingTiles, new Material("Ceiling tiles", Color4.White, ceiling));
+        Add(MaterialKind.Concrete, new Material("Concrete floor", Color4.White, concrete));
+        Add(MaterialKind.CorridorWall, new Material("Corridor wall", new Color4(0.85f, 0.88f, 0.82f), blocks));
+        Add(MaterialKind.PaintedMetal, new Material("Painted metal", Color4.White, metal));
+        Add(MaterialKind.Laminate, new Material("Desk laminate", Color4.White, laminate));
+        Add(MaterialKind.DarkPlastic, new Material("Dark plastic", new Color4(0.09f, 0.09f, 0.1f)));
+        Add(MaterialKind.Screen, new Material("Monitor screen", Color4.White, screen) { Unlit = true });
+        Add(MaterialKind.LampGlow, new Material("Lamp glow", new Color4(0.3f, 0.25f, 0.15f)) { EmissionColor = new Color4(1f, 0.78f, 0.45f) });
+        Add(MaterialKind.StripGlow, new Material("Strip tube", new Color4(0.3f, 0.3f, 0.3f)) { EmissionColor = new Color4(0.78f, 0.92f, 0.88f) });
+        Add(MaterialKind.Paper, new Material("Paper", new Color4(0.86f, 0.84f, 0.76f)));
+        Add(MaterialKind.Pipe, new Material("Pipe", new Color4(0.3f, 0.32f, 0.3f)));
+        Add(MaterialKind.Cardboard, new Material("Cardboard", Color4.White, cardboard));
+        Add(MaterialKind.Shutter, new Material("Shutter", Color4.White, shutter));
+        Add(MaterialKind.Hazard, new Material("Hazard paint", Color4.White, hazard));
+        Add(MaterialKind.DoorPaint, new Material("Door paint", new Color4(0.3f, 0.36f, 0.42f), metal));
+        Add(MaterialKind.Ceramic, new Material("Mug", new Color4(0.7f, 0.16f, 0.12f)));
+        Add(MaterialKind.Keycard, new Material("Keycard", new Color4(0.85f, 0.86f, 0.9f)) { EmissionColor = new Color4(0.05f, 0.06f, 0.08f) });
+        Add(MaterialKind.ArrowGlow, new Material("Objective arrow", new Color4(0.95f, 0.8f, 0.25f)) { Unlit = true });
+        Add(MaterialKind.ReaderGlow, new Material("Reader light", new Color4(0.9f, 0.1f, 0.08f)) { Unlit = true });
+        Add(MaterialKind.CorkBoard, new Material("Cork board", Color4.White, cork));
+        Add(MaterialKind.ExitGlow, new Material("Exit sign", new Color4(0.3f, 1f, 0.5f)) { Unlit = true });
+    }
+
+    public Material this[MaterialKind kind] => materials[kind];
+
+    /// <summary>
+    /// What the monitors show: a grainy, cold camera picture of an empty hall (a floor, a far wall,
+    /// a doorway) under heavy scanlines.
+    /// </summary>
+    private static Texture CameraFeed()
+    {
+        const int w = 96, h = 64;
+        var texture = new Texture("Camera feed", w, h);
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                float u = x / (float)w, v = y / (float)h;
+                var grain = TextureFactory.ValueNoise(x, y, 8, 3 + (y / 16)) * 0.18f;
+                var floor = v > 0.62f ? 0.25f + ((v - 0.62f) * 0.9f) : 0.18f;
+                var doorway = MathF.Abs(u - 0.58f) < 0.07f && v > 0.3f && v < 0.62f ? -0.12f : 0f;
+                var scan = (y & 1) == 0 ? 1f : 0.55f;
+                var level = (floor + doorway + grain) * scan;
+                texture.SetPixel(x, y, new Color4(level * 0.75f, level * 1.05f, level * 1.1f));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private void Add(MaterialKind kind, Material material) => materials.Add(kind, material);
+}

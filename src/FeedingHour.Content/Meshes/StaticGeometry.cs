@@ -1,0 +1,102 @@
+using System.Numerics;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Rendering;
+
+namespace FeedingHour.Content.Meshes;
+
+/// <summary>
+/// A box the player's body (and the rays) meet: a wall, a floor, the side of a desk; or, as a trigger,
+/// a volume that only marks a place (a floor's surface for the footsteps).
+/// </summary>
+internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, float Yaw, string Tag, int Layer, bool Trigger = false);
+
+/// <summary>One merged mesh of an area, drawn with one material.</summary>
+internal readonly record struct MergedMesh(MaterialKind Material, Mesh Mesh);
+
+/// <summary>
+/// Collects the never-moving parts of an area (walls, floors, furniture) and merges them into one
+/// mesh per material, with the solid boxes the physics needs kept beside. It is pure data, so the
+/// whole area can be laid out off the main thread while the scene loads.
+/// <para>
+/// Box faces get texture coordinates from their size in metres (one texture tile per
+/// <c>tile</c> metres), so concrete and carpet keep one grain across walls of every length.
+/// </para>
+/// </summary>
+internal sealed class StaticGeometry
+{
+    private readonly Dictionary<MaterialKind, MeshBuilder> builders = [];
+    private readonly List<MaterialKind> order = [];
+
+    public List<SolidBox> Solids { get; } = [];
+
+    /// <summary>A drawn box with no collider: trim, screens, small things nobody walks into.</summary>
+    public void Box(MaterialKind material, Vector3 center, Vector3 size, Color4 tint, float yaw = 0f, float tile = 1f)
+    {
+        var mesh = MeshShapes.Box(size);
+        WorldScaleUvs(mesh, center, tile);
+        Append(material, mesh, Matrix4x4.CreateRotationY(yaw * GameMath.Deg2Rad) * Matrix4x4.CreateTranslation(center), tint);
+    }
+
+    /// <summary>A drawn box that also blocks the body, on the given layer and with the given surface tag.</summary>
+    public void SolidBox(string name, MaterialKind material, Vector3 center, Vector3 size, Color4 tint, int layer, float yaw = 0f, float tile = 1f, string tag = SceneObject.Untagged)
+    {
+        Box(material, center, size, tint, yaw, tile);
+        Solids.Add(new SolidBox(name, center, size, yaw, tag, layer));
+    }
+
+    /// <summary>A collider with nothing drawn (the drawn shape is rounder, or spread over several boxes).</summary>
+    public void Collider(string name, Vector3 center, Vector3 size, int layer, float yaw = 0f, string tag = SceneObject.Untagged) =>
+        Solids.Add(new SolidBox(name, center, size, yaw, tag, layer));
+
+    /// <summary>A volume that blocks nothing and tells the footsteps what they land on.</summary>
+    public void SurfaceMarker(string name, Vector3 center, Vector3 size, int layer, string tag) =>
+        Solids.Add(new SolidBox(name, center, size, 0f, tag, layer, Trigger: true));
+
+    /// <summary>Any mesh carried into place: cylinders for pipes, tapered blocks.</summary>
+    public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)
+    {
+        if (!builders.TryGetValue(material, out var builder))
+        {
+            builder = new MeshBuilder();
+            builders.Add(material, builder);
+            order.Add(material);
+        }
+
+        builder.Append(mesh, transform, tint);
+    }
+
+    /// <summary>One mesh per material, in the order the materials were first used.</summary>
+    public List<MergedMesh> Bake(string area)
+    {
+        var result = new List<MergedMesh>(order.Count);
+        foreach (var material in order)
+        {
+            foreach (var mesh in builders[material].ToMeshes($"{area} {material}"))
+            {
+                result.Add(new MergedMesh(material, mesh));
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Projects each face's texture from the box's own size and world position: a face spans
+    /// (its width / tile) × (its height / tile) texture tiles, offset so that neighbouring boxes line up.
+    /// </summary>
+    private static void WorldScaleUvs(Mesh mesh, Vector3 center, float tile)
+    {
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uvs;
+        var scale = 1f / MathF.Max(tile, 0.01f);
+        for (var i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i] + center;
+            var n = normals[i];
+            float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+            var uv = ax >= ay && ax >= az ? new Vector2(p.Z, -p.Y) : ay >= az ? new Vector2(p.X, p.Z) : new Vector2(p.X, -p.Y);
+            uvs[i] = uv * scale;
+        }
+    }
+}

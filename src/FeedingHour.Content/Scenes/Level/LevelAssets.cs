@@ -1,0 +1,123 @@
+using System.Numerics;
+using FeedingHour.Content.Meshes;
+using FeedingHour.Content.Sounds;
+using FeedingHour.Content.Templates;
+using FeedingHour.Engine.Rendering;
+
+namespace FeedingHour.Content.Scenes.Level;
+
+/// <summary>
+/// Everything the level generates before its objects exist: materials and textures, the merged
+/// static meshes with their solid boxes, the meshes of the props that move or can be used, and the
+/// sounds. Made once per process (the first preparation pays for it, a reload or a respawn costs
+/// nothing) and only read afterwards; nothing in it is changed by play.
+/// </summary>
+internal sealed class LevelAssets
+{
+    private static readonly Lazy<LevelAssets> Cached = new(() => new LevelAssets(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private LevelAssets()
+    {
+        Materials = new LevelMaterials();
+        var office = LevelGeometry.Office();
+        OfficeMeshes = office.Bake("Office");
+        OfficeSolids = office.Solids;
+        var corridor = LevelGeometry.Corridor();
+        CorridorMeshes = corridor.Bake("Service corridor");
+        CorridorSolids = corridor.Solids;
+        Sounds = new LevelSounds();
+    }
+
+    /// <summary>The one set of assets, made on first use by whichever thread asks first.</summary>
+    public static LevelAssets Shared => Cached.Value;
+
+    public LevelMaterials Materials { get; }
+
+    public IReadOnlyList<MergedMesh> OfficeMeshes { get; }
+
+    public IReadOnlyList<SolidBox> OfficeSolids { get; }
+
+    public IReadOnlyList<MergedMesh> CorridorMeshes { get; }
+
+    public IReadOnlyList<SolidBox> CorridorSolids { get; }
+
+    public LevelSounds Sounds { get; }
+
+    public LevelTemplates Templates { get; } = new();
+
+    /// <summary>The reticle: a small soft dot, and the ring it opens into while aiming.</summary>
+    public Texture ReticleDot { get; } = Reticle("Reticle dot", ring: false);
+
+    public Texture ReticleRing { get; } = Reticle("Reticle ring", ring: true);
+
+    public Texture BloodOverlay { get; } = TextureFactory.BloodSplatter("Blood overlay", 256, 13, Color4.White);
+
+    public Mesh GunBarrel { get; } = MeshShapes.Cylinder(0.026f, 0.62f, 10, name: "Shotgun barrel");
+
+    public Mesh GunReceiver { get; } = MeshShapes.Box(new Vector3(0.1f, 0.1f, 0.22f), name: "Shotgun receiver");
+
+    public Mesh GunStock { get; } = MeshShapes.TaperedBox(new Vector3(0.075f, 0.11f, 0.34f), new Vector2(1f, 1.4f), name: "Shotgun stock");
+
+    public Mesh GunForeEnd { get; } = MeshShapes.Box(new Vector3(0.09f, 0.06f, 0.2f), name: "Shotgun fore-end");
+
+    public Mesh Spear { get; } = MeshShapes.Cylinder(0.02f, 1.6f, 6, topRadius: 0.004f, name: "Spear");
+
+    public Mesh Note { get; } = MeshShapes.Box(new Vector3(0.21f, 0.004f, 0.28f), name: "Note");
+
+    public Mesh Mug { get; } = MeshShapes.Cylinder(0.042f, 0.1f, 12, name: "Mug");
+
+    public Mesh MugHandle { get; } = MeshShapes.Box(new Vector3(0.015f, 0.06f, 0.04f), name: "Mug handle");
+
+    public Mesh Coffee { get; } = MeshShapes.Cylinder(0.036f, 0.004f, 12, name: "Cold coffee");
+
+    public Mesh Keycard { get; } = MeshShapes.Box(new Vector3(0.054f, 0.004f, 0.086f), name: "Keycard");
+
+    public Mesh KeycardStripe { get; } = MeshShapes.Box(new Vector3(0.056f, 0.005f, 0.012f), name: "Keycard stripe");
+
+    public Mesh DoorLeaf { get; } = MeshShapes.Box(new Vector3(LevelLayout.DoorWidth - 0.04f, LevelLayout.DoorHeight - 0.02f, 0.05f), name: "Office door");
+
+    public Mesh DoorHandle { get; } = MeshShapes.Box(new Vector3(0.12f, 0.025f, 0.04f), name: "Door handle");
+
+    public Mesh Window { get; } = MeshShapes.Box(new Vector3(0.3f, 0.4f, 0.056f), name: "Door window");
+
+    public Mesh Tube { get; } = MeshShapes.Box(new Vector3(0.07f, 0.035f, 1.2f), name: "Strip tube");
+
+    public Mesh ExitSign { get; } = MeshShapes.Box(new Vector3(0.36f, 0.14f, 0.05f), name: "Exit sign");
+
+    public Mesh ReaderLed { get; } = MeshShapes.Box(new Vector3(0.03f, 0.015f, 0.01f), name: "Reader light");
+
+    public Mesh ShutterCurtain { get; } = MeshShapes.Box(
+        new Vector3(LevelLayout.CorridorEast - LevelLayout.CorridorWest - 0.1f, LevelLayout.CorridorHeight - 0.32f - LevelLayout.ShutterGap, 0.06f),
+        name: "Shutter curtain");
+
+    public Mesh ShutterBar { get; } = MeshShapes.Box(new Vector3(LevelLayout.CorridorEast - LevelLayout.CorridorWest - 0.1f, 0.08f, 0.09f), name: "Shutter bottom bar");
+
+    /// <summary>A down-pointing marker: a head with a short shaft above it.</summary>
+    public Mesh Arrow { get; } = MakeArrow();
+
+    private static Texture Reticle(string name, bool ring)
+    {
+        const int size = 32;
+        var texture = new Texture(name, size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = new Vector2(x + 0.5f - (size / 2f), y + 0.5f - (size / 2f)).Length();
+                var alpha = ring ? Math.Clamp(1.5f - MathF.Abs(d - 11f), 0f, 1f) : Math.Clamp(4f - d, 0f, 1f);
+                texture.SetPixel(x, y, new Color4(1f, 1f, 1f, alpha));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private static Mesh MakeArrow()
+    {
+        var b = new MeshBuilder();
+        b.Append(MeshShapes.Box(new Vector3(0.06f, 0.16f, 0.06f)), Matrix4x4.CreateTranslation(0f, 0.16f, 0f));
+        b.Append(MeshShapes.TaperedBox(new Vector3(0.18f, 0.16f, 0.18f), new Vector2(0.02f, 0.02f)), Matrix4x4.CreateRotationX(MathF.PI));
+        return b.ToMesh("Objective arrow");
+    }
+}

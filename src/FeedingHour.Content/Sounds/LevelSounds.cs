@@ -1,0 +1,338 @@
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Audio.Synthesis;
+
+namespace FeedingHour.Content.Sounds;
+
+/// <summary>
+/// Every sound of the first areas, rendered once from the synthesis toolkit. Rendering takes a good
+/// fraction of a second, so it runs while the scene prepares, never in a frame.
+/// </summary>
+internal sealed class LevelSounds
+{
+    private const int Rate = AudioMixer.SampleRate;
+    private const int StepVariations = 4;
+
+    public LevelSounds()
+    {
+        FloorSteps = Steps(FootstepSurface.Floor);
+        CarpetSteps = Steps(FootstepSurface.Carpet);
+        VentSteps = Steps(FootstepSurface.VentMetal);
+        EscalatorSteps = Steps(FootstepSurface.Escalator);
+        Stinger = SoundRecipes.StingerHit(seed: 3);
+        StaticHiss = SoundRecipes.StaticHiss(2f, seed: 5);
+        WalkieStart = WalkieClick("walkie-start", squelchFirst: false);
+        WalkieEnd = WalkieClick("walkie-end", squelchFirst: true);
+        RadioVoices = [RadioVoice(1, 2.2f), RadioVoice(2, 2.8f), RadioVoice(3, 1.8f), RadioVoice(4, 2.5f)];
+        CardAccepted = Beeps("card-accepted", [1320f, 1760f]);
+        DoorOpen = DoorSwing();
+        ItemPickUp = PickUp();
+        TubeBuzz = Buzz();
+        ButtonClick = Click();
+        HidingDrone = Drone();
+        Impale = Impact();
+        ShotgunFire = Shot();
+        ShellLoad = MetalClack("shell-load", 0.12f, 2600f);
+        GunSpin = MetalClack("gun-spin", 0.3f, 1700f);
+    }
+
+    public AudioClip[] FloorSteps { get; }
+
+    public AudioClip[] CarpetSteps { get; }
+
+    public AudioClip[] VentSteps { get; }
+
+    public AudioClip[] EscalatorSteps { get; }
+
+    public AudioClip Stinger { get; }
+
+    public AudioClip StaticHiss { get; }
+
+    public AudioClip WalkieStart { get; }
+
+    public AudioClip WalkieEnd { get; }
+
+    /// <summary>A captain's voice through a cheap radio: no words, only the shape of them.</summary>
+    public AudioClip[] RadioVoices { get; }
+
+    public AudioClip CardAccepted { get; }
+
+    public AudioClip DoorOpen { get; }
+
+    public AudioClip ItemPickUp { get; }
+
+    public AudioClip TubeBuzz { get; }
+
+    public AudioClip ButtonClick { get; }
+
+    public AudioClip HidingDrone { get; }
+
+    public AudioClip Impale { get; }
+
+    public AudioClip ShotgunFire { get; }
+
+    public AudioClip ShellLoad { get; }
+
+    public AudioClip GunSpin { get; }
+
+    private static AudioClip[] Steps(FootstepSurface surface)
+    {
+        var clips = new AudioClip[StepVariations];
+        for (var i = 0; i < clips.Length; i++)
+        {
+            clips[i] = SoundRecipes.Footstep(surface, i, seed: 17);
+        }
+
+        return clips;
+    }
+
+    /// <summary>The press-to-talk click, with the squelch tail before or after it.</summary>
+    private static AudioClip WalkieClick(string name, bool squelchFirst)
+    {
+        var buffer = Signal.Silence(0.32f);
+        var random = new SynthRandom(squelchFirst ? 41UL : 43UL);
+        var noise = new NoiseGenerator(NoiseColor.White, random.NextULong());
+        var band = Biquad.BandPass(2400f, Rate, 1.4f);
+        var squelchStart = squelchFirst ? 0f : 0.03f;
+        var clickAt = squelchFirst ? 0.25f : 0f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var inSquelch = t >= squelchStart && t < squelchStart + 0.22f;
+            var squelch = inSquelch ? band.Process(noise.Next()) * 0.5f * Envelope.Decay(t - squelchStart, 0.15f) : 0f;
+            var click = t >= clickAt && t < clickAt + 0.01f ? MathF.Sin(MathF.Tau * 900f * (t - clickAt)) * Envelope.Decay(t - clickAt, 0.003f) : 0f;
+            buffer[i] = squelch + click;
+        }
+
+        Signal.Normalize(buffer, 0.6f);
+        Signal.Fade(buffer, Rate, 0.001f, 0.01f);
+        return Signal.ToClip(name, buffer);
+    }
+
+    /// <summary>
+    /// A voice-like burble: a buzzing glottal pulse whose pitch drifts like speech, pushed through
+    /// two moving formants and a narrow telephone band, chopped into syllables, with hiss under it.
+    /// </summary>
+    private static AudioClip RadioVoice(ulong seed, float seconds)
+    {
+        var random = new SynthRandom(seed * 977UL);
+        var buffer = Signal.Silence(seconds);
+        var pulse = new Oscillator(Waveform.Saw, 110f, Rate);
+        var hiss = new NoiseGenerator(NoiseColor.White, random.NextULong());
+        var formant1 = Biquad.BandPass(600f, Rate, 4f);
+        var formant2 = Biquad.BandPass(1500f, Rate, 5f);
+        var syllable = 0f;
+        var syllableLength = 0.15f;
+        var f1 = 600f;
+        var f2 = 1500f;
+        var gap = false;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            syllable += 1f / Rate;
+            if (syllable >= syllableLength)
+            {
+                syllable = 0f;
+                syllableLength = random.Range(0.09f, 0.22f);
+                gap = random.NextFloat() < 0.18f;
+                f1 = random.Range(350f, 850f);
+                f2 = random.Range(1000f, 2300f);
+            }
+
+            if ((i & 63) == 0)
+            {
+                formant1.Set(FilterKind.BandPass, f1, 4f, Rate);
+                formant2.Set(FilterKind.BandPass, f2, 5f, Rate);
+            }
+
+            pulse.Frequency = 105f + (18f * MathF.Sin(t * 2.1f)) + (10f * MathF.Sin(t * 7.3f));
+            var source = pulse.Next();
+            var shape = gap ? 0f : MathF.Sin(MathF.PI * syllable / syllableLength);
+            var voice = (formant1.Process(source) + (0.6f * formant2.Process(source))) * shape;
+            buffer[i] = voice + (hiss.Next() * 0.04f);
+        }
+
+        // The radio: nothing below 300 Hz or above 3 kHz, and a speaker driven too hard.
+        Biquad.HighPass(300f, Rate).Process(buffer);
+        Biquad.LowPass(3000f, Rate).Process(buffer);
+        Signal.Normalize(buffer, 1f);
+        Distortion.SoftClip(buffer, 3f);
+        Signal.Normalize(buffer, 0.45f);
+        Signal.Fade(buffer, Rate, 0.01f, 0.08f);
+        return Signal.ToClip($"radio-voice-{seed}", buffer);
+    }
+
+    private static AudioClip Beeps(string name, ReadOnlySpan<float> pitches)
+    {
+        const float Each = 0.09f;
+        var buffer = Signal.Silence((Each * pitches.Length) + 0.05f);
+        for (var b = 0; b < pitches.Length; b++)
+        {
+            var start = (int)(b * Each * Rate);
+            var tone = new Oscillator(Waveform.Square, pitches[b], Rate);
+            for (var i = 0; i < (int)(Each * 0.8f * Rate) && start + i < buffer.Length; i++)
+            {
+                buffer[start + i] += tone.Next() * 0.25f * MathF.Min(1f, i / 100f);
+            }
+        }
+
+        Biquad.LowPass(4000f, Rate).Process(buffer);
+        Signal.Fade(buffer, Rate, 0.001f, 0.02f);
+        return Signal.ToClip(name, buffer);
+    }
+
+    /// <summary>The latch, a dry hinge and the door's weight settling.</summary>
+    private static AudioClip DoorSwing()
+    {
+        var buffer = Signal.Silence(1.3f);
+        var random = new SynthRandom(61);
+        var noise = new NoiseGenerator(NoiseColor.White, random.NextULong());
+        var latch = Biquad.BandPass(1800f, Rate, 2f);
+        var creak = new Oscillator(Waveform.Saw, 380f, Rate);
+        var creakFilter = Biquad.BandPass(900f, Rate, 6f);
+        var thud = new Oscillator(Waveform.Sine, 70f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var clack = latch.Process(noise.Next()) * Envelope.Decay(t, 0.03f);
+            var c = t > 0.15f && t < 1f ? creakFilter.Process(creak.Next()) * MathF.Sin(MathF.PI * (t - 0.15f) / 0.85f) * 0.5f : 0f;
+            creak.Frequency = 330f + (90f * MathF.Sin(t * 9f)) + (40f * MathF.Sin(t * 23f));
+            var settle = t > 1f ? thud.Next() * Envelope.Decay(t - 1f, 0.08f) * 0.6f : 0f;
+            buffer[i] = clack + c + settle;
+        }
+
+        new Reverb(roomSize: 0.4f, damping: 0.6f, wet: 0.15f, Rate).Process(buffer);
+        Signal.Normalize(buffer, 0.7f);
+        Signal.Fade(buffer, Rate, 0.001f, 0.05f);
+        return Signal.ToClip("door-open", buffer);
+    }
+
+    private static AudioClip PickUp()
+    {
+        var buffer = Signal.Silence(0.6f);
+        var random = new SynthRandom(71);
+        var rustle = new NoiseGenerator(NoiseColor.Pink, random.NextULong());
+        var rustleFilter = Biquad.BandPass(3000f, Rate, 0.8f);
+        var chime = new Oscillator(Waveform.Sine, 880f, Rate);
+        var chime2 = new Oscillator(Waveform.Sine, 1318.5f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var r = rustleFilter.Process(rustle.Next()) * Envelope.Decay(t, 0.06f) * 0.6f;
+            var c = (chime.Next() * Envelope.Decay(t, 0.25f) * 0.25f) + (t > 0.08f ? chime2.Next() * Envelope.Decay(t - 0.08f, 0.3f) * 0.2f : 0f);
+            buffer[i] = r + c;
+        }
+
+        Signal.Normalize(buffer, 0.5f);
+        Signal.Fade(buffer, Rate, 0.001f, 0.05f);
+        return Signal.ToClip("item-pick-up", buffer);
+    }
+
+    /// <summary>A tired fluorescent tube: mains hum and its harmonics, a little crackle; loops without a seam.</summary>
+    private static AudioClip Buzz()
+    {
+        var buffer = Signal.Silence(2.1f);
+        var random = new SynthRandom(81);
+        var crackle = new NoiseGenerator(NoiseColor.White, random.NextULong());
+        var hum = new Oscillator(Waveform.Sine, 100f, Rate);
+        var hum2 = new Oscillator(Waveform.Sine, 200f, Rate);
+        var edge = new Oscillator(Waveform.Saw, 100f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var pop = random.NextFloat() < 0.0015f ? random.NextSigned() * 0.4f : 0f;
+            buffer[i] = (hum.Next() * 0.3f) + (hum2.Next() * 0.15f) + (edge.Next() * 0.05f) + (crackle.Next() * 0.02f) + pop;
+        }
+
+        var loop = Signal.MakeLoop(buffer, Rate, 0.1f);
+        Signal.Normalize(loop, 0.35f);
+        return Signal.ToClip("tube-buzz", loop);
+    }
+
+    private static AudioClip Click()
+    {
+        var buffer = Signal.Silence(0.08f);
+        var noise = new NoiseGenerator(NoiseColor.White, 91);
+        var band = Biquad.BandPass(2000f, Rate, 1.5f);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = band.Process(noise.Next()) * Envelope.Decay(i / (float)Rate, 0.01f);
+        }
+
+        Signal.Normalize(buffer, 0.5f);
+        Signal.Fade(buffer, Rate, 0.0005f, 0.01f);
+        return Signal.ToClip("vcr-button", buffer);
+    }
+
+    /// <summary>The waiting music: two detuned low saws beating slowly under a high, thin tone.</summary>
+    private static AudioClip Drone()
+    {
+        var buffer = Signal.Silence(8.1f);
+        var a = new Oscillator(Waveform.Saw, 55f, Rate);
+        var b = new Oscillator(Waveform.Saw, 55.4f, Rate);
+        var high = new Oscillator(Waveform.Sine, 1244.5f, Rate);
+        var filter = Biquad.LowPass(300f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            buffer[i] = filter.Process((a.Next() + b.Next()) * 0.4f) + (high.Next() * 0.03f * (0.5f + (0.5f * MathF.Sin(t * 0.8f))));
+        }
+
+        var loop = Signal.MakeLoop(buffer, Rate, 0.1f);
+        Signal.Normalize(loop, 0.5f);
+        return Signal.ToClip("hiding-drone", loop);
+    }
+
+    private static AudioClip Impact()
+    {
+        var buffer = Signal.Silence(0.8f);
+        var noise = new NoiseGenerator(NoiseColor.Brown, 101);
+        var thump = new Oscillator(Waveform.Sine, 60f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            buffer[i] = (thump.Next() * Envelope.Decay(t, 0.15f)) + (noise.Next() * Envelope.Decay(t, 0.25f) * 0.8f);
+        }
+
+        Distortion.SoftClip(buffer, 2f);
+        Signal.Normalize(buffer, 0.8f);
+        Signal.Fade(buffer, Rate, 0.001f, 0.05f);
+        return Signal.ToClip("impale", buffer);
+    }
+
+    private static AudioClip Shot()
+    {
+        var buffer = Signal.Silence(1.4f);
+        var noise = new NoiseGenerator(NoiseColor.White, 111);
+        var boom = new Oscillator(Waveform.Sine, 80f, Rate);
+        var crack = Biquad.HighPass(1200f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            boom.Frequency = 45f + (60f * MathF.Exp(-t / 0.05f));
+            buffer[i] = (crack.Process(noise.Next()) * Envelope.Decay(t, 0.05f)) + (boom.Next() * Envelope.Decay(t, 0.3f)) + (noise.Next() * Envelope.Decay(t, 0.4f) * 0.15f);
+        }
+
+        Distortion.SoftClip(buffer, 3f);
+        new Reverb(roomSize: 0.8f, damping: 0.4f, wet: 0.3f, Rate).Process(buffer);
+        Signal.Normalize(buffer, 0.95f);
+        Signal.Fade(buffer, Rate, 0.0005f, 0.1f);
+        return Signal.ToClip("shotgun-fire", buffer);
+    }
+
+    private static AudioClip MetalClack(string name, float seconds, float ring)
+    {
+        var buffer = Signal.Silence(seconds);
+        var noise = new NoiseGenerator(NoiseColor.White, (ulong)name.Length * 13UL);
+        var band = Biquad.BandPass(ring, Rate, 3f);
+        var second = seconds * 0.45f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var n = noise.Next();
+            buffer[i] = band.Process(n) * (Envelope.Decay(t, 0.02f) + (t > second ? Envelope.Decay(t - second, 0.02f) : 0f));
+        }
+
+        Signal.Normalize(buffer, 0.6f);
+        Signal.Fade(buffer, Rate, 0.0005f, 0.01f);
+        return Signal.ToClip(name, buffer);
+    }
+}

@@ -1,0 +1,64 @@
+#version 330
+// The tape look over the finished frame: luma stays sharp while colour smears to the right, lines
+// wobble a little, scanlines, grain and a vignette, then the player's brightness setting.
+
+in vec2 fragTexCoord;
+in vec4 fragColor;
+
+uniform sampler2D texture0;
+uniform vec2 resolution;
+uniform float time;
+uniform float brightness;
+uniform float grain;
+uniform float bleed;
+uniform float scanlines;
+uniform float vignette;
+
+out vec4 finalColor;
+
+float hash(vec2 p)
+{
+    vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+    p3 += dot(p3, p3.yzx + 33.33);
+    return fract((p3.x + p3.y) * p3.z);
+}
+
+float luma(vec3 c)
+{
+    return dot(c, vec3(0.299, 0.587, 0.114));
+}
+
+void main()
+{
+    vec2 px = 1.0 / resolution;
+    vec2 uv = fragTexCoord;
+
+    // Each pair of lines jitters sideways by a fraction of a pixel, re-rolled every other frame.
+    float row = floor(uv.y * resolution.y * 0.5);
+    uv.x += (hash(vec2(row, floor(time * 30.0))) - 0.5) * 0.8 * px.x;
+
+    // Head-switching noise: the last lines of a tape frame are torn sideways and grainy.
+    float fromBottom = gl_FragCoord.y / resolution.y;
+    float tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
+    uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+
+    vec3 sharp = texture(texture0, uv).rgb;
+    vec3 smear = sharp;
+    smear += texture(texture0, uv - vec2(bleed * px.x, 0.0)).rgb;
+    smear += texture(texture0, uv - vec2(2.0 * bleed * px.x, 0.0)).rgb;
+    smear += texture(texture0, uv - vec2(3.0 * bleed * px.x, 0.0)).rgb;
+    smear *= 0.25;
+    vec3 color = vec3(luma(sharp)) + (smear - vec3(luma(smear)));
+    color.r = mix(color.r, texture(texture0, uv - vec2(1.5 * bleed * px.x, 0.0)).r, 0.35);
+
+    float line = 0.5 - 0.5 * cos(gl_FragCoord.y * 2.0943951); // a dark line every third pixel row
+    color *= 1.0 - scanlines * line;
+
+    color += (hash(gl_FragCoord.xy + fract(time * 7.13) * 517.0) - 0.5) * (grain + tear * 0.25);
+
+    vec2 centered = fragTexCoord - 0.5;
+    centered.x *= resolution.x / resolution.y;
+    color *= 1.0 - vignette * smoothstep(0.35, 1.05, length(centered));
+
+    finalColor = vec4(max(color, 0.0) * brightness, 1.0);
+}

@@ -1,0 +1,337 @@
+using System.Globalization;
+
+namespace FeedingHour.Desktop.Hosting;
+
+/// <summary>A screenshot the host takes once the real clock of the run passes <see cref="Seconds"/>.</summary>
+internal readonly record struct ScreenshotRequest(double Seconds, string Path);
+
+/// <summary>
+/// The command line of one run. Every flag here wins over the settings file for this run only and is
+/// never written back. Paths are taken as given: no shell, no expansion.
+/// </summary>
+internal sealed class HostOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>True with --fullscreen, false with --windowed, null to follow the settings.</summary>
+    public bool? Fullscreen { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public long? Frames { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public double? FixedDt { get; private set; }
+
+    public ulong? Seed { get; private set; }
+
+    public string? InputScript { get; private set; }
+
+    public List<ScreenshotRequest> Screenshots { get; } = [];
+
+    public string? RecordAudio { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? LogFile { get; private set; }
+
+    public bool Bench { get; private set; }
+
+    public bool DebugDraw { get; private set; }
+
+    /// <summary>Developer mode: the level's cheats are allowed and the player starts with the gun.</summary>
+    public bool Developer { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public static string HelpText => """
+        Usage: FeedingHour.Desktop [options]
+
+        Window
+          --windowed               open in a window (overrides the settings for this run)
+          --fullscreen             open full screen (overrides the settings for this run)
+          --width N                window width in pixels (default 1280)
+          --height N               window height in pixels (default 720)
+
+        Automation
+          --scene NAME             start in the named scene instead of the first one
+          --headless               no window and no audio device; frames run at the fixed
+                                   frame time as fast as the machine allows
+          --frames N               quit after N frames
+          --seconds S              quit once S seconds of real frame time have passed
+          --fixed-dt S             step every frame by S seconds (0 < S <= 0.25)
+          --seed N                 seed the world's random source
+          --input-script FILE      replay the input script FILE instead of the devices
+          --screenshot-at S:FILE   save a PNG of the frame at S seconds (repeatable)
+          --record-audio FILE      write the mixer's output to FILE (WAV)
+
+        Diagnostics
+          --data-dir DIR           keep settings, save file and log under DIR
+          --log FILE               write the log to FILE
+          --bench                  print frame, time and allocation figures at exit
+          --debug-draw             draw colliders, volumes and the walkable mesh
+          --dev                    developer mode: cheats allowed, start with the gun
+          --help                   show this text
+
+        Keys: Escape belongs to the game; F11 toggles full screen.
+        """;
+
+    /// <summary>Reads the arguments; on a bad one, returns null and a message for the user.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new HostOptions();
+        var reader = new ArgumentReader(args);
+        error = null;
+        while (reader.Next(out var flag, out var inlineValue))
+        {
+            error = options.Apply(flag, inlineValue, reader);
+            if (error != null)
+            {
+                return null;
+            }
+        }
+
+        error = options.Validate();
+        return error == null ? options : null;
+    }
+
+    private string? Apply(string flag, string? inlineValue, ArgumentReader reader)
+    {
+        // Switches take no value; "--bench=1" is a mistake worth pointing out.
+        switch (flag)
+        {
+            case "--windowed":
+            case "--fullscreen":
+            case "--headless":
+            case "--bench":
+            case "--debug-draw":
+            case "--dev":
+            case "--help":
+            case "-h":
+                if (inlineValue != null)
+                {
+                    return $"{flag} takes no value.";
+                }
+
+                return ApplySwitch(flag);
+            default:
+                break;
+        }
+
+        if (!IsKnownValueFlag(flag))
+        {
+            return flag.StartsWith('-') ? $"unknown option '{flag}'." : $"unexpected argument '{flag}'.";
+        }
+
+        var value = inlineValue ?? reader.Value();
+        if (value == null)
+        {
+            return $"{flag} needs a value.";
+        }
+
+        return flag switch
+        {
+            "--width" => ParseInt(flag, value, 320, 16384, v => Width = v),
+            "--height" => ParseInt(flag, value, 240, 16384, v => Height = v),
+            "--scene" => ParsePlain(flag, value, v => Scene = v),
+            "--frames" => ParseLong(flag, value, v => Frames = v),
+            "--seconds" => ParseSeconds(flag, value, 0, double.MaxValue, v => Seconds = v),
+            "--fixed-dt" => ParseSeconds(flag, value, 0, 0.25, v => FixedDt = v),
+            "--seed" => ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)
+                ? Set(() => Seed = seed)
+                : $"{flag} expects a whole number from 0 to {ulong.MaxValue}, not '{value}'.",
+            "--input-script" => ParsePlain(flag, value, v => InputScript = v),
+            "--screenshot-at" => ParseScreenshot(value),
+            "--record-audio" => ParsePath(flag, value, ".wav", v => RecordAudio = v),
+            "--data-dir" => ParsePlain(flag, value, v => DataDir = v),
+            "--log" => ParsePlain(flag, value, v => LogFile = v),
+            _ => $"unknown option '{flag}'.",
+        };
+    }
+
+    private string? ApplySwitch(string flag)
+    {
+        switch (flag)
+        {
+            case "--windowed":
+                if (Fullscreen == true)
+                {
+                    return "--windowed and --fullscreen cannot be used together.";
+                }
+
+                Fullscreen = false;
+                break;
+            case "--fullscreen":
+                if (Fullscreen == false)
+                {
+                    return "--windowed and --fullscreen cannot be used together.";
+                }
+
+                Fullscreen = true;
+                break;
+            case "--headless":
+                Headless = true;
+                break;
+            case "--bench":
+                Bench = true;
+                break;
+            case "--debug-draw":
+                DebugDraw = true;
+                break;
+            case "--dev":
+                Developer = true;
+                break;
+            default:
+                Help = true;
+                break;
+        }
+
+        return null;
+    }
+
+    private string? Validate()
+    {
+        if (Headless && Screenshots.Count > 0)
+        {
+            return "--screenshot-at needs a window; it cannot be used with --headless.";
+        }
+
+        if (Headless && Fullscreen == true)
+        {
+            return "--fullscreen cannot be used with --headless.";
+        }
+
+        return null;
+    }
+
+    private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
+        or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
+        or "--record-audio" or "--data-dir" or "--log";
+
+    private static string? Set(Action apply)
+    {
+        apply();
+        return null;
+    }
+
+    private static string? ParseInt(string flag, string value, int min, int max, Action<int> apply)
+    {
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+        {
+            return $"{flag} expects a whole number from {min} to {max}, not '{value}'.";
+        }
+
+        apply(v);
+        return null;
+    }
+
+    private static string? ParseLong(string flag, string value, Action<long> apply)
+    {
+        if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < 1)
+        {
+            return $"{flag} expects a whole number of at least 1, not '{value}'.";
+        }
+
+        apply(v);
+        return null;
+    }
+
+    /// <summary>Seconds strictly above <paramref name="minExclusive"/> and at most <paramref name="max"/>.</summary>
+    private static string? ParseSeconds(string flag, string value, double minExclusive, double max, Action<double> apply)
+    {
+        if (!TryParseSeconds(value, out var v) || v <= minExclusive || v > max)
+        {
+            var range = max == double.MaxValue ? "above 0" : $"above 0 and at most {max.ToString(CultureInfo.InvariantCulture)}";
+            return $"{flag} expects a number of seconds {range}, not '{value}'.";
+        }
+
+        apply(v);
+        return null;
+    }
+
+    private static bool TryParseSeconds(string value, out double seconds) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out seconds)
+        && double.IsFinite(seconds);
+
+    private static string? ParsePlain(string flag, string value, Action<string> apply)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"{flag} needs a non-empty value.";
+        }
+
+        apply(value);
+        return null;
+    }
+
+    private static string? ParsePath(string flag, string value, string extension, Action<string> apply)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return $"{flag} needs a file name.";
+        }
+
+        if (!value.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return $"{flag} expects a file ending in {extension}, not '{value}'.";
+        }
+
+        apply(value);
+        return null;
+    }
+
+    private string? ParseScreenshot(string value)
+    {
+        // "2.5:shots/frame.png"; the first colon splits, so an absolute path keeps its own.
+        var colon = value.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0)
+        {
+            return $"--screenshot-at expects SECONDS:FILE.png, not '{value}'.";
+        }
+
+        var secondsText = value[..colon];
+        var path = value[(colon + 1)..];
+        if (!TryParseSeconds(secondsText, out var seconds) || seconds < 0)
+        {
+            return $"--screenshot-at expects a time of at least 0 seconds before the colon, not '{secondsText}'.";
+        }
+
+        return ParsePath("--screenshot-at", path, ".png", p => Screenshots.Add(new ScreenshotRequest(seconds, p)));
+    }
+
+    /// <summary>Walks "--flag value" and "--flag=value" forms without ever reading past the end.</summary>
+    private sealed class ArgumentReader(IReadOnlyList<string> args)
+    {
+        private int index;
+
+        public bool Next(out string flag, out string? inlineValue)
+        {
+            inlineValue = null;
+            if (index >= args.Count)
+            {
+                flag = string.Empty;
+                return false;
+            }
+
+            flag = args[index++];
+            var equals = flag.IndexOf('=', StringComparison.Ordinal);
+            if (flag.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inlineValue = flag[(equals + 1)..];
+                flag = flag[..equals];
+            }
+
+            return true;
+        }
+
+        public string? Value() => index < args.Count ? args[index++] : null;
+    }
+}

@@ -1,0 +1,22 @@
+using FeedingHour.Content;
+using FeedingHour.Desktop.Demo;
+using FeedingHour.Engine.Core;
+
+namespace FeedingHour.Desktop.Hosting;
+
+/// <summary>Every scene the desktop build can start in, registered with the world by name.</summary>
+internal static class SceneCatalog
+{
+    /// <summary>
+    /// The demo stands in for the game's own first scene (the disclaimer) until the content has it;
+    /// the content's scenes start with --scene.
+    /// </summary>
+    public const string DefaultScene = DemoScene.SceneName;
+
+    public static void RegisterAll(World world)
+    {
+        FeedingHourContent.Register(world);
+        world.Scenes.Register(new DemoScene());
+        CheckScenes.Register(world);
+    }
+}

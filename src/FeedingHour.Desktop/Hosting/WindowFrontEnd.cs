@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using System.Numerics;
+using FeedingHour.Desktop.Audio;
+using FeedingHour.Desktop.Input;
+using FeedingHour.Desktop.Rendering;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.UI;
+using Raylib_cs;
+
+namespace FeedingHour.Desktop.Hosting;
+
+/// <summary>
+/// A real window. The world draws into it in the frame's drawing step: the cameras into an off-screen
+/// target, the tape look onto the window, the static overlay and the UI on top. The frame is shown,
+/// and the next input events collected, right after the world's frame ends.
+/// </summary>
+internal sealed class WindowFrontEnd : IFrontEnd
+{
+    private readonly HostOptions options;
+    private readonly Log log;
+    private readonly IInputBackend? scriptedInput;
+    private readonly List<ScreenshotRequest> screenshots;
+    private readonly HostAudio audio = new();
+    private readonly string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+    private World? world;
+    private FrameStats? stats;
+    private ScreenPipeline? pipeline;
+    private TextRenderer? text;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private InputSystem? input;
+    private bool windowOpen;
+    private bool drawing;
+    private bool cursorCaptured;
+
+    public WindowFrontEnd(HostOptions options, Log log, IInputBackend? scriptedInput)
+    {
+        this.options = options;
+        this.log = log;
+        this.scriptedInput = scriptedInput;
+        screenshots = [.. options.Screenshots];
+        screenshots.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+    }
+
+    public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    public bool Presents => true;
+
+    public void Attach(World world, FrameStats stats)
+    {
+        this.world = world;
+        this.stats = stats;
+        RaylibLog.Install(log);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight, "Feeding Hour");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+
+        windowOpen = true;
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (pause), so the library must not treat it as "close".
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (options.Fullscreen == true)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        pipeline = new ScreenPipeline(assets, log);
+        text = new TextRenderer(assets, log);
+        scene = new SceneRenderer(assets, log, options.DebugDraw ? new DebugDraw(world) : null);
+        ui = new UiRenderer(text, scene.Gpu);
+        world.GetSystem<UiSystem>().TextMeasurer = ui;
+        input = world.GetSystem<InputSystem>();
+        input.Backend = scriptedInput ?? new RaylibInputBackend();
+        if (scriptedInput is ScriptedInputBackend scripted)
+        {
+            scripted.WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        world.OnStep(FrameStep.Draw, DrawFrame);
+        audio.Attach(world, useDevice: true, options.FixedDt != null ? world.WallClock : null, options.RecordAudio, log);
+        UpdateTargetSize();
+    }
+
+    public void BeforeFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        UpdateTargetSize();
+        UpdateCursor();
+    }
+
+    public void AfterFrame()
+    {
+        if (!drawing)
+        {
+            // The drawing step did not run (or failed early); still show something and pump events.
+            Raylib.BeginDrawing();
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        stats?.AddSwap(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        drawing = false;
+    }
+
+    public void Finish()
+    {
+        if (world == null)
+        {
+            return;
+        }
+
+        foreach (var request in screenshots)
+        {
+            log.Warning($"No screenshot for {request.Path}: the run ended at {world.Time.RealTime:0.00} s, before {request.Seconds:0.00} s.");
+        }
+
+        screenshots.Clear();
+        if (scene != null)
+        {
+            var summary = $"last frame: {scene.DrawCalls} draw calls, {scene.Batcher.Batches.Length} static batches holding {scene.Batcher.BatchedRenderers} renderers, {scene.Gpu.Uploads} uploads in all";
+            log.Info($"Renderer {summary}.");
+            stats?.RendererSummary = summary;
+        }
+
+        audio.Finish(log);
+    }
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        text?.Dispose();
+        pipeline?.Dispose();
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+
+    private void UpdateTargetSize()
+    {
+        world?.GetSystem<RenderSystem>().SetTargetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The cursor is captured while the game asks for it and the window has the focus.</summary>
+    private void UpdateCursor()
+    {
+        var want = input is { CaptureCursor: true } && Raylib.IsWindowFocused() && scriptedInput == null;
+        if (want == cursorCaptured)
+        {
+            return;
+        }
+
+        cursorCaptured = want;
+        if (want)
+        {
+            Raylib.DisableCursor();
+        }
+        else
+        {
+            Raylib.EnableCursor();
+        }
+    }
+
+    private void DrawFrame()
+    {
+        var w = world!;
+        stats!.BeginDraw();
+        Raylib.BeginDrawing();
+        drawing = true;
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var time = (float)w.Time.RealTime;
+        var effects = ScreenEffects.For(w);
+
+        pipeline!.BeginScene(width, height);
+        try
+        {
+            scene!.Render(w, width, height, options.DebugDraw);
+        }
+        finally
+        {
+            pipeline.EndScene();
+        }
+
+        Raylib.ClearBackground(Color.Black);
+        pipeline.Composite(effects, time, width, height);
+        pipeline.DrawStatic(effects.StaticAmount, time, width, height);
+        ui!.Draw(w.GetSystem<UiSystem>().GetDrawList(), width, height);
+        TakeDueScreenshots(w.Time.RealTime);
+        Rlgl.DrawRenderBatchActive();
+        stats.EndDraw();
+    }
+
+    private void TakeDueScreenshots(double now)
+    {
+        while (screenshots.Count > 0 && screenshots[0].Seconds <= now + 1e-9)
+        {
+            var request = screenshots[0];
+            screenshots.RemoveAt(0);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(request.Path));
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (Raylib.ExportImage(image, request.Path))
+                {
+                    log.Info($"Screenshot at {now:0.000} s written to {request.Path}.");
+                }
+                else
+                {
+                    log.Error($"The screenshot {request.Path} could not be written.");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                log.Error($"The screenshot {request.Path} could not be written: {e.Message}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using FeedingHour.Desktop.Hosting;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Storage;
+
+namespace FeedingHour.Desktop;
+
+/// <summary>The desktop build of Feeding Hour: command line, log, crash guard, then the game.</summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"feeding-hour: {error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return ExitCodes.BadArguments;
+        }
+
+        if (options.Help)
+        {
+            Console.Out.WriteLine(HostOptions.HelpText);
+            return ExitCodes.Ok;
+        }
+
+        var paths = StoragePaths.Resolve(options.DataDir);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception)
+            {
+                CrashReporter.Report(exception, paths, args, Console.Error);
+            }
+        };
+
+        FileLogSink? file = null;
+        try
+        {
+            var log = new Log(TextWriterLogSink.StandardError());
+            file = OpenLogFile(log, options.LogFile, paths);
+            foreach (var note in paths.Notes)
+            {
+                log.Warning(note);
+            }
+
+            return new GameHost(options, log, paths).Run(Console.Error);
+        }
+        catch (Exception e)
+        {
+            CrashReporter.Report(e, paths, args, Console.Error);
+            return ExitCodes.Crashed;
+        }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    /// <summary>The log file: --log when given, else the one in the state folder.</summary>
+    private static FileLogSink? OpenLogFile(Log log, string? path, StoragePaths paths)
+    {
+        if (path == null)
+        {
+            return LogFile.Attach(log, paths);
+        }
+
+        try
+        {
+            var sink = new FileLogSink(path);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"The log file {path} could not be opened ({e.Message}); logging to standard error only.");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,513 @@
+using System.Numerics;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Rendering;
+using Raylib_cs;
+using EngineMaterial = FeedingHour.Engine.Rendering.Material;
+using EngineMesh = FeedingHour.Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace FeedingHour.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's cameras into the bound target: each enabled camera in depth order, cleared as it
+/// asks, into its viewport, with what its visible list holds. Surfaces go through our own lighting
+/// shader (a few directional lights, the nearest local lights of each object, ambient, fog, the
+/// material's colour, texture and emission). Settled static geometry is drawn from merged batches.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    public const int MaxDirectional = 4;
+    public const int MaxLocal = 8;
+
+    private readonly ShaderProgram shader;
+    private readonly GpuResources gpu;
+    private readonly StaticBatcher batcher;
+    private readonly EngineMesh spriteQuad = MeshShapes.Quad(Vector2.One, name: "Sprite quad");
+    private readonly Vector3[] directionalDirection = new Vector3[MaxDirectional];
+    private readonly Vector3[] directionalColor = new Vector3[MaxDirectional];
+    private readonly Vector4[] localPositionRange = new Vector4[MaxLocal];
+    private readonly Vector3[] localColor = new Vector3[MaxLocal];
+    private readonly Vector4[] localSpot = new Vector4[MaxLocal];
+    private readonly float[] localSpotInner = new float[MaxLocal];
+    private readonly int[] chosen = new int[MaxLocal];
+    private readonly float[] chosenDistance = new float[MaxLocal];
+    private readonly int[] uploaded = new int[MaxLocal];
+    private readonly int locMainColor, locEmission, locUnlit, locUvTransform, locCameraPosition, locAmbient;
+    private readonly int locFogColor, locFogMode, locFogDensity, locFogStart, locFogEnd;
+    private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
+    private readonly int locLocalCount, locLocalPositionRange, locLocalColor, locLocalSpot, locLocalSpotInner;
+    private readonly DebugDraw? debugSource;
+    private readonly Log log;
+    private bool warnedDepthClear;
+    private RlMaterial material;
+    private Light[] localLights = new Light[32];
+    private int localLightCount;
+    private int uploadedCount = -1;
+    private EngineMaterial? appliedMaterial;
+    private int appliedVersion = -1;
+    private bool appliedSprite;
+    private bool cullingOff;
+
+    public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
+    {
+        shader = ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log);
+        gpu = new GpuResources();
+        batcher = new StaticBatcher();
+        debugSource = debugDraw;
+        this.log = log;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+
+        locMainColor = shader.Location("mainColor");
+        locEmission = shader.Location("emission");
+        locUnlit = shader.Location("unlit");
+        locUvTransform = shader.Location("uvTransform");
+        locCameraPosition = shader.Location("cameraPosition");
+        locAmbient = shader.Location("ambientColor");
+        locFogColor = shader.Location("fogColor");
+        locFogMode = shader.Location("fogMode");
+        locFogDensity = shader.Location("fogDensity");
+        locFogStart = shader.Location("fogStart");
+        locFogEnd = shader.Location("fogEnd");
+        locDirectionalCount = shader.Location("directionalCount");
+        locDirectionalDirection = shader.Location("directionalDirection");
+        locDirectionalColor = shader.Location("directionalColor");
+        locLocalCount = shader.Location("localCount");
+        locLocalPositionRange = shader.Location("localPositionRange");
+        locLocalColor = shader.Location("localColor");
+        locLocalSpot = shader.Location("localSpot");
+        locLocalSpotInner = shader.Location("localSpotInner");
+    }
+
+    /// <summary>Draw calls of the last frame: the benchmark figure batching keeps down.</summary>
+    public int DrawCalls { get; private set; }
+
+    public GpuResources Gpu => gpu;
+
+    public StaticBatcher Batcher => batcher;
+
+    /// <summary>Draws every enabled camera into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Render(World world, int width, int height, bool debugDraw)
+    {
+        DrawCalls = 0;
+        gpu.BeginFrame(world.Time.FrameCount);
+        var system = world.FindSystem<RenderSystem>();
+        var cameras = system == null ? default : system.Cameras;
+        if (system == null || cameras.Length == 0)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
+
+        batcher.Update(system, world.Time.FrameCount);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableScissorTest();
+        try
+        {
+            SetSceneUniforms(system.Settings);
+            GatherLights(system);
+            for (var i = 0; i < cameras.Length; i++)
+            {
+                RenderCamera(system, cameras[i], height, debugDraw && i == 0);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            cullingOff = false;
+            Rlgl.Viewport(0, 0, width, height);
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedModelView);
+        }
+    }
+
+    public void Dispose()
+    {
+        batcher.Dispose();
+        gpu.Dispose();
+        Raylib.MemFree(material.Maps);
+        shader.Dispose();
+    }
+
+    private void RenderCamera(RenderSystem system, Camera camera, int targetHeight, bool debugDraw)
+    {
+        var (x, top, w, h) = camera.PixelRect;
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        // Cameras count from the top-left corner, GL from the bottom-left.
+        var y = targetHeight - (top + h);
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.Scissor(x, y, w, h);
+        Clear(camera, system.Settings);
+
+        var aspect = w / (float)h;
+        Rlgl.SetMatrixProjection(AxisMirror.ToLibrary(AxisMirror.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip)));
+        Rlgl.SetMatrixModelView(AxisMirror.ToLibrary(AxisMirror.View(camera)));
+        shader.Set(locCameraPosition, camera.Transform.Position);
+        SetDirectionalLights(system);
+        uploadedCount = -1;
+        appliedMaterial = null;
+        appliedVersion = -1;
+
+        var list = system.Cull(camera);
+
+        DrawBatches(camera);
+        var opaque = list.Opaque;
+        for (var i = 0; i < opaque.Length; i++)
+        {
+            var r = opaque[i];
+            if (!batcher.IsBatched(r))
+            {
+                DrawMeshRenderer(r);
+            }
+        }
+
+        var sprites = list.Sprites;
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            DrawSprite(sprites[i], camera);
+        }
+
+        var transparent = list.Transparent;
+        if (transparent.Length > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (var i = 0; i < transparent.Length; i++)
+            {
+                DrawMeshRenderer(transparent[i]);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        if (debugDraw && debugSource != null)
+        {
+            DrawDebugLines(debugSource);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Clear(Camera camera, RenderSettings settings)
+    {
+        switch (camera.Clear)
+        {
+            case CameraClear.Sky:
+                ClearColorAndDepth(settings.SkyColor);
+                break;
+            case CameraClear.SolidColor:
+                ClearColorAndDepth(camera.Background);
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.DrawRenderBatchActive();
+                if (!GlDirect.Clear(GlDirect.DepthBufferBit) && !warnedDepthClear)
+                {
+                    warnedDepthClear = true;
+                    log.Warning("The system GL library could not be reached to clear depth; overlay cameras may be hidden by the world.");
+                }
+
+                break;
+            default:
+                break;
+        }
+    }
+
+    private static void ClearColorAndDepth(Color4 color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(Color4.ToByte(color.R), Color4.ToByte(color.G), Color4.ToByte(color.B), 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    private void DrawBatches(Camera camera)
+    {
+        var batches = batcher.Batches;
+        if (batches.Length == 0)
+        {
+            return;
+        }
+
+        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
+        var mask = camera.CullingMask;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var batch = batches[i];
+            if ((mask & (1u << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds))
+            {
+                continue;
+            }
+
+            ApplyMaterial(batch.Material, sprite: false);
+            ChooseLights(batch.Bounds);
+            var gpuMesh = gpu.Get(batch.Mesh);
+            DrawParts(gpuMesh, Matrix4x4.Identity);
+        }
+    }
+
+    private void DrawMeshRenderer(MeshRenderer renderer)
+    {
+        var mesh = renderer.Mesh!;
+        ApplyMaterial(renderer.SharedMaterial, sprite: false);
+        ChooseLights(renderer.WorldBounds);
+        DrawParts(gpu.Get(mesh), renderer.Transform.LocalToWorld);
+    }
+
+    private void DrawSprite(SpriteRenderer sprite, Camera camera)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        sprite.GetCorners(camera, corners);
+        var across = corners[1] - corners[0];
+        var up = corners[0] - corners[3];
+        var normal = Vector3.Cross(across, up);
+        if (normal.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+
+        // The unit quad's corners (±0.5, ±0.5, 0) land on the sprite's corners; its front (−Z) faces the viewer.
+        var center = (corners[0] + corners[2]) * 0.5f;
+        var n = Vector3.Normalize(normal);
+        var model = new Matrix4x4(
+            across.X, across.Y, across.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            n.X, n.Y, n.Z, 0f,
+            center.X, center.Y, center.Z, 1f);
+
+        ApplySprite(sprite);
+        ChooseLights(sprite.WorldBounds);
+        DrawParts(gpu.Get(spriteQuad), model);
+    }
+
+    private void DrawParts(GpuMesh mesh, in Matrix4x4 model)
+    {
+        var transform = AxisMirror.ToLibrary(model);
+        var parts = mesh.Parts;
+        for (var p = 0; p < parts.Length; p++)
+        {
+            Raylib.DrawMesh(parts[p], material, transform);
+            DrawCalls++;
+        }
+    }
+
+    private void ApplyMaterial(EngineMaterial? m, bool sprite)
+    {
+        if (!appliedSprite && ReferenceEquals(m, appliedMaterial) && (m == null ? appliedVersion == 0 : m.Version == appliedVersion))
+        {
+            return;
+        }
+
+        appliedSprite = sprite;
+        appliedMaterial = m;
+        appliedVersion = m?.Version ?? 0;
+        var main = m?.MainColor ?? Color4.White;
+        if (m is not { Transparent: true })
+        {
+            // Only transparent materials blend; an opaque one's alpha must not let the room show through.
+            main = main.WithAlpha(1f);
+        }
+
+        var emission = m?.EmissionColor ?? Color4.Clear;
+        var scale = m?.TextureScale ?? Vector2.One;
+        var offset = m?.TextureOffset ?? Vector2.Zero;
+        shader.Set(locMainColor, main.ToVector4());
+        shader.Set(locEmission, new Vector3(emission.R, emission.G, emission.B));
+        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
+        shader.Set(locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m?.MainTexture);
+        SetCulling(m is { DoubleSided: true });
+    }
+
+    /// <summary>A sprite is its texture tinted by its colour; a material only lends its unlit and double-sided flags.</summary>
+    private void ApplySprite(SpriteRenderer sprite)
+    {
+        var m = sprite.SharedMaterial;
+        shader.Set(locMainColor, sprite.Color.ToVector4());
+        shader.Set(locEmission, Vector3.Zero);
+        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
+        shader.Set(locUvTransform, new Vector4(1f, 1f, 0f, 0f));
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sprite.Texture);
+        SetCulling(off: m is { DoubleSided: true } || sprite.Facing != SpriteFacing.Fixed);
+        appliedSprite = true;
+    }
+
+    private void SetCulling(bool off)
+    {
+        if (off == cullingOff)
+        {
+            return;
+        }
+
+        cullingOff = off;
+        if (off)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private void SetSceneUniforms(RenderSettings settings)
+    {
+        var ambient = settings.AmbientColor;
+        shader.Set(locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        var fog = settings.FogColor;
+        shader.Set(locFogColor, new Vector3(fog.R, fog.G, fog.B));
+        shader.Set(locFogMode, settings.FogEnabled ? (int)settings.FogMode : -1);
+        shader.Set(locFogDensity, settings.FogDensity);
+        shader.Set(locFogStart, settings.FogStart);
+        shader.Set(locFogEnd, settings.FogEnd);
+    }
+
+    /// <summary>Keeps this frame's point and spot lights in a flat array, for the per-object choice.</summary>
+    private void GatherLights(RenderSystem system)
+    {
+        var lights = system.Lights;
+        var previous = localLightCount;
+        localLightCount = 0;
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var light = lights[i];
+            if (light.Type == LightType.Directional || light.Intensity <= 0f || light.Range <= 0f)
+            {
+                continue;
+            }
+
+            if (localLightCount == localLights.Length)
+            {
+                Array.Resize(ref localLights, localLights.Length * 2);
+            }
+
+            localLights[localLightCount++] = light;
+        }
+
+        // Let lights switched off or destroyed since the last frame go.
+        if (previous > localLightCount)
+        {
+            Array.Clear(localLights, localLightCount, previous - localLightCount);
+        }
+    }
+
+    private void SetDirectionalLights(RenderSystem system)
+    {
+        var lights = system.Lights;
+        var count = 0;
+        for (var i = 0; i < lights.Length && count < MaxDirectional; i++)
+        {
+            var light = lights[i];
+            if (light.Type != LightType.Directional)
+            {
+                continue;
+            }
+
+            var c = light.Color * light.Intensity;
+            directionalDirection[count] = light.Direction;
+            directionalColor[count] = new Vector3(c.R, c.G, c.B);
+            count++;
+        }
+
+        shader.Set(locDirectionalCount, count);
+        shader.Set(locDirectionalDirection, directionalDirection, count);
+        shader.Set(locDirectionalColor, directionalColor, count);
+    }
+
+    /// <summary>
+    /// Picks the (up to) eight local lights nearest to a box among those whose range reaches it, and
+    /// uploads them unless the previous draw already used exactly these.
+    /// </summary>
+    private void ChooseLights(in Bounds bounds)
+    {
+        var count = 0;
+        var center = bounds.Center;
+        for (var i = 0; i < localLightCount; i++)
+        {
+            var light = localLights[i];
+            if (!light.Reaches(bounds))
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(light.Position, center);
+            if (count == MaxLocal && d >= chosenDistance[MaxLocal - 1])
+            {
+                continue;
+            }
+
+            // Insertion into a short sorted list: nearest first.
+            var at = count < MaxLocal ? count++ : MaxLocal - 1;
+            while (at > 0 && chosenDistance[at - 1] > d)
+            {
+                chosen[at] = chosen[at - 1];
+                chosenDistance[at] = chosenDistance[at - 1];
+                at--;
+            }
+
+            chosen[at] = i;
+            chosenDistance[at] = d;
+        }
+
+        if (count == uploadedCount && chosen.AsSpan(0, count).SequenceEqual(uploaded.AsSpan(0, count)))
+        {
+            return;
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var light = localLights[chosen[k]];
+            var p = light.Position;
+            var c = light.Color * light.Intensity;
+            localPositionRange[k] = new Vector4(p, light.Range);
+            localColor[k] = new Vector3(c.R, c.G, c.B);
+            if (light.Type == LightType.Spot)
+            {
+                localSpot[k] = new Vector4(light.Direction, MathF.Cos(light.SpotAngle * 0.5f * GameMath.Deg2Rad));
+                localSpotInner[k] = MathF.Cos(light.SpotAngle * 0.4f * GameMath.Deg2Rad);
+            }
+            else
+            {
+                localSpot[k] = new Vector4(0f, 0f, 1f, -2f);
+                localSpotInner[k] = 1f;
+            }
+
+            uploaded[k] = chosen[k];
+        }
+
+        uploadedCount = count;
+        shader.Set(locLocalCount, count);
+        if (count > 0)
+        {
+            shader.Set(locLocalPositionRange, localPositionRange, count);
+            shader.Set(locLocalColor, localColor, count);
+            shader.Set(locLocalSpot, localSpot, count);
+            shader.Set(locLocalSpotInner, localSpotInner, count);
+        }
+    }
+
+    private static void DrawDebugLines(DebugDraw source)
+    {
+        // Lines go through the library's own flat shader, over everything, so hidden colliders show too.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var lines = source.Collect();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var c = line.Colour;
+            Raylib.DrawLine3D(line.From, line.To, new Color(Color4.ToByte(c.X), Color4.ToByte(c.Y), Color4.ToByte(c.Z), Color4.ToByte(c.W)));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+}

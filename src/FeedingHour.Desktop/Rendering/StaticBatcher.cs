@@ -1,0 +1,320 @@
+using System.Numerics;
+using FeedingHour.Engine.Rendering;
+using EngineMaterial = FeedingHour.Engine.Rendering.Material;
+using EngineMesh = FeedingHour.Engine.Rendering.Mesh;
+
+namespace FeedingHour.Desktop.Rendering;
+
+/// <summary>
+/// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
+/// grouped by material, layer and a coarse grid cell, and each group is drawn as one mesh in world
+/// space. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
+/// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
+/// as static: a mall's walls simply never move.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    /// <summary>Frames a renderer must stay untouched before it joins a batch.</summary>
+    public const int SettleFrames = 60;
+
+    private const int RebuildEvery = 30;
+    // Small enough that a batch's eight nearest lights are the ones its members would have picked.
+    private const float CellSize = 8f;
+    private const int MaxBatchVertices = 60_000;
+
+    private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> batches = [];
+    private readonly List<MeshRenderer> forgetScratch = [];
+    private readonly Dictionary<(int Material, int Layer, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
+    private readonly Stack<List<(MeshRenderer Renderer, Tracked State)>> freeLists = new();
+    private Batch[] batchView = [];
+    private bool buildPending;
+
+    public ReadOnlySpan<Batch> Batches => batchView;
+
+    /// <summary>Renderers drawn through a batch right now.</summary>
+    public int BatchedRenderers { get; private set; }
+
+    public bool IsBatched(MeshRenderer renderer) => tracked.TryGetValue(renderer, out var t) && t.Batch != null;
+
+    /// <summary>Notes what changed since the last frame, dissolves broken batches and forms new ones.</summary>
+    public void Update(RenderSystem system, long frame)
+    {
+        var renderers = system.Renderers;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not MeshRenderer r || !r.IsActiveAndEnabled || r.Mesh is not { TriangleCount: > 0 } mesh
+                || r.SharedMaterial is not { Transparent: false } material)
+            {
+                continue;
+            }
+
+            if (!tracked.TryGetValue(r, out var t))
+            {
+                t = new Tracked();
+                tracked.Add(r, t);
+            }
+
+            t.SeenFrame = frame;
+            var transform = r.Transform;
+            if (t.Changed(transform.Version, mesh, material, r.SceneObject.Layer))
+            {
+                t.Record(transform.Version, mesh, material, r.SceneObject.Layer, frame);
+                if (t.Batch != null)
+                {
+                    Dissolve(t.Batch);
+                }
+            }
+            else if (t.Batch == null && !t.Waiting && frame - t.StableSince >= SettleFrames)
+            {
+                // Newly settled: worth one look for partners. A renderer that found none waits quietly
+                // until something around it changes, so a lone prop costs no rebuild every second.
+                t.Waiting = true;
+                buildPending = true;
+            }
+        }
+
+        // A member that was not seen this frame was switched off or destroyed.
+        for (var b = batches.Count - 1; b >= 0; b--)
+        {
+            var batch = batches[b];
+            foreach (var member in batch.Members)
+            {
+                if (member.SeenFrame != frame)
+                {
+                    Dissolve(batch);
+                    break;
+                }
+            }
+        }
+
+        if (buildPending && frame % RebuildEvery == 0)
+        {
+            buildPending = false;
+            Build(frame);
+        }
+
+        if (frame % 600 == 0)
+        {
+            Forget(frame);
+        }
+    }
+
+    public void Dispose()
+    {
+        batches.Clear();
+        batchView = [];
+        tracked.Clear();
+    }
+
+    private void Build(long frame)
+    {
+        // The grouping tables are kept from build to build: a lone renderer that settles again (a
+        // flickering lamp's own material) costs a look, not an allocation.
+        foreach (var list in groups.Values)
+        {
+            list.Clear();
+            freeLists.Push(list);
+        }
+
+        groups.Clear();
+        foreach (var (renderer, state) in tracked)
+        {
+            if (state.Batch != null || !state.Waiting || state.SeenFrame != frame)
+            {
+                continue;
+            }
+
+            var c = renderer.WorldBounds.Center / CellSize;
+            var key = (state.Material!.Id, state.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            if (!groups.TryGetValue(key, out var list))
+            {
+                list = freeLists.Count > 0 ? freeLists.Pop() : [];
+                groups.Add(key, list);
+            }
+
+            list.Add((renderer, state));
+        }
+
+        var added = false;
+        foreach (var group in groups.Values)
+        {
+            var start = 0;
+            while (start < group.Count)
+            {
+                var end = start;
+                var vertices = 0;
+                while (end < group.Count && (end == start || vertices + group[end].Renderer.Mesh!.VertexCount <= MaxBatchVertices))
+                {
+                    vertices += group[end].Renderer.Mesh!.VertexCount;
+                    end++;
+                }
+
+                if (end - start >= 2)
+                {
+                    Add(group.GetRange(start, end - start));
+                    added = true;
+                }
+
+                start = end;
+            }
+        }
+
+        if (added)
+        {
+            RefreshView();
+        }
+    }
+
+    private void Add(List<(MeshRenderer Renderer, Tracked State)> members)
+    {
+        var vertexCount = 0;
+        var indexCount = 0;
+        foreach (var (r, _) in members)
+        {
+            vertexCount += r.Mesh!.VertexCount;
+            indexCount += r.Mesh.Indices.Length;
+        }
+
+        var positions = new Vector3[vertexCount];
+        var normals = new Vector3[vertexCount];
+        var uvs = new Vector2[vertexCount];
+        var colors = new Color4[vertexCount];
+        var indices = new int[indexCount];
+        var bounds = Bounds.Empty;
+        var v = 0;
+        var k = 0;
+        foreach (var (r, _) in members)
+        {
+            var mesh = r.Mesh!;
+            var m = r.Transform.LocalToWorld;
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                positions[v + i] = Vector3.Transform(mesh.Positions[i], m);
+                var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+                normals[v + i] = n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY;
+                uvs[v + i] = mesh.Uvs[i];
+                colors[v + i] = mesh.Colors[i];
+            }
+
+            // A mirroring scale turns the triangles inside out; put them back.
+            var flip = m.GetDeterminant() < 0f;
+            for (var i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                indices[k + i] = v + mesh.Indices[i];
+                indices[k + i + 1] = v + mesh.Indices[flip ? i + 2 : i + 1];
+                indices[k + i + 2] = v + mesh.Indices[flip ? i + 1 : i + 2];
+            }
+
+            bounds = bounds.Encapsulate(r.WorldBounds);
+            v += mesh.VertexCount;
+            k += mesh.Indices.Length;
+        }
+
+        var first = members[0];
+        var batch = new Batch(
+            new EngineMesh($"Static batch ({first.State.Material!.Name})", positions, indices, normals, uvs, colors),
+            first.State.Material,
+            first.State.Layer,
+            bounds);
+        foreach (var (_, state) in members)
+        {
+            state.Batch = batch;
+            batch.Members.Add(state);
+        }
+
+        batches.Add(batch);
+        BatchedRenderers += members.Count;
+    }
+
+    private void Dissolve(Batch batch)
+    {
+        foreach (var member in batch.Members)
+        {
+            // The members that did not change may batch again at once, with or without the one that did.
+            member.Batch = null;
+            member.Waiting = false;
+        }
+
+        BatchedRenderers -= batch.Members.Count;
+        batch.Members.Clear();
+        batches.Remove(batch);
+        RefreshView();
+    }
+
+    private void RefreshView() => batchView = [.. batches];
+
+    private void Forget(long frame)
+    {
+        foreach (var (renderer, state) in tracked)
+        {
+            if (state.Batch == null && frame - state.SeenFrame > 600)
+            {
+                forgetScratch.Add(renderer);
+            }
+        }
+
+        foreach (var renderer in forgetScratch)
+        {
+            tracked.Remove(renderer);
+        }
+
+        forgetScratch.Clear();
+    }
+
+    /// <summary>One merged mesh in world space, drawn with its members' shared material.</summary>
+    internal sealed class Batch(EngineMesh mesh, EngineMaterial material, int layer, Bounds bounds)
+    {
+        public EngineMesh Mesh { get; } = mesh;
+
+        public EngineMaterial Material { get; } = material;
+
+        public int Layer { get; } = layer;
+
+        public Bounds Bounds { get; } = bounds;
+
+        public List<Tracked> Members { get; } = [];
+    }
+
+    /// <summary>What a renderer looked like when last seen, and since when it has looked that way.</summary>
+    internal sealed class Tracked
+    {
+        public int TransformVersion { get; private set; } = -1;
+
+        public EngineMesh? Mesh { get; private set; }
+
+        public int MeshVersion { get; private set; } = -1;
+
+        public EngineMaterial? Material { get; private set; }
+
+        public int MaterialVersion { get; private set; } = -1;
+
+        public int Layer { get; private set; } = -1;
+
+        public long StableSince { get; private set; }
+
+        public long SeenFrame { get; set; }
+
+        public Batch? Batch { get; set; }
+
+        /// <summary>Settled and not batched: a candidate for the next build.</summary>
+        public bool Waiting { get; set; }
+
+        public bool Changed(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer) =>
+            transformVersion != TransformVersion || !ReferenceEquals(mesh, Mesh) || mesh.Version != MeshVersion
+            || !ReferenceEquals(material, Material) || material.Version != MaterialVersion || layer != Layer;
+
+        public void Record(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer, long frame)
+        {
+            TransformVersion = transformVersion;
+            Mesh = mesh;
+            MeshVersion = mesh.Version;
+            Material = material;
+            MaterialVersion = material.Version;
+            Layer = layer;
+            StableSince = frame;
+            Waiting = false;
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Interaction;
+using FeedingHour.Game.Player;
+
+namespace FeedingHour.Content.Tests;
+
+/// <summary>
+/// The content check of the Level scene: every reference the game's components need is set, every
+/// channel somebody listens to is raised by something, templates carry what their users expect,
+/// and the geometry holds the rules the player's body depends on.
+/// </summary>
+public sealed class LevelContentTests
+{
+    /// <summary>
+    /// Fields that may stay empty: optional by design, run-time state the component fills itself,
+    /// or a piece of a later area (named, so the check says when it arrives).
+    /// </summary>
+    private static readonly Dictionary<string, string[]> MayBeEmpty = new()
+    {
+        [nameof(GameManager)] = ["previousCamera", "playerPivotAnimator"], // the spear-death animation comes with the spear
+        [nameof(PlayerInteractionController)] = ["currentHoveredInteractable"],
+        [nameof(DialogueSystem)] = ["currentDialogue", "onDialogueClosedEvent"],
+        [nameof(ItemGet)] = ["currentItem", "pivot"],
+        [nameof(EventTrigger)] = ["enableTriggerGameEvent"],
+        [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
+        [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
+        [nameof(I_DialogueInspection)] = ["audioSource"],
+        [nameof(Gun)] = ["gunAnimator"],
+    };
+
+    /// <summary>Channels listened to that only a later area raises.</summary>
+    private static readonly string[] RaisedByLaterAreas = ["Gun received", "Gun activated"];
+
+    [Fact]
+    public void EveryReferenceTheGameNeedsIsSet()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var missing = new List<string>();
+        var checkedTypes = new HashSet<string>();
+        foreach (var component in level.Components())
+        {
+            var type = component.GetType();
+            if (type.Assembly != typeof(GameManager).Assembly && type.Namespace?.StartsWith("FeedingHour.Content", StringComparison.Ordinal) != true)
+            {
+                continue;
+            }
+
+            checkedTypes.Add(type.Name);
+            MayBeEmpty.TryGetValue(type.Name, out var allowed);
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.FieldType.IsValueType || (allowed != null && Array.IndexOf(allowed, field.Name) >= 0))
+                {
+                    continue;
+                }
+
+                var value = field.GetValue(component);
+                var empty = value switch
+                {
+                    null => true,
+                    string s => field.Name == "promptText" && s.Length == 0,
+                    Array a => a.Length == 0 || HasNull(a),
+                    Component c => !c.Exists,
+                    SceneObject o => !o.Exists,
+                    _ => false,
+                };
+                if (empty)
+                {
+                    missing.Add($"{component.SceneObject.Path}: {type.Name}.{field.Name}");
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+
+        // The check saw the pieces of the slice, so it cannot pass by finding nothing.
+        string[] expected =
+        [
+            nameof(GameManager), nameof(PauseManager), nameof(PlayerMovement), nameof(PlayerLookOverride), nameof(CameraShake),
+            nameof(PlayerObjectSway), nameof(PlayerInteractionController), nameof(Gun), nameof(DialogueSystem), nameof(Dialogue),
+            nameof(ItemGet), nameof(WalkieTalkieSound), nameof(EventTrigger), nameof(AudioEvent), nameof(BlockerWithPrompt),
+            nameof(ObjectiveArrow), nameof(I_DialogueInspection), nameof(I_Inspection), nameof(I_ItemInspection), nameof(I_Door),
+        ];
+        Assert.Empty(expected.Except(checkedTypes));
+    }
+
+    [Fact]
+    public void EveryListenedChannelIsRaisedAndEveryRaisedChannelIsHeard()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var components = level.Components();
+        var raised = new HashSet<GameEvent>();
+        var all = new HashSet<GameEvent>();
+        foreach (var c in components)
+        {
+            foreach (var channel in ChannelsIn(c))
+            {
+                all.Add(channel);
+            }
+
+            switch (c)
+            {
+                case EventTrigger t: Add(raised, t.gameEvent); break;
+                case Dialogue d:
+                    Add(raised, d.onDialogueClosed);
+                    AddLines(raised, d.myDialogue);
+                    break;
+                case DialogueSystem s: Add(raised, s.startWalkieGameEvent); break;
+                case I_ItemInspection i:
+                    Add(raised, i.onItemPickUp);
+                    AddLines(raised, i.lines);
+                    break;
+                case I_Door door when door.lines.Length > 0:
+                    // The door's own lines close on this channel.
+                    Add(raised, door.onDialogueComplete);
+                    break;
+                case I_DialogueInspection n: AddLines(raised, n.lines); break;
+                case BlockerWithPrompt p: AddLines(raised, p.prompt); break;
+            }
+        }
+
+        var unheard = all.Where(e => e.Listeners.Count > 0 && !raised.Contains(e)).Select(e => e.name).Order().ToArray();
+        Assert.Equal(RaisedByLaterAreas.Order(), unheard);
+        var nobodyListens = raised.Where(e => e.Listeners.Count == 0).Select(e => e.name).ToArray();
+        Assert.Empty(nobodyListens);
+    }
+
+    [Fact]
+    public void TemplatesBuildVisibleCopiesThatBlockNothing()
+    {
+        var level = new LoadedLevel();
+        var templates = LevelAssets.Shared.Templates;
+        foreach (var template in new[] { templates.Keycard, templates.ShotgunSmoke, templates.BloodSpray })
+        {
+            var copy = template.Spawn(level.World, level.Scene, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+            var renderers = copy.GetComponentsInChildren<MeshRenderer>();
+            Assert.NotEmpty(renderers);
+            Assert.All(renderers, r => Assert.True(r.Mesh is { VertexCount: > 0 } && r.SharedMaterial != null, $"{template.Name}: {r.SceneObject.Path}"));
+            Assert.Empty(copy.GetComponentsInChildren<Collider>());
+        }
+
+        // The held keycard is drawn by the gun camera alone, over whatever stands in front of the player.
+        var card = templates.Keycard.Spawn(level.World, level.Scene, Vector3.Zero, Quaternion.Identity);
+        Assert.All(card.GetComponentsInChildren<MeshRenderer>(), r => Assert.Equal(LevelLayers.Gun, r.SceneObject.Layer));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, "CarpetSurface")]
+    [InlineData(-2.5f, 0f, "CarpetSurface")] // under the console
+    [InlineData(2f, -2f, "CarpetSurface")]
+    [InlineData(LevelLayout.DoorX, 3.1f, "CarpetSurface")] // the threshold
+    [InlineData(LevelLayout.DoorX, 8f, SceneObject.Untagged)]
+    [InlineData(LevelLayout.DoorX, 15f, SceneObject.Untagged)]
+    public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float z, string tag)
+    {
+        var level = new LoadedLevel();
+        var physics = level.World.GetSystem<PhysicsWorld>();
+        var feet = new Vector3(x, 0f, z);
+
+        // What the footsteps ask: the first thing straight down from just above the feet.
+        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.1f, 0f), -Vector3.UnitY, out var surface, 2f));
+        Assert.Equal(tag, surface.Collider.SceneObject.Tag);
+
+        // What the body stands on: solid walkable floor at height 0.
+        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
+        Assert.Equal(0f, solid.Point.Y, 3);
+    }
+
+    [Fact]
+    public void TheConsoleLeavesRoomToCrouchButNotToStand()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var controller = player.controller!;
+        var physics = level.World.GetSystem<PhysicsWorld>();
+        var under = new Vector3(-2.45f, 0f, 0f);
+
+        // The top of a crouched capsule clears the underside even while the controller lifts it by its
+        // step (it does on every sideways move), and the one-metre ray up from it meets the underside.
+        var crouchedTop = controller.height * player.crouchDepth;
+        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < LevelLayout.DeskUnderside);
+        Assert.True(physics.Raycast(under + new Vector3(0f, crouchedTop, 0f), Vector3.UnitY, out var hit, 1f));
+        Assert.Equal(LevelLayout.DeskUnderside, hit.Point.Y, 3);
+
+        // A standing head would be inside the console top.
+        Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
+        Assert.True(controller.height > LevelLayout.DeskTop);
+    }
+
+    [Fact]
+    public void NoTriggerVolumeCanPinACrouchedPlayerDown()
+    {
+        // The head-room ray meets trigger volumes as well as solids: a volume above a crouched head
+        // would keep the player from standing up inside it.
+        var level = new LoadedLevel();
+        level.W.Step();
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var crouchedTop = player.controller!.height * player.crouchDepth;
+        var triggers = level.Components().OfType<Collider>().Where(c => c.isTrigger).ToList();
+        Assert.NotEmpty(triggers);
+        Assert.All(triggers, t => Assert.True(t.Bounds.Max.Y < crouchedTop, $"{t.SceneObject.Path} reaches {t.Bounds.Max.Y}"));
+    }
+
+    [Fact]
+    public void ThePlayerWalksThroughTheOfficeDoorwayWithoutTouchingTheLintel()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var controller = level.World.FindFirst<PlayerMovement>()!.controller!;
+        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < LevelLayout.DoorHeight);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDeveloperSwitchAllowsCheatsAndHandsOverTheGun(bool developer)
+    {
+        var level = new LoadedLevel(developer);
+        level.W.Step();
+        var gun = level.World.FindFirst<Gun>()!;
+        Assert.Equal(developer, FeedingHour.Game.Dev.DevCheats.instance!.CanCheat);
+        Assert.Equal(developer, gun.recievedGun);
+        Assert.Equal(developer, gun.canUseGun);
+        Assert.Equal(developer, gun.Transform.GetChild(0).SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void AReloadBuildsFromTheSameGeneratedAssets()
+    {
+        var first = new LoadedLevel();
+        var firstFloor = first.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh;
+        var second = new LoadedLevel();
+        Assert.Same(firstFloor, second.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh);
+        Assert.NotSame(first.World.FindFirst<Dialogue>()!.gameEvent, second.World.FindFirst<Dialogue>()!.gameEvent);
+    }
+
+    private static bool HasNull(Array a)
+    {
+        foreach (var item in a)
+        {
+            if (item == null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static IEnumerable<GameEvent> ChannelsIn(Component c)
+    {
+        foreach (var field in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var value = field.GetValue(c);
+            if (value is GameEvent e)
+            {
+                yield return e;
+            }
+            else if (value is IEnumerable items and not string)
+            {
+                foreach (var item in items)
+                {
+                    if (item is GameEvent inArray)
+                    {
+                        yield return inArray;
+                    }
+                    else if (item is DialogueLine { gameEvent: { } fromLine })
+                    {
+                        yield return fromLine;
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Add(HashSet<GameEvent> set, GameEvent? e)
+    {
+        if (e != null)
+        {
+            set.Add(e);
+        }
+    }
+
+    private static void AddLines(HashSet<GameEvent> set, DialogueLine[] lines)
+    {
+        foreach (var line in lines)
+        {
+            Add(set, line.gameEvent);
+        }
+    }
+}

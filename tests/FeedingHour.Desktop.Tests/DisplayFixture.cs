@@ -1,0 +1,143 @@
+using System.Diagnostics;
+
+namespace FeedingHour.Desktop.Tests;
+
+/// <summary>
+/// A display for the window tests: the one in DISPLAY if there is one, else a private Xvfb server on a
+/// free display number, started here and stopped when the tests end. Without either, the window tests
+/// skip and say why.
+/// </summary>
+public sealed class DisplayFixture : IDisposable
+{
+    private readonly Process? server;
+
+    public DisplayFixture()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing) && !IsStaleLocalDisplay(existing))
+        {
+            Display = existing;
+            return;
+        }
+
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb == null)
+        {
+            SkipReason = "no DISPLAY is set and Xvfb is not installed (run .ci/setup-display to install it)";
+            return;
+        }
+
+        for (var number = 97; number < 160 && server == null; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                continue;
+            }
+
+            var candidate = StartServer(xvfb, number);
+            if (candidate != null)
+            {
+                server = candidate;
+                Display = $":{number}";
+            }
+        }
+
+        if (server == null)
+        {
+            SkipReason = "Xvfb is installed but no display from :97 to :159 could be started";
+        }
+    }
+
+    /// <summary>The X display the game should open its window on, or null when the tests must skip.</summary>
+    public string? Display { get; }
+
+    public string? SkipReason { get; }
+
+    public void Dispose()
+    {
+        if (server is { HasExited: false })
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+
+        server?.Dispose();
+    }
+
+    private static Process? StartServer(string xvfb, int number)
+    {
+        var info = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { $":{number}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        var process = Process.Start(info);
+        if (process == null)
+        {
+            return null;
+        }
+
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        var socket = $"/tmp/.X11-unix/X{number}";
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (process.HasExited)
+            {
+                // Another server took the number between our check and the start; try the next one.
+                process.Dispose();
+                return null;
+            }
+
+            if (File.Exists(socket))
+            {
+                return process;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        process.Kill();
+        process.Dispose();
+        return null;
+    }
+
+    /// <summary>A local ":N" display whose socket is gone (a server that has exited) is no use.</summary>
+    private static bool IsStaleLocalDisplay(string display)
+    {
+        if (!display.StartsWith(':'))
+        {
+            return false;
+        }
+
+        var number = display[1..].Split('.')[0];
+        return int.TryParse(number, out _) && !File.Exists($"/tmp/.X11-unix/X{number}");
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
+        {
+            var candidate = Path.Combine(folder, program);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class DisplayCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "display";
+}

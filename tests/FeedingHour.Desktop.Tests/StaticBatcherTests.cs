@@ -1,0 +1,109 @@
+using System.Numerics;
+using FeedingHour.Desktop.Rendering;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Testing;
+
+namespace FeedingHour.Desktop.Tests;
+
+/// <summary>The renderer's static batching, which needs no GPU: who joins a batch, and when it breaks up.</summary>
+public sealed class StaticBatcherTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly StaticBatcher batcher = new();
+    private readonly Material concrete = new("Concrete");
+    private long frame;
+
+    [Fact]
+    public void Still_renderers_on_one_material_merge_and_a_mover_leaves_its_batch_at_once()
+    {
+        var walls = Enumerable.Range(0, 3).Select(i => Wall(new Vector3(i * 2f, 0f, 0f), concrete)).ToArray();
+        Settle();
+
+        Assert.Single(batcher.Batches.ToArray());
+        Assert.All(walls, w => Assert.True(batcher.IsBatched(w)));
+
+        walls[1].Transform.Position += Vector3.UnitY;
+        Run(1);
+        Assert.Empty(batcher.Batches.ToArray());
+        Assert.All(walls, w => Assert.False(batcher.IsBatched(w)));
+
+        // The two that stayed put merge again without waiting for the mover.
+        Run(StaticBatcher.SettleFrames / 2);
+        Assert.True(batcher.IsBatched(walls[0]) && batcher.IsBatched(walls[2]));
+        Assert.False(batcher.IsBatched(walls[1]));
+    }
+
+    [Fact]
+    public void A_member_switched_off_breaks_its_batch_in_the_same_frame()
+    {
+        var walls = Enumerable.Range(0, 2).Select(i => Wall(new Vector3(i * 2f, 0f, 0f), concrete)).ToArray();
+        Settle();
+        Assert.Single(batcher.Batches.ToArray());
+
+        walls[0].Enabled = false;
+        Run(1);
+
+        Assert.Empty(batcher.Batches.ToArray());
+    }
+
+    [Fact]
+    public void Materials_layers_and_transparency_keep_renderers_apart()
+    {
+        Wall(Vector3.Zero, concrete);
+        Wall(new Vector3(1f, 0f, 0f), new Material("Tiles"));
+        Wall(new Vector3(2f, 0f, 0f), concrete).SceneObject.Layer = 3;
+        Wall(new Vector3(3f, 0f, 0f), new Material("Glass") { Transparent = true });
+        Wall(new Vector3(4f, 0f, 0f), new Material("Glass") { Transparent = true });
+        Settle();
+
+        Assert.Empty(batcher.Batches.ToArray());
+    }
+
+    [Fact]
+    public void The_merged_mesh_is_in_world_space_and_a_mirrored_member_still_faces_out()
+    {
+        var plain = Wall(new Vector3(1f, 1f, 5f), concrete);
+        var mirrored = Wall(new Vector3(5f, 1f, 5f), concrete);
+        mirrored.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        Settle();
+
+        var batch = Assert.Single(batcher.Batches.ToArray());
+        var expected = plain.WorldBounds.Encapsulate(mirrored.WorldBounds);
+        Assert.Equal(expected.Min, batch.Mesh.Bounds.Min);
+        Assert.Equal(expected.Max, batch.Mesh.Bounds.Max);
+
+        // Every merged triangle winds so that its face normal agrees with its vertices' normals.
+        var m = batch.Mesh;
+        for (var i = 0; i < m.Indices.Length; i += 3)
+        {
+            int a = m.Indices[i], b = m.Indices[i + 1], c = m.Indices[i + 2];
+            var face = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            Assert.True(Vector3.Dot(face, m.Normals[a]) > 0f, $"triangle {i / 3} is inside out");
+        }
+    }
+
+    public void Dispose() => batcher.Dispose();
+
+    private MeshRenderer Wall(Vector3 position, Material material)
+    {
+        var o = world.Create("Wall");
+        o.Transform.Position = position;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshShapes.Box(new Vector3(1f, 2f, 0.2f));
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    /// <summary>Long enough for anything still to settle and for a build to have come round.</summary>
+    private void Settle() => Run(StaticBatcher.SettleFrames + 60);
+
+    private void Run(int frames)
+    {
+        var system = world.World.GetSystem<RenderSystem>();
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step();
+            batcher.Update(system, ++frame);
+        }
+    }
+}
