@@ -26,7 +26,7 @@ public sealed class LevelContentTests
     /// </summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
     {
-        [nameof(GameManager)] = ["previousCamera", "playerPivotAnimator"], // the spear-death animation comes with the spear
+        [nameof(GameManager)] = ["previousCamera"],
         [nameof(PlayerInteractionController)] = ["currentHoveredInteractable"],
         [nameof(DialogueSystem)] = ["currentDialogue", "onDialogueClosedEvent"],
         [nameof(ItemGet)] = ["currentItem", "pivot"],
@@ -197,6 +197,22 @@ public sealed class LevelContentTests
         // A standing head would be inside the console top.
         Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
         Assert.True(controller.height > LevelLayout.DeskTop);
+    }
+
+    [Fact]
+    public void TheSpearDeathAnimationThrowsTheViewDown()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var animator = GameManager.instance!.playerPivotAnimator!;
+        Assert.False(animator.Enabled);
+        var rig = level.Find("Camera shake").Transform;
+        var before = rig.Position;
+        animator.Enabled = true;
+        animator.Play("ImpaledBySpear");
+        level.W.StepSeconds(1.5);
+        Assert.True(rig.Position.Y < before.Y - 0.5f, $"{before} -> {rig.Position}");
+        Assert.Empty(level.W.Capture.Messages);
     }
 
     [Fact]

@@ -93,6 +93,9 @@ public sealed class PlaySliceTests
         Assert.True(player.canMove);
         Assert.True(interaction.canInteract);
         Assert.False(dialogue.dialogueUI!.ActiveSelf);
+
+        // Nothing along the way complained: no missing clip, state, axis or reference.
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != FeedingHour.Engine.Core.LogLevel.Info);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Meshes;
 using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
@@ -60,6 +61,8 @@ internal sealed class LevelRig
     public required AudioSource WalkieClicks { get; init; }
 
     public required MeshRenderer Spear { get; init; }
+
+    public required AnimationController PivotAnimator { get; init; }
 }
 
 internal sealed partial class LevelScene
@@ -105,6 +108,10 @@ internal sealed partial class LevelScene
         var pivot = player.CreateChild("Camera pivot", new Vector3(0f, 1.62f, 0f));
         var shakeRig = pivot.CreateChild("Camera shake");
         var shake = shakeRig.AddComponent<CameraShake>();
+        var pivotAnimator = pivot.AddComponent(new AnimationController(b.Assets.PlayerPivotGraph));
+
+        // Off until a spear strikes; the respawn turns it off again.
+        pivotAnimator.Enabled = false;
         var eye = shakeRig.CreateChild("Player camera");
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 65f;
@@ -159,6 +166,7 @@ internal sealed partial class LevelScene
             WalkieSpeaker = walkieSpeaker,
             WalkieClicks = walkieClicks,
             Spear = spear,
+            PivotAnimator = pivotAnimator,
         };
     }
 
@@ -240,6 +248,7 @@ internal sealed partial class LevelScene
             audioMixer = b.World.GetSystem<AudioSystem>().Mixer,
             volumeSlider = hud.Volume,
             obj = hud.Root,
+            playerPivotAnimator = rig.PivotAnimator,
         });
         b.Manager = manager.GetComponent<GameManager>();
     }
