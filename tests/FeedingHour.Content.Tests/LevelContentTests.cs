@@ -200,6 +200,30 @@ public sealed class LevelContentTests
     }
 
     [Fact]
+    public void OnlyTheFailingStripLightFlickersAndItAlwaysComesBack()
+    {
+        var level = new LoadedLevel();
+        var strips = new[] { level.Find("Strip light 1"), level.Find("Strip light 2"), level.Find("Strip light 3") };
+        var lights = strips.Select(s => s.GetComponent<Light>()!).ToArray();
+        var full = lights.Select(l => l.Intensity).ToArray();
+        var dipped = new bool[3];
+        var litAgain = false;
+        for (var frame = 0; frame < 60 * 20; frame++)
+        {
+            level.W.Step();
+            for (var i = 0; i < 3; i++)
+            {
+                var now = lights[i].Intensity;
+                dipped[i] |= now < full[i] * 0.5f;
+                litAgain |= dipped[i] && now == full[i];
+            }
+        }
+
+        Assert.Equal(new[] { false, true, false }, dipped);
+        Assert.True(litAgain);
+    }
+
+    [Fact]
     public void TheSpearDeathAnimationThrowsTheViewDown()
     {
         var level = new LoadedLevel();
