@@ -44,7 +44,10 @@ public sealed class PlaySliceTests
         // Dorran calls a few seconds in; the player is held while the radio talks.
         Assert.True(level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 60 * 6));
         Assert.False(player.canMove);
+        var hiss = level.Find("Walkie hiss").GetComponent<AudioSource>()!;
+        Assert.True(hiss.IsPlaying);
         Assert.Equal(Texts(OfficeText.WalkieCall), ReadDialogue());
+        Assert.False(hiss.IsPlaying);
         Assert.True(player.canMove);
         Assert.True(Arrow("Arrow to the drawer").Enabled);
 

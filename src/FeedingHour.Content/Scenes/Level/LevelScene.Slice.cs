@@ -312,6 +312,10 @@ internal sealed partial class LevelScene
             endWalkieEvent = [channels.WalkieCallEnded],
         });
 
+        // The radio hisses under the captain's voice for as long as the channel is open.
+        var hiss = Source(rig.Player.CreateChild("Walkie hiss"), sounds.StaticHiss, 0.12f);
+        rig.Player.AddComponent(new LoopBetweenEvents { startEvent = channels.WalkieStart, stopEvent = channels.WalkieCallEnded, source = hiss });
+
         Arrow(b, "Arrow to the drawer", KeycardPosition + new Vector3(0f, 0.5f, 0f), channels.WalkieCallEnded, channels.KeycardTaken);
         Arrow(b, "Arrow to the door", new Vector3(DoorX, 1.75f, OfficeHalfWidth - 0.45f), channels.KeycardTaken, channels.OfficeDoorOpened);
     }
