@@ -71,7 +71,6 @@ internal sealed partial class LevelScene
     private static void Slice(LevelBuild b)
     {
         var channels = new LevelChannels();
-        b.Channels = channels;
         var rig = PlayerRig(b, channels);
         var hud = Hud(b);
         var dialogue = DialogueBox(b, hud, channels);
@@ -250,7 +249,6 @@ internal sealed partial class LevelScene
             obj = hud.Root,
             playerPivotAnimator = rig.PivotAnimator,
         });
-        b.Manager = manager.GetComponent<GameManager>();
     }
 
     /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>

@@ -124,10 +124,6 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets)
 
     public LevelProps? Props { get; set; }
 
-    public LevelChannels? Channels { get; set; }
-
-    public FeedingHour.Game.GameFlow.GameManager? Manager { get; set; }
-
     public SceneObject Root(string name, Vector3 position = default)
     {
         var o = Scene.CreateRoot(name);
