@@ -53,6 +53,39 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_terminate_signal_ends_the_run_cleanly_with_a_finished_recording()
+    {
+        using var folder = new TempFolder();
+        var wav = folder.File("long.wav");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProcess.GameDll, "--headless", "--scene", "Demo", "--seconds", "100000", "--record-audio", wav, "--data-dir", folder.Path })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(wav) || new FileInfo(wav).Length < 48000 * 4)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the recording never grew");
+            Thread.Sleep(50);
+        }
+
+        Assert.Equal(0, Kill(process.Id, 15));
+        Assert.True(process.WaitForExit(30_000), "the game did not stop on SIGTERM");
+        Assert.True(process.ExitCode == 0, stderr.Result);
+        Assert.Contains("Asked to stop by a signal", stderr.Result);
+        // The header was finished: its data size matches the file.
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal(bytes.Length - 8, BitConverter.ToInt32(bytes, 4));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    [Fact]
     public void Help_lists_every_flag()
     {
         var result = GameProcess.Run(["--help"]);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using FeedingHour.Content;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
@@ -20,6 +21,7 @@ internal sealed class GameHost
     private readonly HostOptions options;
     private readonly Log log;
     private readonly StoragePaths paths;
+    private volatile bool interrupted;
 
     public GameHost(HostOptions options, Log log, StoragePaths paths)
     {
@@ -79,8 +81,12 @@ internal sealed class GameHost
         world.Scenes.LoadScene(sceneName);
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
+        // Ctrl+C or a polite kill ends the run like the close button does: recordings and logs are finished.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+
         var last = Stopwatch.GetTimestamp();
-        while (!frontEnd.CloseRequested && !world.QuitRequested && !LimitReached(world))
+        while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
         {
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
@@ -96,6 +102,11 @@ internal sealed class GameHost
             {
                 log.Info($"First frame presented {first:0.000} s after the process started.");
             }
+        }
+
+        if (interrupted)
+        {
+            log.Info("Asked to stop by a signal; the run ends here.");
         }
 
         frontEnd.Finish();
@@ -122,6 +133,13 @@ internal sealed class GameHost
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));
         ScreenEffects.For(world);
+    }
+
+    /// <summary>Runs on a signal thread: it only raises a flag the loop reads between frames.</summary>
+    private void Interrupt(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        interrupted = true;
     }
 
     private bool LimitReached(World world) =>

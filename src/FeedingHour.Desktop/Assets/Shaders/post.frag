@@ -37,6 +37,11 @@ void main()
     float row = floor(uv.y * resolution.y * 0.5);
     uv.x += (hash(vec2(row, floor(time * 30.0))) - 0.5) * 0.8 * px.x;
 
+    // Head-switching noise: the last lines of a tape frame are torn sideways and grainy.
+    float fromBottom = gl_FragCoord.y / resolution.y;
+    float tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
+    uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+
     vec3 sharp = texture(texture0, uv).rgb;
     vec3 smear = sharp;
     smear += texture(texture0, uv - vec2(bleed * px.x, 0.0)).rgb;
@@ -49,7 +54,7 @@ void main()
     float line = 0.5 - 0.5 * cos(gl_FragCoord.y * 2.0943951); // a dark line every third pixel row
     color *= 1.0 - scanlines * line;
 
-    color += (hash(gl_FragCoord.xy + fract(time * 7.13) * 517.0) - 0.5) * grain;
+    color += (hash(gl_FragCoord.xy + fract(time * 7.13) * 517.0) - 0.5) * (grain + tear * 0.25);
 
     vec2 centered = fragTexCoord - 0.5;
     centered.x *= resolution.x / resolution.y;
