@@ -26,7 +26,7 @@ public sealed class LevelContentTests
     /// </summary>
     private static readonly Dictionary<string, string[]> MayBeEmpty = new()
     {
-        [nameof(GameManager)] = ["previousCamera", "playerPivotAnimator"], // the spear-death animation comes with the spear
+        [nameof(GameManager)] = ["previousCamera"],
         [nameof(PlayerInteractionController)] = ["currentHoveredInteractable"],
         [nameof(DialogueSystem)] = ["currentDialogue", "onDialogueClosedEvent"],
         [nameof(ItemGet)] = ["currentItem", "pivot"],
@@ -197,6 +197,46 @@ public sealed class LevelContentTests
         // A standing head would be inside the console top.
         Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
         Assert.True(controller.height > LevelLayout.DeskTop);
+    }
+
+    [Fact]
+    public void OnlyTheFailingStripLightFlickersAndItAlwaysComesBack()
+    {
+        var level = new LoadedLevel();
+        var strips = new[] { level.Find("Strip light 1"), level.Find("Strip light 2"), level.Find("Strip light 3") };
+        var lights = strips.Select(s => s.GetComponent<Light>()!).ToArray();
+        var full = lights.Select(l => l.Intensity).ToArray();
+        var dipped = new bool[3];
+        var litAgain = false;
+        for (var frame = 0; frame < 60 * 20; frame++)
+        {
+            level.W.Step();
+            for (var i = 0; i < 3; i++)
+            {
+                var now = lights[i].Intensity;
+                dipped[i] |= now < full[i] * 0.5f;
+                litAgain |= dipped[i] && now == full[i];
+            }
+        }
+
+        Assert.Equal(new[] { false, true, false }, dipped);
+        Assert.True(litAgain);
+    }
+
+    [Fact]
+    public void TheSpearDeathAnimationThrowsTheViewDown()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var animator = GameManager.instance!.playerPivotAnimator!;
+        Assert.False(animator.Enabled);
+        var rig = level.Find("Camera shake").Transform;
+        var before = rig.Position;
+        animator.Enabled = true;
+        animator.Play("ImpaledBySpear");
+        level.W.StepSeconds(1.5);
+        Assert.True(rig.Position.Y < before.Y - 0.5f, $"{before} -> {rig.Position}");
+        Assert.Empty(level.W.Capture.Messages);
     }
 
     [Fact]

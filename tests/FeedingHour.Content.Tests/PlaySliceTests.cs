@@ -44,7 +44,10 @@ public sealed class PlaySliceTests
         // Dorran calls a few seconds in; the player is held while the radio talks.
         Assert.True(level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 60 * 6));
         Assert.False(player.canMove);
+        var hiss = level.Find("Walkie hiss").GetComponent<AudioSource>()!;
+        Assert.True(hiss.IsPlaying);
         Assert.Equal(Texts(OfficeText.WalkieCall), ReadDialogue());
+        Assert.False(hiss.IsPlaying);
         Assert.True(player.canMove);
         Assert.True(Arrow("Arrow to the drawer").Enabled);
 
@@ -93,6 +96,9 @@ public sealed class PlaySliceTests
         Assert.True(player.canMove);
         Assert.True(interaction.canInteract);
         Assert.False(dialogue.dialogueUI!.ActiveSelf);
+
+        // Nothing along the way complained: no missing clip, state, axis or reference.
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != FeedingHour.Engine.Core.LogLevel.Info);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FeedingHour.Engine.Rendering;
 
 namespace FeedingHour.Content.Meshes;
@@ -48,7 +49,7 @@ internal sealed class LevelMaterials
         var metal = TextureFactory.Noise("Painted metal", 64, 64, 5, new Color4(0.78f, 0.78f, 0.76f), new Color4(0.9f, 0.9f, 0.88f), cells: 4, octaves: 2);
         var laminate = TextureFactory.Noise("Laminate", 64, 64, 9, new Color4(0.32f, 0.26f, 0.2f), new Color4(0.42f, 0.34f, 0.26f), cells: 16, octaves: 2);
         var screen = CameraFeed();
-        var shutter = TextureFactory.Stripes("Shutter slats", 64, 64, new Color4(0.5f, 0.52f, 0.54f), new Color4(0.34f, 0.35f, 0.37f), 6);
+        var shutter = Slats();
         var hazard = TextureFactory.Stripes("Hazard", 64, 64, new Color4(0.75f, 0.6f, 0.1f), new Color4(0.08f, 0.08f, 0.08f), 8, diagonal: true);
         var cardboard = TextureFactory.Noise("Cardboard", 64, 64, 31, new Color4(0.42f, 0.32f, 0.2f), new Color4(0.52f, 0.4f, 0.26f), cells: 8, octaves: 2);
         var cork = TextureFactory.Noise("Cork", 64, 64, 41, new Color4(0.4f, 0.28f, 0.16f), new Color4(0.55f, 0.4f, 0.24f), cells: 32, octaves: 2);
@@ -67,7 +68,7 @@ internal sealed class LevelMaterials
         Add(MaterialKind.Paper, new Material("Paper", new Color4(0.86f, 0.84f, 0.76f)));
         Add(MaterialKind.Pipe, new Material("Pipe", new Color4(0.3f, 0.32f, 0.3f)));
         Add(MaterialKind.Cardboard, new Material("Cardboard", Color4.White, cardboard));
-        Add(MaterialKind.Shutter, new Material("Shutter", Color4.White, shutter));
+        Add(MaterialKind.Shutter, new Material("Shutter", Color4.White, shutter) { TextureScale = new Vector2(1f, 2f) });
         Add(MaterialKind.Hazard, new Material("Hazard paint", Color4.White, hazard));
         Add(MaterialKind.DoorPaint, new Material("Door paint", new Color4(0.3f, 0.36f, 0.42f), metal));
         Add(MaterialKind.Ceramic, new Material("Mug", new Color4(0.7f, 0.16f, 0.12f)));
@@ -79,6 +80,27 @@ internal sealed class LevelMaterials
     }
 
     public Material this[MaterialKind kind] => materials[kind];
+
+    /// <summary>Roller-shutter slats: horizontal ribs, lit on top and shadowed underneath, with some grime.</summary>
+    private static Texture Slats()
+    {
+        const int w = 32, h = 64, slat = 4;
+        var texture = new Texture("Shutter slats", w, h);
+        for (var y = 0; y < h; y++)
+        {
+            var row = y % slat;
+            var shade = row switch { 0 => 0.62f, 1 => 0.52f, 2 => 0.46f, _ => 0.28f };
+            for (var x = 0; x < w; x++)
+            {
+                var grime = TextureFactory.ValueNoise(x * 0.25f, y * 0.25f, 8, 17) * 0.12f;
+                var v = shade - grime;
+                texture.SetPixel(x, y, new Color4(v, v * 1.02f, v * 1.06f));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
 
     /// <summary>
     /// What the monitors show: a grainy, cold camera picture of an empty hall (a floor, a far wall,

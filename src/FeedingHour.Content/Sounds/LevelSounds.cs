@@ -33,6 +33,7 @@ internal sealed class LevelSounds
         ShotgunFire = Shot();
         ShellLoad = MetalClack("shell-load", 0.12f, 2600f);
         GunSpin = MetalClack("gun-spin", 0.3f, 1700f);
+        Ventilation = Rumble();
     }
 
     public AudioClip[] FloorSteps { get; }
@@ -73,6 +74,14 @@ internal sealed class LevelSounds
     public AudioClip ShellLoad { get; }
 
     public AudioClip GunSpin { get; }
+
+    /// <summary>The building breathing: air in the ducts, a slow swell, something far off knocking once.</summary>
+    public AudioClip Ventilation { get; }
+
+    /// <summary>Every clip, for checks.</summary>
+    public IEnumerable<AudioClip> All =>
+        [.. FloorSteps, .. CarpetSteps, .. VentSteps, .. EscalatorSteps, Stinger, StaticHiss, WalkieStart, WalkieEnd, .. RadioVoices,
+         CardAccepted, DoorOpen, ItemPickUp, TubeBuzz, ButtonClick, HidingDrone, Impale, ShotgunFire, ShellLoad, GunSpin, Ventilation];
 
     private static AudioClip[] Steps(FootstepSurface surface)
     {
@@ -245,6 +254,28 @@ internal sealed class LevelSounds
         var loop = Signal.MakeLoop(buffer, Rate, 0.1f);
         Signal.Normalize(loop, 0.35f);
         return Signal.ToClip("tube-buzz", loop);
+    }
+
+    private static AudioClip Rumble()
+    {
+        var buffer = Signal.Silence(6.1f);
+        var air = new NoiseGenerator(NoiseColor.Brown, 131);
+        var hiss = new NoiseGenerator(NoiseColor.Pink, 137);
+        var low = Biquad.LowPass(180f, Rate);
+        var band = Biquad.BandPass(900f, Rate, 0.7f);
+        var knockAt = (int)(3.7f * Rate);
+        var knock = new Oscillator(Waveform.Sine, 48f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var swell = 0.75f + (0.25f * MathF.Sin(t * MathF.Tau / 6f));
+            var k = i >= knockAt ? knock.Next() * Envelope.Decay((i - knockAt) / (float)Rate, 0.12f) * 0.5f : 0f;
+            buffer[i] = (low.Process(air.Next()) * swell) + (band.Process(hiss.Next()) * 0.05f) + k;
+        }
+
+        var loop = Signal.MakeLoop(buffer, Rate, 0.1f);
+        Signal.Normalize(loop, 0.4f);
+        return Signal.ToClip("ventilation", loop);
     }
 
     private static AudioClip Click()

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Meshes;
 using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Templates;
+using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Rendering;
 
 namespace FeedingHour.Content.Scenes.Level;
@@ -92,6 +93,13 @@ internal sealed class LevelAssets
 
     public Mesh ShutterBar { get; } = MeshShapes.Box(new Vector3(LevelLayout.CorridorEast - LevelLayout.CorridorWest - 0.1f, 0.08f, 0.09f), name: "Shutter bottom bar");
 
+    /// <summary>
+    /// The camera pivot's graph: at rest it poses nothing; "ImpaledBySpear" throws the view down and
+    /// over as the spear strikes (it moves the shake rig under the pivot, which the player's own
+    /// movement never writes).
+    /// </summary>
+    public AnimationGraph PlayerPivotGraph { get; } = MakePivotGraph();
+
     /// <summary>A down-pointing marker: a head with a short shaft above it.</summary>
     public Mesh Arrow { get; } = MakeArrow();
 
@@ -111,6 +119,19 @@ internal sealed class LevelAssets
 
         texture.MarkChanged();
         return texture;
+    }
+
+    private static AnimationGraph MakePivotGraph()
+    {
+        var impaled = new AnimationClip("Impaled by spear", 1.4f, loop: false).EulerKeyframes(
+            "Camera shake",
+            new Vector3Curve(new Keyframe<Vector3>(0f, Vector3.Zero, Easing.EaseOut), new Keyframe<Vector3>(0.25f, new Vector3(-12f, 0f, 8f), Easing.EaseInOut), new Keyframe<Vector3>(1.4f, new Vector3(35f, 10f, -28f))),
+            new Vector3Curve(new Keyframe<Vector3>(0f, Vector3.Zero, Easing.EaseOut), new Keyframe<Vector3>(0.25f, new Vector3(0f, 0.05f, -0.1f), Easing.EaseIn), new Keyframe<Vector3>(1.4f, new Vector3(0.1f, -0.9f, 0.15f))));
+        var graph = new AnimationGraph("Player pivot");
+        var layer = graph.BaseLayer;
+        layer.AddState("Idle", null);
+        layer.AddState("ImpaledBySpear", impaled);
+        return graph;
     }
 
     private static Mesh MakeArrow()

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Meshes;
 using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
@@ -60,6 +61,8 @@ internal sealed class LevelRig
     public required AudioSource WalkieClicks { get; init; }
 
     public required MeshRenderer Spear { get; init; }
+
+    public required AnimationController PivotAnimator { get; init; }
 }
 
 internal sealed partial class LevelScene
@@ -68,7 +71,6 @@ internal sealed partial class LevelScene
     private static void Slice(LevelBuild b)
     {
         var channels = new LevelChannels();
-        b.Channels = channels;
         var rig = PlayerRig(b, channels);
         var hud = Hud(b);
         var dialogue = DialogueBox(b, hud, channels);
@@ -105,6 +107,10 @@ internal sealed partial class LevelScene
         var pivot = player.CreateChild("Camera pivot", new Vector3(0f, 1.62f, 0f));
         var shakeRig = pivot.CreateChild("Camera shake");
         var shake = shakeRig.AddComponent<CameraShake>();
+        var pivotAnimator = pivot.AddComponent(new AnimationController(b.Assets.PlayerPivotGraph));
+
+        // Off until a spear strikes; the respawn turns it off again.
+        pivotAnimator.Enabled = false;
         var eye = shakeRig.CreateChild("Player camera");
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 65f;
@@ -159,6 +165,7 @@ internal sealed partial class LevelScene
             WalkieSpeaker = walkieSpeaker,
             WalkieClicks = walkieClicks,
             Spear = spear,
+            PivotAnimator = pivotAnimator,
         };
     }
 
@@ -240,8 +247,8 @@ internal sealed partial class LevelScene
             audioMixer = b.World.GetSystem<AudioSystem>().Mixer,
             volumeSlider = hud.Volume,
             obj = hud.Root,
+            playerPivotAnimator = rig.PivotAnimator,
         });
-        b.Manager = manager.GetComponent<GameManager>();
     }
 
     /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>
@@ -302,6 +309,10 @@ internal sealed partial class LevelScene
             startWalkieEvent = channels.WalkieStart,
             endWalkieEvent = [channels.WalkieCallEnded],
         });
+
+        // The radio hisses under the captain's voice for as long as the channel is open.
+        var hiss = Source(rig.Player.CreateChild("Walkie hiss"), sounds.StaticHiss, 0.12f);
+        rig.Player.AddComponent(new LoopBetweenEvents { startEvent = channels.WalkieStart, stopEvent = channels.WalkieCallEnded, source = hiss });
 
         Arrow(b, "Arrow to the drawer", KeycardPosition + new Vector3(0f, 0.5f, 0f), channels.WalkieCallEnded, channels.KeycardTaken);
         Arrow(b, "Arrow to the door", new Vector3(DoorX, 1.75f, OfficeHalfWidth - 0.45f), channels.KeycardTaken, channels.OfficeDoorOpened);

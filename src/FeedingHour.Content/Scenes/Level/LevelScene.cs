@@ -105,6 +105,16 @@ internal sealed partial class LevelScene : SceneBuilder
             }
         }
 
+        // The ducts above the corridor, heard from its middle.
+        var ducts = b.Root("Corridor ventilation", new Vector3(DoorX, CorridorHeight - 0.3f, 10f)).AddComponent<AudioSource>();
+        ducts.Clip = b.Assets.Sounds.Ventilation;
+        ducts.Loop = true;
+        ducts.SpatialBlend = 1f;
+        ducts.MinDistance = 2f;
+        ducts.MaxDistance = 14f;
+        ducts.Volume = 0.5f;
+        ducts.playOnEnable = true;
+
         b.PointLight(lights, "Emergency light", new Vector3(DoorX, 0.25f, ShutterZ + 1.2f), new Color4(0.95f, 0.08f, 0.05f), 2.2f, 3.2f);
     }
 }
@@ -123,10 +133,6 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets)
     public Light? ReaderLight { get; set; }
 
     public LevelProps? Props { get; set; }
-
-    public LevelChannels? Channels { get; set; }
-
-    public FeedingHour.Game.GameFlow.GameManager? Manager { get; set; }
 
     public SceneObject Root(string name, Vector3 position = default)
     {
