@@ -114,16 +114,21 @@ public sealed class CharacterController : Collider
         var offset = Vector3.Transform(center, Transform.Rotation);
         var r = MathF.Max(MathF.Abs(radiusValue), 1e-3f);
         var half = MathF.Max(0f, (heightValue * 0.5f) - r);
-        var state = new MoveState(this, physics, start + offset, r, half, MathF.Cos(slopeLimit * GameMath.Deg2Rad));
-
+        var walkableCos = MathF.Cos(slopeLimit * GameMath.Deg2Rad);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
+
+        // Walk first without lifting: a lift taken on every move would knock the head against a low
+        // lintel or the underside of a desk the capsule fits under. Only a move that something stopped
+        // is tried again lifted by the step height, and the lifted try is kept when it got further.
+        var state = Simulate(physics, start + offset, r, half, walkableCos, motion, 0f);
         var climb = isGrounded && horizontal.LengthSquared() > 1e-12f ? MathF.Max(0f, stepOffset) : 0f;
-        state.Sweep(Vector3.UnitY * (climb + MathF.Max(motion.Y, 0f)), Phase.Up);
-        state.Sweep(horizontal, Phase.Side);
-        state.Sweep(-Vector3.UnitY * (climb + MathF.Max(-motion.Y, 0f)), Phase.Down);
-        if (!state.Grounded)
+        if (climb > 0f && (state.Flags & CollisionFlags.Sides) != 0)
         {
-            state.ProbeGround(skinWidth);
+            var stepped = Simulate(physics, start + offset, r, half, walkableCos, motion, climb);
+            if (FlatDistance(stepped.Center, start + offset) > FlatDistance(state.Center, start + offset) + 1e-4f)
+            {
+                state = stepped;
+            }
         }
 
         var end = state.Center - offset;
@@ -137,6 +142,22 @@ public sealed class CharacterController : Collider
         var dt = Time.DeltaTime;
         velocity = dt > 0f ? (end - start) / dt : Vector3.Zero;
         return state.Flags;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    private MoveState Simulate(PhysicsWorld physics, Vector3 from, float r, float half, float walkableCos, Vector3 motion, float climb)
+    {
+        var state = new MoveState(this, physics, from, r, half, walkableCos);
+        state.Sweep(Vector3.UnitY * (climb + MathF.Max(motion.Y, 0f)), Phase.Up);
+        state.Sweep(new Vector3(motion.X, 0f, motion.Z), Phase.Side);
+        state.Sweep(-Vector3.UnitY * (climb + MathF.Max(-motion.Y, 0f)), Phase.Down);
+        if (!state.Grounded)
+        {
+            state.ProbeGround(skinWidth);
+        }
+
+        return state;
     }
 
     /// <summary>An edge touching the capsule above this part of its round bottom is a wall, not ground.</summary>

@@ -62,6 +62,24 @@ public class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(1.85f)] // a door lintel a hand above the head
+    [InlineData(2.05f)]
+    public void Walks_under_a_low_lintel_its_step_height_would_reach(float lintelBottom)
+    {
+        var w = new TestWorld();
+        w.Floor();
+        w.Box("Lintel", new Vector3(0f, lintelBottom + 0.25f, 3f), new Vector3(4f, 0.5f, 0.3f));
+        var player = w.Player(Vector3.Zero);
+        Assert.Equal(0.3f, player.stepOffset);
+
+        player.Walk(new Vector3(0f, 0f, 2f), 3f);
+        var p = player.Transform.Position;
+        Assert.True(p.Z > 5f, $"stopped at z = {p.Z}");
+        Assert.Equal(0f, p.Y, 1e-3f);
+        Assert.True(player.isGrounded);
+    }
+
+    [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.6f, false)]
     public void Climbs_a_step_up_to_its_step_offset_and_not_a_higher_one(float stepHeight, bool climbs)

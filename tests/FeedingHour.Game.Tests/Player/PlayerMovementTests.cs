@@ -129,7 +129,9 @@ public class PlayerMovementTests
         Assert.True(player.isCrouched);
         Assert.Equal(0.8f, player.cameraPivot!.Transform.LocalPosition.Y, 2);
 
+        // A trigger volume overhead (a story trigger, a checkpoint) is no ceiling.
         level.World.Destroy(desk.SceneObject);
+        level.Box("Story trigger", new Vector3(0f, 1.6f, 0f), new Vector3(2f, 0.6f, 2f), trigger: true);
         level.Step();
         level.Tap(Key.C);
         level.StepSeconds(1);

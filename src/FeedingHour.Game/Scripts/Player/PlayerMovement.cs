@@ -337,7 +337,8 @@ public sealed class PlayerMovement : Component
         }
 
         var top = Transform.Position + Vector3.Transform(controller.center, Transform.Rotation) + (Vector3.UnitY * (controller.height / 2f));
-        return !World.GetSystem<PhysicsWorld>().Raycast(top, Vector3.UnitY, 1f, LayerMask.Everything);
+        // Trigger volumes are not ceilings: a story trigger over a desk must not keep the player down.
+        return !World.GetSystem<PhysicsWorld>().Raycast(top, Vector3.UnitY, 1f, LayerMask.Everything, QueryTriggers.Ignore);
     }
 
     private void UpdateCameraCrouchPosition()
