@@ -18,7 +18,8 @@ internal sealed class LevelTemplates
     private readonly Mesh chip = MeshShapes.Box(new Vector3(0.012f, 0.005f, 0.01f), name: "Keycard chip");
     private readonly Mesh puff = MeshShapes.Sphere(0.12f, 8, 6, name: "Smoke puff");
     private readonly Mesh droplet = MeshShapes.Box(new Vector3(0.05f, 0.05f, 0.05f), name: "Blood droplet");
-    private readonly Material cardMaterial = new("Keycard (held)", new Color4(0.88f, 0.88f, 0.92f));
+    // A faint glow of its own: the office is dark and the card is what the player must notice.
+    private readonly Material cardMaterial = new("Keycard (held)", new Color4(0.88f, 0.88f, 0.92f)) { EmissionColor = new Color4(0.18f, 0.18f, 0.2f) };
     private readonly Material stripeMaterial = new("Keycard stripe", new Color4(0.8f, 0.12f, 0.1f));
     private readonly Material chipMaterial = new("Keycard chip", new Color4(0.75f, 0.6f, 0.2f));
     private readonly Material smoke = new("Gun smoke", new Color4(0.55f, 0.55f, 0.55f, 0.35f)) { Transparent = true };

@@ -223,7 +223,8 @@ internal sealed partial class LevelScene
         b.Root("DevCheats").AddComponent(new DevCheats { canCheat = FeedingHourContent.DeveloperMode });
 
         var item = b.Root("Item display");
-        item.AddComponent(new ItemGet { itemGetAudioSource = Source(item, sounds.ItemPickUp, 0.8f) });
+        // Held up close, so a card the size of a hand reads on screen.
+        item.AddComponent(new ItemGet { distance = 0.8f, itemGetAudioSource = Source(item, sounds.ItemPickUp, 0.8f) });
 
         var manager = b.Root("GameManager");
         var stinger = Source(manager.CreateChild("Stinger channel"), null, 0.9f);
