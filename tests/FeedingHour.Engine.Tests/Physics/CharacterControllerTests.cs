@@ -80,6 +80,30 @@ public class CharacterControllerTests
     }
 
     [Theory]
+    [InlineData(0f, 0f)] // flush
+    [InlineData(0.004f, 0f)] // a hair higher on the far side
+    [InlineData(-0.004f, 0f)]
+    [InlineData(0f, 0.3f)] // floor boxes of different thickness
+    public void Walks_across_the_seam_between_two_floor_boxes(float farTopOffset, float farExtraThickness)
+    {
+        var w = new TestWorld();
+        w.Box("Near floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 4f));
+        var farHeight = 1f + farExtraThickness;
+        w.Box("Far floor", new Vector3(0f, farTopOffset - (farHeight / 2f), 4f), new Vector3(10f, farHeight, 4f));
+        var player = w.Player(new Vector3(0.3f, 0f, 0f));
+        player.stepOffset = 0.15f;
+
+        // The game presses the capsule down hard every frame while it walks.
+        for (var i = 0; i < 120; i++)
+        {
+            w.Step();
+            player.Move(new Vector3(0f, -1100f * w.FrameTime, 1f) * (3f * w.FrameTime));
+        }
+
+        Assert.True(player.Transform.Position.Z > 4.5f, $"stuck at z = {player.Transform.Position.Z}");
+    }
+
+    [Theory]
     [InlineData(0.25f, true)]
     [InlineData(0.6f, false)]
     public void Climbs_a_step_up_to_its_step_offset_and_not_a_higher_one(float stepHeight, bool climbs)
