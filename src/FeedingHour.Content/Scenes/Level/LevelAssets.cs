@@ -100,6 +100,13 @@ internal sealed class LevelAssets
     /// </summary>
     public AnimationGraph PlayerPivotGraph { get; } = MakePivotGraph();
 
+    /// <summary>
+    /// The shotgun's graph, posing its model (the gun's first child): held low at the hip, raised to
+    /// the middle of the view while "isAiming", lowered by "Sprinting", and on "Shoot" a kick up and back, then the pump: a
+    /// shell goes in and the gun is spun back into the hands, each with its sound.
+    /// </summary>
+    public AnimationGraph GunGraph { get; } = MakeGunGraph();
+
     /// <summary>A down-pointing marker: a head with a short shaft above it.</summary>
     public Mesh Arrow { get; } = MakeArrow();
 
@@ -131,6 +138,50 @@ internal sealed class LevelAssets
         var layer = graph.BaseLayer;
         layer.AddState("Idle", null);
         layer.AddState("ImpaledBySpear", impaled);
+        return graph;
+    }
+
+    private static AnimationGraph MakeGunGraph()
+    {
+        const string model = "Shotgun model";
+
+        // The holder sits low and to the right of the eye; aiming brings the barrels under the view's centre.
+        var aimPosition = new Vector3(-0.29f, 0.12f, -0.06f);
+        var aimRotation = new Vector3(-2f, 4f, 0f);
+        static Vector3Curve Hold(Vector3 value) => new(new Keyframe<Vector3>(0f, value));
+
+        // At the hip the gun dips and turns aside as the player breaks into a run.
+        var hip = new AnimationClip("Gun hip", 1f, loop: true).EulerKeyframes(model, Hold(Vector3.Zero), Hold(Vector3.Zero));
+        var lowered = new AnimationClip("Gun lowered", 1f, loop: true).EulerKeyframes(model, Hold(new Vector3(18f, -25f, 10f)), Hold(new Vector3(0.04f, -0.08f, -0.05f)));
+        var idle = new BlendTree1D("Gun idle", "Sprinting").Add(0f, hip).Add(1f, lowered);
+        var aim = new AnimationClip("Gun aim", 1f, loop: true).EulerKeyframes(model, Hold(aimRotation), Hold(aimPosition));
+        var shoot = new AnimationClip("Gun shoot", 1.1f, loop: false)
+            .EulerKeyframes(
+                model,
+                new Vector3Curve(
+                    new Keyframe<Vector3>(0f, aimRotation, Easing.EaseOut),
+                    new Keyframe<Vector3>(0.08f, aimRotation + new Vector3(-14f, 0f, 0f), Easing.EaseInOut),
+                    new Keyframe<Vector3>(0.35f, aimRotation + new Vector3(-4f, 0f, 6f), Easing.EaseInOut),
+                    new Keyframe<Vector3>(0.62f, aimRotation + new Vector3(-6f, 0f, -360f + 30f), Easing.EaseInOut),
+                    new Keyframe<Vector3>(1.1f, aimRotation - new Vector3(0f, 0f, 360f))),
+                new Vector3Curve(
+                    new Keyframe<Vector3>(0f, aimPosition, Easing.EaseOut),
+                    new Keyframe<Vector3>(0.08f, aimPosition + new Vector3(0f, 0.02f, -0.09f), Easing.EaseInOut),
+                    new Keyframe<Vector3>(0.35f, aimPosition + new Vector3(0f, -0.03f, -0.04f), Easing.EaseInOut),
+                    new Keyframe<Vector3>(1.1f, aimPosition)))
+            .AddEvent(0.35f, "LoadShellSound")
+            .AddEvent(0.62f, "ReloadSpinSound");
+
+        var graph = new AnimationGraph("Shotgun").AddBool("isAiming").AddTrigger("Shoot").AddFloat("Movement").AddFloat("Sprinting");
+        var layer = graph.BaseLayer;
+        layer.AddState("Idle", idle);
+        layer.AddState("Aim", aim);
+        layer.AddState("Shoot", shoot);
+        layer.AddTransition("Idle", "Aim").WhenTrue("isAiming").Blend(0.18f);
+        layer.AddTransition("Aim", "Idle").WhenFalse("isAiming").Blend(0.18f);
+        layer.AddAnyStateTransition("Shoot").WhenTriggered("Shoot").Blend(0.03f);
+        layer.AddTransition("Shoot", "Aim").AtExitTime(1f).WhenTrue("isAiming").Blend(0.1f);
+        layer.AddTransition("Shoot", "Idle").AtExitTime(1f).WhenFalse("isAiming").Blend(0.2f);
         return graph;
     }
 

@@ -189,8 +189,10 @@ internal sealed partial class LevelScene
         var muzzle = gunObject.CreateChild("Fire point", new Vector3(0f, 0.04f, 0.56f));
         var shotgunAudio = Source(gunObject, null, 1f);
 
+        var gunAnimator = gunObject.AddComponent(new AnimationController(a.GunGraph));
         return gunObject.AddComponent(new Gun
         {
+            gunAnimator = gunAnimator,
             firePoint = muzzle,
             hitLayers = LevelLayers.GunShot,
             playerCamera = camera,
