@@ -34,7 +34,6 @@ public sealed class LevelContentTests
         [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
-        [nameof(Gun)] = ["gunAnimator"],
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
