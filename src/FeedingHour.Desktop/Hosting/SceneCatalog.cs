@@ -8,10 +8,10 @@ namespace FeedingHour.Desktop.Hosting;
 internal static class SceneCatalog
 {
     /// <summary>
-    /// The demo stands in for the game's own first scene (the disclaimer) until the content has it;
-    /// the content's scenes start with --scene.
+    /// The level stands in for the game's own first scene (the disclaimer) until the content has it;
+    /// the renderer's demo and check scenes start with --scene.
     /// </summary>
-    public const string DefaultScene = DemoScene.SceneName;
+    public const string DefaultScene = FeedingHourContent.LevelSceneName;
 
     public static void RegisterAll(World world)
     {
