@@ -147,7 +147,7 @@ public sealed class PlaySliceTests
                 break;
             }
 
-            seen.Add($"{dialogue.speakerText!.Text}: {dialogue.dialogueText!.Text}");
+            seen.Add($"{dialogue.speakerText!.Text}: {dialogue.dialogueText!.VisibleText}");
             Tap(Key.E);
         }
 

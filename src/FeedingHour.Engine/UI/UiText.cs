@@ -57,6 +57,7 @@ public sealed class UiText : UiElement
     private bool laidWrap;
     private ITextMeasurer? laidMeasurer;
     private float fontSize = 24f;
+    private int visibleCharacters = int.MaxValue;
 
     public string Text { get; set; } = string.Empty;
 
@@ -72,6 +73,27 @@ public sealed class UiText : UiElement
     public UiTextAlign Alignment { get; set; } = UiTextAlign.TopLeft;
 
     public bool Wrap { get; set; } = true;
+
+    /// <summary>
+    /// How many characters of <see cref="Text"/> are drawn, counted from its start (all by default).
+    /// A typewriter sets the whole line once and raises this, so the words are laid out where they
+    /// will end up and no string is built per character.
+    /// </summary>
+    public int VisibleCharacters
+    {
+        get => visibleCharacters;
+        set => visibleCharacters = Math.Max(0, value);
+    }
+
+    /// <summary>The part of <see cref="Text"/> on screen now.</summary>
+    public ReadOnlySpan<char> VisibleText
+    {
+        get
+        {
+            var text = Text ?? string.Empty;
+            return text.AsSpan(0, Math.Min(text.Length, visibleCharacters));
+        }
+    }
 
     /// <summary>Lines of the latest layout.</summary>
     public int LineCount => lines.Count;
@@ -135,9 +157,17 @@ public sealed class UiText : UiElement
             _ => b.Bottom - total,
         };
 
+        var visibleEnd = Math.Min(text.Length, visibleCharacters);
         for (var i = 0; i < count; i++)
         {
             var line = lines[i];
+            var shown = Math.Min(line.Length, visibleEnd - line.Start);
+            if (shown <= 0)
+            {
+                break;
+            }
+
+            // A partly shown line keeps the place of the whole one, so typed words never move.
             var x = column switch
             {
                 0 => b.X,
@@ -145,7 +175,8 @@ public sealed class UiText : UiElement
                 _ => b.Right - line.Width,
             };
 
-            list.AddText(context, new UiBounds(x, y, MathF.Max(line.Width, 1f), lineHeight), text, line.Start, line.Length, fontSize, Color, Alignment);
+            var width = shown == line.Length ? line.Width : measurer.MeasureWidth(text.AsSpan(line.Start, shown), fontSize);
+            list.AddText(context, new UiBounds(x, y, MathF.Max(width, 1f), lineHeight), text, line.Start, shown, fontSize, Color, Alignment);
             y += lineHeight;
         }
     }

@@ -4,6 +4,7 @@ using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Testing;
 using FeedingHour.Engine.Tests.Physics;
+using FeedingHour.Engine.Tests.Support;
 
 namespace FeedingHour.Engine.Tests.Navigation;
 
@@ -170,14 +171,16 @@ public class NavAgentTests
         agent.SceneObject.AddComponent<CapsuleCollider>();
         agent.SetDestination(new Vector3(2f, 4f, 8f));
         w.Step(5);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
+        var bytes = Allocations.SteadyStateBytes(() =>
         {
-            agent.SetDestination(new Vector3(2f, 4f, 8f));
-            w.Step();
-        }
+            for (var i = 0; i < 60; i++)
+            {
+                agent.SetDestination(new Vector3(2f, 4f, 8f));
+                w.Step();
+            }
+        });
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Engine.Navigation;
+using FeedingHour.Engine.Tests.Support;
 
 namespace FeedingHour.Engine.Tests.Navigation;
 
@@ -112,15 +113,16 @@ public class NavMeshTests
         var path = new NavPath();
         var a = Snap(new Vector3(18.5f, 0f, 8f));
         var b = Snap(new Vector3(2f, 4f, 8f));
-        finder.FindPath(a, b, path);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var bytes = Allocations.SteadyStateBytes(() =>
         {
-            finder.FindPath(a, b, path);
-            finder.FindPath(b, a, path);
-        }
+            for (var i = 0; i < 50; i++)
+            {
+                finder.FindPath(a, b, path);
+                finder.FindPath(b, a, path);
+            }
+        });
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Testing;
+using FeedingHour.Engine.Tests.Support;
 
 namespace FeedingHour.Engine.Tests.Physics;
 
@@ -196,14 +197,16 @@ public class ContactTests
 
         // Standing in two overlapping volumes, pressed to the floor: contacts kept, none begun.
         Assert.Equal(["Player:Touch:Floor", "Player:Enter:V0", "Player:Enter:V1"], log);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 30; i++)
+        var bytes = Allocations.SteadyStateBytes(() =>
         {
-            player.Move(new Vector3(0f, -0.05f, 0f));
-            w.Step();
-        }
+            for (var i = 0; i < 30; i++)
+            {
+                player.Move(new Vector3(0f, -0.05f, 0f));
+                w.Step();
+            }
+        });
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, bytes);
         Assert.Equal(3, log.Count);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Testing;
+using FeedingHour.Engine.Tests.Support;
 
 namespace FeedingHour.Engine.Tests.Physics;
 
@@ -233,13 +234,14 @@ public class QueryTests
             physics.OverlapSphere(new Vector3(6f, 0f, 6f), 2f, found);
         }
 
-        Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var bytes = Allocations.SteadyStateBytes(() =>
         {
-            Run();
-        }
+            for (var i = 0; i < 100; i++)
+            {
+                Run();
+            }
+        });
 
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, bytes);
     }
 }

@@ -97,6 +97,31 @@ public class UiDrawListTests
         Assert.Equal(new UiBounds(945f, 525f, 30f, 30f), commands[1].Bounds);
     }
 
+    [Theory]
+    [InlineData(0, new string[0])]
+    [InlineData(4, new[] { "aa b" })]
+    [InlineData(6, new[] { "aa bb" })] // the break itself is not drawn
+    [InlineData(7, new[] { "aa bb", "c" })]
+    [InlineData(99, new[] { "aa bb", "cc" })]
+    public void Only_the_visible_characters_are_drawn_and_they_stay_where_the_whole_text_puts_them(int visible, string[] expected)
+    {
+        var f = new UiFixture();
+        f.System.TextMeasurer = new MonospaceTextMeasurer(advance: 1f, leading: 2f);
+        var label = Ui.Text(f.Root, "Typed", "aa bb cc", fontSize: 10f);
+        label.Rect.Place(Ui.TopLeft, Vector2.Zero, new Vector2(60f, 100f));
+        label.VisibleCharacters = visible;
+        var lines = Build(f);
+        Assert.Equal(expected, lines.Select(c => c.TextSpan.ToString()));
+        if (lines.Length == 2)
+        {
+            // "c" starts the second line even while "cc" is half typed: no word jumps down mid-type.
+            Assert.Equal(20f, lines[1].Bounds.Y);
+            Assert.Equal(lines[0].Bounds.X, lines[1].Bounds.X);
+        }
+
+        Assert.Equal("aa bb cc"[..Math.Min(visible, 8)], label.VisibleText.ToString());
+    }
+
     [Fact]
     public void Text_is_wrapped_with_the_measurer_the_host_supplies()
     {

@@ -33,7 +33,7 @@ public class DialogueSystemTests
         dialogue.StartDialogue([Line(text, speed)], false, null, null, false, fast);
         var expected = (text.Length * perCharacter) + 0.2;
         Assert.Equal(expected, TimeToDismiss(level, dialogue), 2);
-        Assert.Equal(text, dialogue.dialogueText!.Text);
+        Assert.Equal(text, dialogue.dialogueText!.VisibleText.ToString());
         Assert.True(dialogue.continueIndicator!.ActiveSelf);
     }
 
@@ -79,7 +79,7 @@ public class DialogueSystemTests
         level.Tap(Key.E);
         level.StepSeconds(1);
         Assert.Equal(1, dialogue.currentLineIndex);
-        Assert.Equal("Hello there.", dialogue.dialogueText!.Text);
+        Assert.Equal("Hello there.", dialogue.dialogueText!.VisibleText.ToString());
 
         level.TapMouse(MouseButton.Left);
         Assert.Equal(2, dialogue.currentLineIndex);
@@ -237,16 +237,17 @@ public class DialogueSystemTests
         dialogue.StartDialogue([Line("A line long enough to pause in.")], false, null, null, false, true);
         level.StepSeconds(0.2);
         pause.TogglePause(true);
-        var typed = dialogue.dialogueText!.Text;
+        var typed = dialogue.dialogueText!.VisibleText.ToString();
+        Assert.NotEmpty(typed);
         level.StepSeconds(2);
-        Assert.Equal(typed, dialogue.dialogueText.Text);
+        Assert.Equal(typed, dialogue.dialogueText.VisibleText.ToString());
 
         dialogue.StartDialogue([Line("Over.")], true, null, null, false, true);
         level.StepSeconds(2);
-        Assert.Equal(typed, dialogue.dialogueText.Text);
+        Assert.Equal(typed, dialogue.dialogueText.VisibleText.ToString());
         pause.TogglePause(true);
         level.StepSeconds(0.85);
-        Assert.Equal("O", dialogue.dialogueText.Text[..1]);
+        Assert.Equal("O", dialogue.dialogueText.VisibleText[..1].ToString());
     }
 
     [Fact]

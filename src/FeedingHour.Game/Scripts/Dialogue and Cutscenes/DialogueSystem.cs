@@ -230,19 +230,23 @@ public sealed class DialogueSystem : Component
     private IEnumerator TypeLine(DialogueLine line)
     {
         isLinePlaying = true;
+        var text = line.text ?? string.Empty;
+
+        // The whole line goes in at once and is uncovered a character at a time: the words sit where
+        // they will end up, and typing builds no strings.
         if (dialogueText != null)
         {
-            dialogueText.Text = string.Empty;
+            dialogueText.Text = text;
+            dialogueText.VisibleCharacters = 0;
         }
 
         var baseDelay = fastMode ? FastCharacterDelay : superFastLine ? SuperFastCharacterDelay : NormalCharacterDelay;
         var wait = Wait.Seconds(baseDelay / MathF.Max(line.speedModifier, 0.01f));
-        var text = line.text;
         for (var i = 0; i < text.Length; i++)
         {
             if (dialogueText != null)
             {
-                dialogueText.Text += text[i];
+                dialogueText.VisibleCharacters = i + 1;
             }
 
             yield return wait;
