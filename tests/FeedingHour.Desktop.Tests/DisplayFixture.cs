@@ -29,7 +29,7 @@ public sealed class DisplayFixture : IDisposable
 
         for (var number = 97; number < 160 && server == null; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (!ClaimFreeNumber(number))
             {
                 continue;
             }
@@ -57,11 +57,56 @@ public sealed class DisplayFixture : IDisposable
     {
         if (server is { HasExited: false })
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            // Asked politely, the server removes its lock file and socket; killed outright it leaves
+            // them behind, and after enough runs every display number looks taken.
+            _ = Terminate(server.Id, SignalTerminate);
+            if (!server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
 
         server?.Dispose();
+    }
+
+    private const int SignalTerminate = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
+
+    /// <summary>
+    /// True when display <paramref name="number"/> can be started: no lock, or the lock of a server that
+    /// is no longer running (its lock and socket are cleared, as the server itself would on exit).
+    /// </summary>
+    private static bool ClaimFreeNumber(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        var socket = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static Process? StartServer(string xvfb, int number)
