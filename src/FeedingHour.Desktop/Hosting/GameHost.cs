@@ -110,6 +110,10 @@ internal sealed class GameHost
         }
 
         frontEnd.Finish();
+
+        // Settings change in memory while playing (a dragged volume slider writes nothing); they go to
+        // disk once here, and only if something changed.
+        world.GetService<StoredSettings>()?.Save();
         log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
         if (options.Bench)
         {
