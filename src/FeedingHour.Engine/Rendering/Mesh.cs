@@ -33,17 +33,7 @@ public sealed class Mesh
     {
         Name = name;
         Id = Interlocked.Increment(ref nextId);
-        Positions = positions;
-        Indices = indices;
-        Normals = normals ?? new Vector3[positions.Length];
-        Uvs = uvs ?? new Vector2[positions.Length];
-        Colors = colors ?? Filled(positions.Length, Color4.White);
-        Validate();
-        if (normals == null)
-        {
-            RecalculateNormals();
-        }
-
+        Assign(positions, indices, normals, uvs, colors);
         RecalculateBounds();
     }
 
@@ -78,6 +68,14 @@ public sealed class Mesh
     /// <summary>Replaces all vertex data at once; arrays left null are filled with defaults (normals are computed).</summary>
     public void SetData(Vector3[] positions, int[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color4[]? colors = null)
     {
+        Assign(positions, indices, normals, uvs, colors);
+        MarkChanged();
+    }
+
+    /// <summary>Takes new vertex data, filling what is missing with defaults (normals are computed).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Positions), nameof(Indices), nameof(Normals), nameof(Uvs), nameof(Colors))]
+    private void Assign(Vector3[] positions, int[] indices, Vector3[]? normals, Vector2[]? uvs, Color4[]? colors)
+    {
         Positions = positions;
         Indices = indices;
         Normals = normals ?? new Vector3[positions.Length];
@@ -88,8 +86,6 @@ public sealed class Mesh
         {
             RecalculateNormals();
         }
-
-        MarkChanged();
     }
 
     /// <summary>Call after writing into the arrays: bounds are recomputed and the version grows.</summary>
