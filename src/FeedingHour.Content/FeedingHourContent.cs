@@ -9,16 +9,21 @@ public static class FeedingHourContent
     /// <summary>The scene a new game plays in.</summary>
     public const string LevelSceneName = Scenes.Level.LevelScene.SceneName;
 
-    /// <summary>
-    /// The developer switch. The host sets it (from its <c>--dev</c> flag) before a level loads: the
-    /// level's cheats are allowed and the player starts with the gun. Off in a normal run.
-    /// </summary>
-    public static bool DeveloperMode { get; set; }
-
     /// <summary>Registers every scene builder of the game with the world's scene manager.</summary>
-    public static void Register(World world)
+    public static void Register(World world, ContentOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        world.Scenes.Register(new LevelScene());
+        options ??= new ContentOptions();
+        world.Scenes.Register(new LevelScene(options));
     }
+}
+
+/// <summary>How the host wants the content built; each world registers its own.</summary>
+public sealed record ContentOptions
+{
+    /// <summary>
+    /// The developer switch (the host's <c>--dev</c>): the level's cheats are allowed and the player
+    /// starts with the gun. Off in a normal run.
+    /// </summary>
+    public bool DeveloperMode { get; init; }
 }

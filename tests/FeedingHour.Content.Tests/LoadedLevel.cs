@@ -14,18 +14,12 @@ internal sealed class LoadedLevel
 {
     public LoadedLevel(bool developer = false)
     {
-        GameManager.instance = null;
-        PauseManager.instance = null;
-        UIUtility.instance = null;
-        DevCheats.instance = null;
-        FeedingHourContent.DeveloperMode = developer;
 
         W = new TestWorld();
         Input = new ScriptedInputBackend();
         World.GetSystem<InputSystem>().Backend = Input;
-        FeedingHourContent.Register(World);
+        FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer });
         Scene = World.Scenes.LoadScene(LevelScene.SceneName)!.Scene!;
-        FeedingHourContent.DeveloperMode = false;
     }
 
     public TestWorld W { get; }

@@ -17,16 +17,11 @@ namespace FeedingHour.Game.Tests;
 /// <summary>
 /// A small level for tests: a deterministic world with scripted input and a game manager, plus
 /// builders for the few pieces a test needs (a floor, the player, the prompt line, the dialogue box).
-/// Every level starts with the game's class-wide references cleared, as a freshly loaded level does.
 /// </summary>
 internal sealed class Level
 {
     public Level(float frameTime = 1f / 60f)
     {
-        GameManager.instance = null;
-        PauseManager.instance = null;
-        UIUtility.instance = null;
-        DevCheats.instance = null;
 
         W = new TestWorld(frameTime);
         Input = new ScriptedInputBackend();

@@ -22,10 +22,6 @@ public class LevelFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.instance = null;
-        PauseManager.instance = null;
-        UIUtility.instance = null;
-        DevCheats.instance = null;
         world = new TestWorld();
         var input = new ScriptedInputBackend();
         world.World.GetSystem<InputSystem>().Backend = input;

@@ -25,7 +25,6 @@ public class PlayerFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.instance = null;
         world = new TestWorld();
         var input = new ScriptedInputBackend();
         world.World.GetSystem<InputSystem>().Backend = input;

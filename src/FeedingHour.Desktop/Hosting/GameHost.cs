@@ -47,8 +47,7 @@ internal sealed class GameHost
         });
 
         RegisterServices(world);
-        FeedingHourContent.DeveloperMode = options.Developer;
-        SceneCatalog.RegisterAll(world);
+        SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer });
         var sceneName = options.Scene ?? DefaultScene;
         if (!world.Scenes.IsRegistered(sceneName))
         {

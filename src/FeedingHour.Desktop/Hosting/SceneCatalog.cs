@@ -13,9 +13,9 @@ internal static class SceneCatalog
     /// </summary>
     public const string DefaultScene = FeedingHourContent.LevelSceneName;
 
-    public static void RegisterAll(World world)
+    public static void RegisterAll(World world, ContentOptions content)
     {
-        FeedingHourContent.Register(world);
+        FeedingHourContent.Register(world, content);
         world.Scenes.Register(new DemoScene());
         CheckScenes.Register(world);
     }

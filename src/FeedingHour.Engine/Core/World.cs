@@ -24,8 +24,15 @@ public sealed class World
     private readonly List<Action>[] stepHandlers;
     private readonly WorldSynchronizationContext synchronizationContext;
 
+    // One world per thread is "current": the game's class-wide entry points (its managers' instance
+    // properties) read their world through it, so two worlds on two threads never see each other's
+    // managers, and two worlds on one thread each see their own while they run a frame.
+    [ThreadStatic]
+    private static World? current;
+
     public World(WorldOptions? options = null)
     {
+        current = this;
         options ??= new WorldOptions();
         Log = options.Log ?? new Log(TextWriterLogSink.StandardError());
         WallClock = options.WallClock ?? new SystemWallClock();
@@ -53,6 +60,9 @@ public sealed class World
     public SceneManager Scenes { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>The world created or stepped last on the calling thread.</summary>
+    public static World? Current => current;
 
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
     public bool InFrame { get; private set; }
@@ -97,6 +107,11 @@ public sealed class World
 
     public T? GetService<T>()
         where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Removes a service, but only while <paramref name="service"/> is the one registered.</summary>
+    public bool RemoveService<T>(T service)
+        where T : class =>
+        services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service) && services.Remove(typeof(T));
 
     /// <summary>Adds work to one of the frame's fixed slots; handlers of a slot run in the order added.</summary>
     public void OnStep(FrameStep step, Action handler) => stepHandlers[(int)step].Add(handler);
@@ -164,6 +179,7 @@ public sealed class World
     {
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(synchronizationContext);
+        current = this;
         InFrame = true;
         try
         {

@@ -26,6 +26,27 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void Two_worlds_each_see_their_own_managers()
+    {
+        var first = new Level();
+        var second = new Level();
+        Assert.NotSame(first.Manager, second.Manager);
+        Assert.Same(first.Manager, GameManager.For(first.World));
+        Assert.Same(second.Manager, GameManager.For(second.World));
+
+        // The class-wide entry point follows the world that ran a frame last on this thread.
+        first.Step();
+        Assert.Same(first.Manager, GameManager.instance);
+        second.Step();
+        Assert.Same(second.Manager, GameManager.instance);
+
+        var pause = second.W.Create<PauseManager>("Pause");
+        pause.TogglePause(true);
+        Assert.True(PauseManager.IsPausedIn(second.World));
+        Assert.False(PauseManager.IsPausedIn(first.World));
+    }
+
+    [Fact]
     public void Camera_switches_remember_the_previous_camera_and_returning_twice_comes_back()
     {
         var level = new Level();

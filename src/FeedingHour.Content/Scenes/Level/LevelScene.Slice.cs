@@ -205,7 +205,7 @@ internal sealed partial class LevelScene
             activateGunEvent = channels.GunActivated,
             bloodSpray = a.Templates.BloodSpray,
             shotgunSmoke = a.Templates.ShotgunSmoke,
-            keepGunEnabledOnStart = FeedingHourContent.DeveloperMode,
+            keepGunEnabledOnStart = b.Options.DeveloperMode,
         });
     }
 
@@ -222,7 +222,7 @@ internal sealed partial class LevelScene
         pause.AddComponent<PauseManager>();
         pause.AddComponent<LevelCursorCapture>();
         b.Root("UIUtility").AddComponent<UIUtility>();
-        b.Root("DevCheats").AddComponent(new DevCheats { canCheat = FeedingHourContent.DeveloperMode });
+        b.Root("DevCheats").AddComponent(new DevCheats { canCheat = b.Options.DeveloperMode });
 
         var item = b.Root("Item display");
         // Held up close, so a card the size of a hand reads on screen.

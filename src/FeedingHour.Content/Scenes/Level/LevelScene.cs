@@ -15,7 +15,7 @@ namespace FeedingHour.Content.Scenes.Level;
 /// service corridor behind its door. Generation (meshes, textures, sounds) happens in
 /// <see cref="Prepare"/>; <see cref="Build"/> only creates objects from it.
 /// </summary>
-internal sealed partial class LevelScene : SceneBuilder
+internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder
 {
     public const string SceneName = "Level";
 
@@ -26,7 +26,7 @@ internal sealed partial class LevelScene : SceneBuilder
     public override void Build(Scene scene, object? prepared)
     {
         var assets = prepared as LevelAssets ?? LevelAssets.Shared;
-        var build = new LevelBuild(scene, assets);
+        var build = new LevelBuild(scene, assets, options);
         Environment(build);
         StaticShell(build);
         Lights(build);
@@ -120,9 +120,11 @@ internal sealed partial class LevelScene : SceneBuilder
 }
 
 /// <summary>The scene being built and what the builder's parts hand each other.</summary>
-internal sealed class LevelBuild(Scene scene, LevelAssets assets)
+internal sealed class LevelBuild(Scene scene, LevelAssets assets, ContentOptions options)
 {
     public Scene Scene { get; } = scene;
+
+    public ContentOptions Options { get; } = options;
 
     public World World => Scene.World;
 

@@ -166,7 +166,7 @@ public sealed class PlayerMovement : Component
 
     protected override void OnFirstUpdate()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         manager?.SetNewPlayer(this);
         if (manager != null && playerCamera != null)
         {
@@ -200,7 +200,7 @@ public sealed class PlayerMovement : Component
 
     protected override void OnUpdate()
     {
-        var paused = PauseManager.IsPaused;
+        var paused = PauseManager.IsPausedIn(World);
         if (!paused && canLook)
         {
             Rotate();
@@ -229,7 +229,7 @@ public sealed class PlayerMovement : Component
     // twice the reading in each frame.
     protected override void OnLateUpdate()
     {
-        if (!PauseManager.IsPaused && canLook)
+        if (!PauseManager.IsPausedIn(World) && canLook)
         {
             Rotate();
         }
@@ -287,9 +287,9 @@ public sealed class PlayerMovement : Component
             speedModifier *= 0.75f;
         }
 
-        if (input.GetKey(Key.LeftControl) && DevCheats.Allowed)
+        if (input.GetKey(Key.LeftControl) && DevCheats.AllowedIn(World))
         {
-            speedModifier = DevCheats.instance!.cheatSpeedModifier;
+            speedModifier = DevCheats.For(World)!.cheatSpeedModifier;
         }
 
         var speed = walkSpeed * speedModifier;

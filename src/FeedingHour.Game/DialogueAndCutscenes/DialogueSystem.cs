@@ -122,7 +122,7 @@ public sealed class DialogueSystem : Component
 
     internal void EndDialogue()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         var player = manager?.Player;
 
         // A view turn still under way stops where it is.
@@ -171,7 +171,7 @@ public sealed class DialogueSystem : Component
 
     protected override void OnFirstUpdate()
     {
-        GameManager.instance?.SetNewDialogueSystem(this);
+        GameManager.For(World)?.SetNewDialogueSystem(this);
         continueIndicator?.SetActive(false);
         currentSource = voiceAudioSource;
     }
@@ -189,11 +189,11 @@ public sealed class DialogueSystem : Component
         }
     }
 
-    private static PlayerLookOverride? LookOverride() => GameManager.instance?.Player?.GetComponent<PlayerLookOverride>();
+    private PlayerLookOverride? LookOverride() => GameManager.For(World)?.Player?.GetComponent<PlayerLookOverride>();
 
     private void LockPlayer()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         manager?.Player?.LockControls(true);
         manager?.gun?.DisableGun();
         var interaction = manager?.Interaction;

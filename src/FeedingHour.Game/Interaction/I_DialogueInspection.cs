@@ -19,6 +19,6 @@ public sealed class I_DialogueInspection : InspectionInteractable
             return;
         }
 
-        GameManager.instance?.DialogueSystem?.StartDialogue(lines, false, audioSource, null, false, fastMode);
+        GameManager.For(World)?.DialogueSystem?.StartDialogue(lines, false, audioSource, null, false, fastMode);
     }
 }

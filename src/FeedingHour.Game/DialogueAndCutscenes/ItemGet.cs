@@ -32,7 +32,7 @@ public sealed class ItemGet : Component
         // The pivot is left where it is put, not attached to the camera: the player is held still
         // while the item is shown.
         pivot = CreateObject("ItemPivot");
-        var camera = GameManager.instance?.Player?.GetPlayerCamera();
+        var camera = GameManager.For(World)?.Player?.GetPlayerCamera();
         if (camera != null)
         {
             var view = camera.Transform;
@@ -55,7 +55,7 @@ public sealed class ItemGet : Component
         currentItem = null;
     }
 
-    protected override void OnFirstUpdate() => GameManager.instance?.SetNewItemGet(this);
+    protected override void OnFirstUpdate() => GameManager.For(World)?.SetNewItemGet(this);
 
     protected override void OnUpdate()
     {

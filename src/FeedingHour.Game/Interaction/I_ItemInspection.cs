@@ -26,7 +26,7 @@ public sealed class I_ItemInspection : InspectionInteractable, IGameEventListene
             return;
         }
 
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         manager?.ItemGet?.Show(inspectionItemTemplate);
         manager?.DialogueSystem?.StartDialogue(linesToUse, false, null, null, false, true);
         onItemPickUp?.Raise();

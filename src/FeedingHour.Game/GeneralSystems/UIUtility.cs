@@ -8,7 +8,10 @@ namespace FeedingHour.Game.GeneralSystems;
 /// <summary>Timed messages in a text label and alpha fades of UI groups, one utility per scene.</summary>
 public sealed class UIUtility : Component
 {
-    public static UIUtility? instance;
+    /// <summary>The current world's utility: the first one created.</summary>
+    public static UIUtility? instance => For(World.Current);
+
+    public static UIUtility? For(World? world) => LevelRegistry.Live<UIUtility>(world);
 
     private Dictionary<UiGroup, Routine> fadingRoutines = [];
 
@@ -31,11 +34,12 @@ public sealed class UIUtility : Component
 
     protected override void OnCreate()
     {
-        if (instance is not { Exists: true })
+        var live = For(World);
+        if (live == null)
         {
-            instance = this;
+            LevelRegistry.Register(this);
         }
-        else if (instance != this)
+        else if (live != this)
         {
             Destroy(SceneObject);
         }
@@ -43,13 +47,7 @@ public sealed class UIUtility : Component
         fadingRoutines = [];
     }
 
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected override void OnDestroy() => LevelRegistry.Unregister(this);
 
     private void StartFade(UiGroup? group, float end, float duration, float delay, bool playIfPaused)
     {

@@ -36,16 +36,16 @@ public abstract class Interactable : Component
     /// is handed back. Without a utility or a prompt line to show it in, the line is handed back at
     /// once, so the controller is never left waiting for a message that cannot come.
     /// </summary>
-    protected static void ShowLockedAttempt(string attemptText)
+    protected void ShowLockedAttempt(string attemptText)
     {
-        var interaction = GameManager.instance?.Interaction;
+        var interaction = GameManager.For(World)?.Interaction;
         if (interaction == null)
         {
             return;
         }
 
-        var utility = UIUtility.instance;
-        if (utility is not { Exists: true } || interaction.interactPrompt == null)
+        var utility = UIUtility.For(World);
+        if (utility == null || interaction.interactPrompt == null)
         {
             interaction.ResetInteraction();
             return;

@@ -35,7 +35,7 @@ public sealed class I_Door : Interactable, IGameEventListener
 
     public override void TryInteract()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         if (hasOpened)
         {
             // Something else opened it while the ray could still reach it: hand the line back.

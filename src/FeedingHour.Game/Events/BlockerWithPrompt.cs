@@ -31,7 +31,7 @@ public sealed class BlockerWithPrompt : Component, IGameEventListener
     {
         if (other.CompareTag("Player"))
         {
-            GameManager.instance?.DialogueSystem?.StartDialogue(prompt, false, null, null, false, true);
+            GameManager.For(World)?.DialogueSystem?.StartDialogue(prompt, false, null, null, false, true);
         }
     }
 

@@ -83,13 +83,13 @@ public sealed class PlayerInteractionController : Component
 
     protected override void OnFirstUpdate()
     {
-        GameManager.instance?.SetNewPlayerInteraction(this);
+        GameManager.For(World)?.SetNewPlayerInteraction(this);
         canInteract = true;
     }
 
     protected override void OnLateUpdate()
     {
-        if (PauseManager.IsPaused)
+        if (PauseManager.IsPausedIn(World))
         {
             Clear();
             return;

@@ -23,8 +23,8 @@ public sealed class GameManager : Component
 
     private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
 
-    /// <summary>The live manager; a destroyed one counts as absent.</summary>
-    public static GameManager? instance;
+    /// <summary>The live manager of the current world; a destroyed one counts as absent.</summary>
+    public static GameManager? instance => For(World.Current);
 
     public Camera? currentCamera;
     public Camera? previousCamera;
@@ -53,6 +53,9 @@ public sealed class GameManager : Component
     private Routine? colorRoutine;
 
     public bool HasBeenKilled { get; private set; }
+
+    /// <summary>The live manager of <paramref name="world"/>; components reach it through the world they live in.</summary>
+    public static GameManager? For(World? world) => LevelRegistry.Live<GameManager>(world);
 
     public bool IsRespawning { get; private set; }
 
@@ -213,13 +216,14 @@ public sealed class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (instance is { Exists: true } && instance != this)
+        var live = For(World);
+        if (live != null && live != this)
         {
             Destroy(SceneObject);
             return;
         }
 
-        instance = this;
+        LevelRegistry.Register(this);
     }
 
     protected override void OnFirstUpdate()
@@ -246,10 +250,7 @@ public sealed class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
+        LevelRegistry.Unregister(this);
 
         if (volumeSlider != null)
         {

@@ -77,7 +77,7 @@ public sealed class Gun : Component, IGameEventListener
     /// </summary>
     public void DisableGun()
     {
-        var player = GameManager.instance?.Player;
+        var player = GameManager.For(World)?.Player;
         if (isAiming && player != null)
         {
             player.canSprint = true;
@@ -126,7 +126,7 @@ public sealed class Gun : Component, IGameEventListener
         if (canUseGun && input.GetButtonDown(InputButton.Fire2))
         {
             isAiming = !isAiming;
-            var player = GameManager.instance?.Player;
+            var player = GameManager.For(World)?.Player;
             if (player != null)
             {
                 player.canSprint = !isAiming;
@@ -193,7 +193,7 @@ public sealed class Gun : Component, IGameEventListener
 
     public void Fire()
     {
-        GameManager.instance?.cameraShake?.StartShake(ShotShakeSeconds, ShotShakeMagnitude);
+        GameManager.For(World)?.cameraShake?.StartShake(ShotShakeSeconds, ShotShakeMagnitude);
         gunAnimator?.SetTrigger("Shoot");
         shotgunAudio?.PlayOneShot(fire);
 
@@ -282,12 +282,12 @@ public sealed class Gun : Component, IGameEventListener
 
     protected override void OnUpdate()
     {
-        if (PauseManager.IsPaused && canUseGun)
+        if (PauseManager.IsPausedIn(World) && canUseGun)
         {
             DisableGun();
         }
 
-        var player = GameManager.instance?.Player;
+        var player = GameManager.For(World)?.Player;
         if (gunAnimator != null && player != null)
         {
             var dt = Time.DeltaTime;

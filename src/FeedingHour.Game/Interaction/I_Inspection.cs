@@ -13,7 +13,7 @@ public sealed class I_Inspection : InspectionInteractable
             return;
         }
 
-        GameManager.instance?.Interaction?.ResetInteraction();
+        GameManager.For(World)?.Interaction?.ResetInteraction();
         Destroy(SceneObject);
     }
 }

@@ -22,7 +22,7 @@ public sealed class I_Vent : Interactable, IGameEventListener
 
     public override void TryInteract()
     {
-        var manager = GameManager.instance;
+        var manager = GameManager.For(World);
         if (hasOpened)
         {
             manager?.Interaction?.ResetInteraction();

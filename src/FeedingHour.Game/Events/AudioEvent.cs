@@ -45,7 +45,7 @@ public sealed class AudioEvent : Component, IGameEventListener
         var clip = audioClip[Random.Range(0, audioClip.Length)];
         if (stinger)
         {
-            GameManager.instance?.PlayStinger(clip, false);
+            GameManager.For(World)?.PlayStinger(clip, false);
         }
         else
         {

@@ -43,5 +43,5 @@ public sealed class Dialogue : Component, IGameEventListener
     protected override void OnDisable() => gameEvent?.UnregisterListener(this);
 
     private void Begin() =>
-        GameManager.instance?.DialogueSystem?.StartDialogue(myDialogue, isWalkie, source, onDialogueClosed, instantExit, fastMode);
+        GameManager.For(World)?.DialogueSystem?.StartDialogue(myDialogue, isWalkie, source, onDialogueClosed, instantExit, fastMode);
 }
