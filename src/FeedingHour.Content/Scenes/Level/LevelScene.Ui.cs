@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Menus;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
@@ -67,18 +68,7 @@ internal sealed partial class LevelScene
         var leave = MenuButton(pause, "Menu", "QUIT TO MENU", 2);
         pause.SetActive(false);
 
-        var settingsMenu = Ui.Canvas(b.World, "Settings menu", 21, b.Scene).SceneObject;
-        Ui.Image(settingsMenu, "Dim", new Vector4(0f, 0f, 0f, 0.65f)).Rect.Stretch();
-        Title(settingsMenu, "SETTINGS");
-        var label = Ui.Text(settingsMenu, "Volume label", "VOLUME", 26f, UiTextAlign.MiddleLeft);
-        label.Color = Ink;
-        label.Rect.Place(Ui.Center, new Vector2(-200f, -40f), new Vector2(400f, 36f), new Vector2(0.5f, 0.5f));
-        var volume = Ui.Slider(settingsMenu, "Volume", 0f, 1f, 1f);
-        volume.Rect.Place(Ui.Center, new Vector2(0f, 10f), new Vector2(400f, 26f), new Vector2(0.5f, 0.5f));
-        volume.FillColor = Ink;
-        volume.TrackColor = new Vector4(0.15f, 0.15f, 0.15f, 0.9f);
-        var back = MenuButton(settingsMenu, "Back", "BACK", 2);
-        settingsMenu.SetActive(false);
+        var settingsMenu = SettingsPanel.Build(b.World, b.Scene, "Settings menu", 21);
 
         return new LevelHud
         {
@@ -88,12 +78,12 @@ internal sealed partial class LevelScene
             Blood = blood,
             Touch = touch,
             PauseMenu = pause,
-            SettingsMenu = settingsMenu,
-            Volume = volume,
+            SettingsMenu = settingsMenu.Root,
+            Volume = settingsMenu.Volume,
             Resume = resume,
             Settings = settings,
             Leave = leave,
-            Back = back,
+            Back = settingsMenu.Back,
         };
     }
 
