@@ -123,6 +123,13 @@ public sealed class GameManager : Component
         HasBeenKilled = true;
     }
 
+    /// <summary>A spear killed the player. (Stand-in until the death flow lands.)</summary>
+    public void DieBySpear(FeedingHour.Game.Dinosaurs.Dinosaur dinosaur)
+    {
+        _ = dinosaur;
+        Die();
+    }
+
     /// <summary>Sets the master volume on the mixer (in decibels) and in the stored settings (linear).</summary>
     public void SetVolume(float volume)
     {
