@@ -9,6 +9,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Routines;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
+using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
@@ -308,8 +309,9 @@ public sealed class Gun : Component, IGameEventListener
     }
 
     // Each creature that reacts to being shot is tested on the struck collider's own object, in
-    // this order, none excluding another: the dinosaur's hitbox (hurt) and the chase dinosaur
-    // (stunned); the scripted victims join here when they exist. Each one present gets its blood first.
+    // this order, none excluding another: the dinosaur's hitbox (hurt), the chase dinosaur
+    // (stunned), and the trapped victim, the man in the vent and the clown (killed). Each one
+    // present gets its blood first.
     private void ReactToHit(RaycastHit hit)
     {
         var struck = hit.Collider.SceneObject;
@@ -323,6 +325,24 @@ public sealed class Gun : Component, IGameEventListener
         {
             CreateBloodSpray(hit);
             chaser.Stun();
+        }
+
+        if (struck.GetComponent<VictimAnimation>() is { } victim)
+        {
+            CreateBloodSpray(hit);
+            victim.Kill();
+        }
+
+        if (struck.GetComponent<ManInVent>() is { } man)
+        {
+            CreateBloodSpray(hit);
+            man.Kill();
+        }
+
+        if (struck.GetComponent<BathroomClown>() is { } clown)
+        {
+            CreateBloodSpray(hit);
+            clown.Kill();
         }
     }
 
