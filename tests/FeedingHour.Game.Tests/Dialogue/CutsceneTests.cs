@@ -200,7 +200,7 @@ public class CutsceneTests
         var player = level.Player();
         level.Manager.stingerAudio = level.World.CreateObject("Stinger").AddComponent<AudioSource>();
         var graph = new AnimationGraph("Player body");
-        graph.AddLayer("Base").AddState("Idle", null);
+        graph.BaseLayer.AddState("Idle", null);
         graph.BaseLayer.AddState(VentCutscene.FallState, new AnimationClip("Fall", 12.8f, loop: false));
         var body = player.SceneObject.AddComponent(new AnimationController(graph) { Enabled = false });
         var after = new GameEvent("Landed");
@@ -291,7 +291,7 @@ public class CutsceneTests
         var level = new Level();
         level.Manager.stingerAudio = level.World.CreateObject("Stinger").AddComponent<AudioSource>();
         var graph = new AnimationGraph("Victim").AddTrigger(VictimAnimation.LookUpTrigger).AddTrigger(VictimAnimation.DragAwayTrigger).AddTrigger(VictimAnimation.GetShotTrigger);
-        graph.AddLayer("Base").AddState("Trapped", null);
+        graph.BaseLayer.AddState("Trapped", null);
         var o = level.World.CreateObject("Victim");
         var body = o.AddComponent(new BoxCollider { size = Vector3.One });
         var animator = o.AddComponent(new AnimationController(graph));

@@ -123,7 +123,7 @@ internal sealed class DinoArena
             .AddTrigger(DinoAnimation.ShotWhileEating)
             .AddTrigger(DinoAnimation.RunAway)
             .AddTrigger(DinoAnimation.WalkAway);
-        graph.AddLayer("Base").AddState("Idle", null);
+        graph.BaseLayer.AddState("Idle", null);
         return graph;
     }
 
@@ -151,7 +151,7 @@ internal sealed class DinoArena
     public static AnimationGraph RigGraph()
     {
         var graph = new AnimationGraph("Execution rig");
-        graph.AddLayer("Base").AddState("Kill", null);
+        graph.BaseLayer.AddState("Kill", null);
         return graph;
     }
 
