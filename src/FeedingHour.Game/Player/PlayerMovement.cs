@@ -23,6 +23,9 @@ public sealed class PlayerMovement : Component
     private const float SprintModifier = 2f;
     private const float ChaseSprintModifier = 2.65f;
 
+    // The bob phase at which the wave first falls to -0.99, the footstep's moment in each period.
+    private static readonly double TroughStart = (1.5 * Math.PI) - Math.Acos(0.99);
+
     public float mouseSensitivity = 5f;
     public float walkSpeed = 3f;
     public float speedModifier;
@@ -373,6 +376,7 @@ public sealed class PlayerMovement : Component
             return;
         }
 
+        var before = bobTimer;
         bobTimer += Math.Clamp(speedModifier, 0.6f, 1.25f) * Time.DeltaTime * bobSpeed * normalizedSpeed;
         var wave = MathF.Sin(bobTimer);
 
@@ -380,7 +384,10 @@ public sealed class PlayerMovement : Component
         var m = speedModifier > 2f ? 1.4f : 1f;
         playerCamera.Transform.LocalPosition = initialLocalPos + new Vector3(0f, wave * bobAmount * m, 0f);
 
-        if (wave <= -0.99f && !footstepFiredThisCycle)
+        // The stretch of the wave at or below -0.99 is narrower than one sprinting frame at 30 fps
+        // and sometimes at 60, so a frame that steps over its start counts as having reached it:
+        // every period sounds exactly once, whatever the frame rate.
+        if (PassedTrough(before, bobTimer) || (wave <= -0.99f && !footstepFiredThisCycle))
         {
             PlayFootstep();
             footstepFiredThisCycle = true;
@@ -390,6 +397,18 @@ public sealed class PlayerMovement : Component
         {
             footstepFiredThisCycle = false;
         }
+    }
+
+    /// <summary>Whether the bob phase went past the start of a trough (where the wave first reaches -0.99) in (from, to].</summary>
+    private static bool PassedTrough(float from, float to)
+    {
+        if (!(to > from))
+        {
+            return false;
+        }
+
+        var period = 2.0 * Math.PI;
+        return Math.Floor((to - TroughStart) / period) > Math.Floor((from - TroughStart) / period);
     }
 
     private void PlayFootstep()

@@ -38,6 +38,26 @@ public class DialogueSystemTests
     }
 
     [Theory]
+    [InlineData(30f, false, 0.052)]
+    [InlineData(60f, false, 0.052)]
+    [InlineData(144f, false, 0.052)]
+    [InlineData(60f, true, 0.03)]
+    [InlineData(144f, true, 0.03)]
+    public void A_line_takes_the_same_time_at_any_frame_rate(float fps, bool fast, double perCharacter)
+    {
+        var level = new Level(frameTime: 1f / fps);
+        var (_, _, dialogue) = level.Full();
+        const string text = "Dorran here. Stay in the office and keep the door shut.";
+        dialogue.StartDialogue([Line(text)], false, null, null, false, fast);
+        var expected = (text.Length * perCharacter) + 0.2;
+
+        // Time left over from one character goes to the next, so only the last frame can overshoot.
+        var took = TimeToDismiss(level, dialogue);
+        Assert.InRange(took, expected - 1e-4, expected + (1.0 / fps) + 1e-4);
+        Assert.Equal(text, dialogue.dialogueText!.VisibleText.ToString());
+    }
+
+    [Theory]
     [InlineData(true, 0.03)]
     [InlineData(false, 0.015)]
     public void A_super_fast_line_types_at_the_fast_rate_when_the_last_dialogue_was_fast(bool lastWasFast, double perCharacter)
