@@ -18,6 +18,37 @@ public sealed class LevelSoundTests
         }
     }
 
+    /// <summary>
+    /// A clip whose samples do not average out to zero adds a constant offset to the whole mix for as
+    /// long as it plays, which wastes headroom and thumps when the clip starts and stops.
+    /// </summary>
+    [Fact]
+    public void EveryClipAveragesToSilence()
+    {
+        var offsets = new List<string>();
+        foreach (var clip in LevelAssets.Shared.Sounds.All)
+        {
+            var mean = Mean(clip.Samples);
+            if (MathF.Abs(mean) > 2e-4f)
+            {
+                offsets.Add($"{clip.Name}: {mean:0.00000}");
+            }
+        }
+
+        Assert.True(offsets.Count == 0, string.Join("; ", offsets));
+    }
+
+    private static float Mean(ReadOnlySpan<float> samples)
+    {
+        var sum = 0.0;
+        foreach (var s in samples)
+        {
+            sum += s;
+        }
+
+        return samples.Length == 0 ? 0f : (float)(sum / samples.Length);
+    }
+
     [Fact]
     public void FootstepSetsHoldDifferentSteps()
     {
