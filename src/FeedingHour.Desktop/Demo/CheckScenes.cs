@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
@@ -25,6 +26,9 @@ internal static class CheckScenes
     /// <summary>A texture white on top and black below, on a quad on the right and a UI image on the left.</summary>
     public const string TextureRows = "check-texture";
 
+    /// <summary>A dark screen that writes every key press the input layer sees to the log, for the real-key window test.</summary>
+    public const string Keys = "check-keys";
+
     private const int OverlayLayer = 9;
 
     public static void Register(World world)
@@ -33,6 +37,7 @@ internal static class CheckScenes
         world.Scenes.Register(Fog, (scene, _) => BuildFog(scene));
         world.Scenes.Register(Overlay, (scene, _) => BuildOverlay(scene));
         world.Scenes.Register(TextureRows, (scene, _) => BuildTextureRows(scene));
+        world.Scenes.Register(Keys, (scene, _) => BuildKeys(scene));
     }
 
     private static void BuildAxes(Scene scene)
@@ -82,6 +87,12 @@ internal static class CheckScenes
         image.Rect.Place(Ui.Left, new Vector2(160f, 0f), new Vector2(260f, 260f));
     }
 
+    private static void BuildKeys(Scene scene)
+    {
+        Dark(scene);
+        Eye(scene, Camera.AllLayers).SceneObject.AddComponent<KeyEcho>();
+    }
+
     private static RenderSettings Dark(Scene scene)
     {
         var settings = scene.World.GetSystem<RenderSystem>().SettingsFor(scene);
@@ -108,5 +119,31 @@ internal static class CheckScenes
         r.Mesh = mesh;
         r.SharedMaterial = new Material(name, color) { Unlit = true };
         return o;
+    }
+}
+
+/// <summary>Logs "Key went down: NAME" for every press the input layer reports, one line per press.</summary>
+internal sealed class KeyEcho : Component
+{
+    public const string ReadyLine = "Key check ready.";
+    public const string PressPrefix = "Key went down: ";
+
+    private InputSystem? input;
+
+    protected override void OnFirstUpdate()
+    {
+        input = World.GetSystem<InputSystem>();
+        Log.Info(ReadyLine);
+    }
+
+    protected override void OnUpdate()
+    {
+        for (var k = 1; k < InputNames.KeyCount; k++)
+        {
+            if (input!.GetKeyDown((Key)k))
+            {
+                Log.Info($"{PressPrefix}{(Key)k}");
+            }
+        }
     }
 }

@@ -8,8 +8,9 @@ namespace FeedingHour.Engine.Input;
 /// calls <see cref="Poll"/> once at the start of each frame's input step and then reads the state.
 /// </summary>
 /// <remarks>
-/// "Held" should also be true for one poll after a press that was released again before the poll
-/// came (a very quick tap), so that no key press is lost between two frames.
+/// A key pressed and released again between two polls must not be lost: "held" is true for the
+/// poll after such a tap, and <see cref="KeyPressCount"/> tells how many presses came since the last
+/// poll, so two quick taps in one frame still count as two.
 /// </remarks>
 public interface IInputBackend
 {
@@ -17,6 +18,9 @@ public interface IInputBackend
     void Poll(int frame, double realTime);
 
     bool IsKeyHeld(Key key);
+
+    /// <summary>How many times the key went down since the last poll, however briefly; 0 for a device that cannot tell.</summary>
+    int KeyPressCount(Key key) => 0;
 
     bool IsMouseButtonHeld(MouseButton button);
 

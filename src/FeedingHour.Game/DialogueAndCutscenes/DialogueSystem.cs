@@ -186,7 +186,7 @@ public sealed class DialogueSystem : Component
             return;
         }
 
-        if (input.GetKeyDown(Key.E) || input.GetMouseButtonDown(0))
+        if (input.GetActionDown(InputAction.Interact) || input.GetMouseButtonDown(0))
         {
             NextLine();
         }

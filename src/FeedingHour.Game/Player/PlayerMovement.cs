@@ -217,7 +217,7 @@ public sealed class PlayerMovement : Component
         if (canMove)
         {
             Headbob();
-            if (input.GetKeyDown(Key.C))
+            if (input.GetActionDown(InputAction.Crouch))
             {
                 ToggleCrouch();
             }
@@ -270,7 +270,7 @@ public sealed class PlayerMovement : Component
         direction.Y += Gravity * dt;
         playerVelocity = direction;
 
-        if (input.GetKey(Key.LeftShift) && canSprint)
+        if (input.GetAction(InputAction.Sprint) && canSprint)
         {
             isSprinting = true;
             speedModifier = inChaseSequence ? ChaseSprintModifier : SprintModifier;
@@ -290,7 +290,7 @@ public sealed class PlayerMovement : Component
             speedModifier *= 0.75f;
         }
 
-        if (input.GetKey(Key.LeftControl) && DevCheats.AllowedIn(World))
+        if (input.GetAction(InputAction.FastMove) && DevCheats.AllowedIn(World))
         {
             speedModifier = DevCheats.For(World)!.cheatSpeedModifier;
         }
