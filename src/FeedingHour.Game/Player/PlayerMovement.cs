@@ -69,6 +69,8 @@ public sealed class PlayerMovement : Component
     public bool isSprinting;
 
     private InputSystem input = null!;
+    private GameSettings settings = null!;
+    private Action? applyFieldOfView;
 
     public void LockControls(bool value)
     {
@@ -155,6 +157,7 @@ public sealed class PlayerMovement : Component
     protected override void OnCreate()
     {
         input = World.GetSystem<InputSystem>();
+        settings = GameSettings.For(World);
         controller = GetComponent<CharacterController>();
         if (controller != null)
         {
@@ -199,6 +202,18 @@ public sealed class PlayerMovement : Component
         currentCameraY = targetCameraY;
         inChaseSequence = false;
         canSprint = true;
+
+        applyFieldOfView ??= ApplyFieldOfView;
+        settings.Changed += applyFieldOfView;
+        ApplyFieldOfView();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (applyFieldOfView != null)
+        {
+            settings.Changed -= applyFieldOfView;
+        }
     }
 
     protected override void OnUpdate()
@@ -242,8 +257,11 @@ public sealed class PlayerMovement : Component
 
     private void Rotate()
     {
-        var yaw = input.GetAxis(InputAxis.MouseX) * mouseSensitivity;
-        var pitch = Math.Clamp(xRotation - (input.GetAxis(InputAxis.MouseY) * mouseSensitivity), -90f, 90f);
+        // The player's own look speed scales the scene's, and may turn the vertical look over.
+        var sensitivity = mouseSensitivity * settings.MouseSensitivity;
+        var lookY = settings.InvertLook ? -input.GetAxis(InputAxis.MouseY) : input.GetAxis(InputAxis.MouseY);
+        var yaw = input.GetAxis(InputAxis.MouseX) * sensitivity;
+        var pitch = Math.Clamp(xRotation - (lookY * sensitivity), -90f, 90f);
         xRotation = pitch;
         targetXRotation = pitch;
         targetYRotation = yaw;
@@ -342,6 +360,14 @@ public sealed class PlayerMovement : Component
         var top = Transform.Position + Vector3.Transform(controller.center, Transform.Rotation) + (Vector3.UnitY * (controller.height / 2f));
         // Trigger volumes are not ceilings: a story trigger over a desk must not keep the player down.
         return !World.GetSystem<PhysicsWorld>().Raycast(top, Vector3.UnitY, 1f, LayerMask.Everything, QueryTriggers.Ignore);
+    }
+
+    private void ApplyFieldOfView()
+    {
+        if (playerCamera != null)
+        {
+            playerCamera.FieldOfView = settings.FieldOfView;
+        }
     }
 
     private void UpdateCameraCrouchPosition()
