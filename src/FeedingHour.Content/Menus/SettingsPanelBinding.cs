@@ -1,6 +1,7 @@
 using System.Globalization;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.UI;
 using FeedingHour.Game.GameFlow;
 
@@ -151,7 +152,8 @@ internal sealed class SettingsPanelBinding : Component
         fieldOfView?.SetValueWithoutNotify(settings.FieldOfView);
         brightness?.SetValueWithoutNotify(settings.Brightness);
         invertLook?.SetIsOnWithoutNotify(settings.InvertLook);
-        fullscreen?.SetIsOnWithoutNotify(settings.Fullscreen);
+        // What the window shows, which a command-line flag may hold against the stored choice for this run.
+        fullscreen?.SetIsOnWithoutNotify(WindowMode.For(World).Fullscreen);
         skipIntro?.SetIsOnWithoutNotify(settings.SkipIntro);
         storyMode?.SetIsOnWithoutNotify(settings.StoryMode);
         soundCaptions?.SetIsOnWithoutNotify(settings.SoundCaptions);

@@ -1,4 +1,7 @@
 using System.Numerics;
+using FeedingHour.Content.Menus;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Audio.Synthesis;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
@@ -29,6 +32,9 @@ internal static class CheckScenes
     /// <summary>A dark screen that writes every key press the input layer sees to the log, for the real-key window test.</summary>
     public const string Keys = "check-keys";
 
+    /// <summary>The settings panel, open, over a dark screen, with a knock to the listener's left every two seconds for the captions.</summary>
+    public const string Settings = "check-settings";
+
     private const int OverlayLayer = 9;
 
     public static void Register(World world)
@@ -38,6 +44,7 @@ internal static class CheckScenes
         world.Scenes.Register(Overlay, (scene, _) => BuildOverlay(scene));
         world.Scenes.Register(TextureRows, (scene, _) => BuildTextureRows(scene));
         world.Scenes.Register(Keys, (scene, _) => BuildKeys(scene));
+        world.Scenes.Register(Settings, (scene, _) => BuildSettings(scene));
     }
 
     private static void BuildAxes(Scene scene)
@@ -93,6 +100,28 @@ internal static class CheckScenes
         Eye(scene, Camera.AllLayers).SceneObject.AddComponent<KeyEcho>();
     }
 
+    private static void BuildSettings(Scene scene)
+    {
+        Dark(scene);
+        Eye(scene, Camera.AllLayers).SceneObject.AddComponent<AudioListener>();
+        CaptionsDisplay.Build(scene.World, scene);
+        var knocker = scene.CreateRoot("Knock on the left");
+        knocker.Transform.Position = new Vector3(-4f, 0f, 1f);
+        var source = knocker.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        var knock = Signal.Silence(0.2f);
+        for (var i = 0; i < knock.Length; i++)
+        {
+            var t = (float)i / AudioMixer.SampleRate;
+            knock[i] = MathF.Sin(MathF.Tau * 140f * t) * MathF.Exp(-t * 30f) * 0.5f;
+        }
+
+        source.Clip = Signal.ToClip("knock", knock);
+        knocker.AddComponent(new Game.GeneralSystems.SoundCaption { caption = "Someone knocks" });
+        knocker.AddComponent<Repeat>();
+        SettingsPanel.Build(scene.World, scene, "Settings", 21).Root.SetActive(true);
+    }
+
     private static RenderSettings Dark(Scene scene)
     {
         var settings = scene.World.GetSystem<RenderSystem>().SettingsFor(scene);
@@ -144,6 +173,21 @@ internal sealed class KeyEcho : Component
             {
                 Log.Info($"{PressPrefix}{(Key)k}");
             }
+        }
+    }
+}
+
+/// <summary>Plays the object's sound every two seconds.</summary>
+internal sealed class Repeat : Component
+{
+    private float next = 1f;
+
+    protected override void OnUpdate()
+    {
+        if (Time.Time >= next)
+        {
+            next += 2f;
+            GetComponent<AudioSource>()?.Play();
         }
     }
 }

@@ -72,7 +72,7 @@ internal sealed partial class LevelScene
         pause.SetActive(false);
 
         var settingsMenu = SettingsPanel.Build(b.World, b.Scene, "Settings menu", 21);
-        var captions = Captions(b);
+        var captions = CaptionsDisplay.Build(b.World, b.Scene);
 
         return new LevelHud
         {
@@ -120,27 +120,6 @@ internal sealed partial class LevelScene
             startWalkieGameEvent = channels.WalkieStart,
             reticleImage = hud.Reticle,
         });
-    }
-
-    /// <summary>Sound captions, like subtitles: up to three lines above the dialogue box, shown while the player has them on.</summary>
-    private static SoundCaptions Captions(LevelBuild b)
-    {
-        var canvas = Ui.Canvas(b.World, "Sound captions", 11, b.Scene).SceneObject;
-        var lines = new UiText[3];
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var back = Ui.Image(canvas, $"Caption {i + 1}", new Vector4(0f, 0f, 0f, 0.6f));
-            back.Rect.Place(Ui.Bottom, new Vector2(0f, -300f + (i * 40f)), new Vector2(560f, 36f), new Vector2(0.5f, 0.5f));
-            // The text sits on the bar's own object, so hiding the line hides both.
-            var text = back.SceneObject.AddComponent<UiText>();
-            text.FontSize = 22f;
-            text.Alignment = UiTextAlign.MiddleCenter;
-            text.Color = Ink;
-            text.Wrap = false;
-            lines[i] = text;
-        }
-
-        return canvas.AddComponent(new SoundCaptions { lines = lines });
     }
 
     private static void Title(SceneObject parent, string caption)
