@@ -54,6 +54,8 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public int TouchCount => touchCount;
 
+    public bool WindowFocused { get; private set; } = true;
+
     public void Poll(int frame, double realTime)
     {
         Array.Clear(presses);
@@ -71,6 +73,7 @@ internal sealed class RaylibInputBackend : IInputBackend
         MouseDelta = Raylib.GetMouseDelta();
         PointerPosition = Raylib.GetMousePosition();
         WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowFocused = Raylib.IsWindowFocused();
         PollTouches();
         PollGamepad();
     }

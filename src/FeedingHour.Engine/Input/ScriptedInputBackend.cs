@@ -34,6 +34,8 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public Vector2 WindowSize { get; set; } = new(1280f, 720f);
 
+    public bool WindowFocused { get; set; } = true;
+
     public int TouchCount => touches.Count;
 
     /// <summary>True once every step of the script has fired and every timed press has ended.</summary>

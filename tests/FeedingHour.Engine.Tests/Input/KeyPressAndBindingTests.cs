@@ -102,4 +102,22 @@ public class KeyPressAndBindingTests
         f.World.Step();
         Assert.True(f.Input.GetKeyDown(pressed));
     }
+
+    [Fact]
+    public void Losing_the_window_focus_shows_for_one_frame()
+    {
+        var f = new InputFixture();
+        f.World.Step();
+        Assert.True(f.Input.WindowFocused);
+        f.Backend.WindowFocused = false;
+        f.World.Step();
+        Assert.True(f.Input.FocusLost);
+        Assert.False(f.Input.WindowFocused);
+        f.World.Step();
+        Assert.False(f.Input.FocusLost);
+        f.Backend.WindowFocused = true;
+        f.World.Step();
+        Assert.False(f.Input.FocusLost);
+        Assert.True(f.Input.WindowFocused);
+    }
 }

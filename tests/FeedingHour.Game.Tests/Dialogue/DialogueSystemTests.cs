@@ -57,6 +57,25 @@ public class DialogueSystemTests
         Assert.Equal(text, dialogue.dialogueText!.VisibleText.ToString());
     }
 
+    [Fact]
+    public void Typing_allocates_nothing_per_frame()
+    {
+        var level = new Level();
+        var (_, _, dialogue) = level.Full();
+        dialogue.StartDialogue([Line(new string('x', 400))], false, null, null, false, false);
+        level.Step(5);
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            level.Step(20);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(dialogue.isLinePlaying);
+        Assert.Equal(0, fewest);
+    }
+
     [Theory]
     [InlineData(true, 0.03)]
     [InlineData(false, 0.015)]
