@@ -16,7 +16,7 @@ public class RealKeyTests(DisplayFixture display)
     public void Every_quick_tap_of_a_key_lands_and_F11_switches_to_full_screen()
     {
         Skip.If(display.Display == null, display.SkipReason);
-        var xdotool = FindOnPath("xdotool");
+        var xdotool = DisplayFixture.FindOnPath("xdotool");
         Skip.If(xdotool == null, "xdotool is not installed (run .ci/setup-display to install it)");
         using var folder = new TempFolder();
 
@@ -68,20 +68,6 @@ public class RealKeyTests(DisplayFixture display)
         Assert.True(process.WaitForExit(15_000), $"{program} {string.Join(' ', arguments)} hung");
         Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', arguments)}: exit {process.ExitCode}\n{stderr}");
         return stdout;
-    }
-
-    private static string? FindOnPath(string program)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
-        {
-            var candidate = Path.Combine(folder, program);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>The game running in the background, its standard error collected line by line.</summary>

@@ -30,6 +30,13 @@ public sealed class GameSettings
     private readonly World world;
     private readonly InputSystem input;
     private bool loadingBindings;
+    private float mouseSensitivity;
+    private float fieldOfView;
+    private float brightness;
+    private bool invertLook;
+    private bool skipIntro;
+    private bool storyMode;
+    private bool soundCaptions;
 
     private GameSettings(World world)
     {
@@ -37,14 +44,14 @@ public sealed class GameSettings
         input = world.GetSystem<InputSystem>();
         var stored = world.GetService<StoredSettings>();
         MasterVolume = FiniteOr(stored?.GetFloat(SettingKeys.MasterVolume, 1f) ?? 1f, 1f);
-        MouseSensitivity = Math.Clamp(FiniteOr(stored?.GetFloat(SettingKeys.MouseSensitivity, 1f) ?? 1f, 1f), MinMouseSensitivity, MaxMouseSensitivity);
-        FieldOfView = Math.Clamp(FiniteOr(stored?.GetFloat(SettingKeys.FieldOfView, DefaultFieldOfView) ?? DefaultFieldOfView, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView);
-        Brightness = Math.Clamp(FiniteOr(stored?.GetFloat(SettingKeys.Brightness, 1f) ?? 1f, 1f), MinBrightness, MaxBrightness);
-        InvertLook = Flag(stored, SettingKeys.InvertLook);
+        mouseSensitivity = Stored(stored, SettingKeys.MouseSensitivity, 1f, MinMouseSensitivity, MaxMouseSensitivity);
+        fieldOfView = Stored(stored, SettingKeys.FieldOfView, DefaultFieldOfView, MinFieldOfView, MaxFieldOfView);
+        brightness = Stored(stored, SettingKeys.Brightness, 1f, MinBrightness, MaxBrightness);
+        invertLook = Flag(stored, SettingKeys.InvertLook);
         Fullscreen = Flag(stored, SettingKeys.Fullscreen);
-        SkipIntro = Flag(stored, SettingKeys.SkipIntro);
-        StoryMode = Flag(stored, SettingKeys.StoryMode);
-        SoundCaptions = Flag(stored, SettingKeys.SoundCaptions);
+        skipIntro = Flag(stored, SettingKeys.SkipIntro);
+        storyMode = Flag(stored, SettingKeys.StoryMode);
+        soundCaptions = Flag(stored, SettingKeys.SoundCaptions);
         LoadBindings(stored);
 
         ApplyVolume();
@@ -63,21 +70,21 @@ public sealed class GameSettings
 
     public float MasterVolume { get; private set; }
 
-    public float MouseSensitivity { get; private set; }
+    public float MouseSensitivity => mouseSensitivity;
 
-    public bool InvertLook { get; private set; }
+    public bool InvertLook => invertLook;
 
-    public float FieldOfView { get; private set; }
+    public float FieldOfView => fieldOfView;
 
-    public float Brightness { get; private set; }
+    public float Brightness => brightness;
 
     public bool Fullscreen { get; private set; }
 
-    public bool SkipIntro { get; private set; }
+    public bool SkipIntro => skipIntro;
 
-    public bool StoryMode { get; private set; }
+    public bool StoryMode => storyMode;
 
-    public bool SoundCaptions { get; private set; }
+    public bool SoundCaptions => soundCaptions;
 
     public InputBindings Bindings => input.Bindings;
 
@@ -110,80 +117,59 @@ public sealed class GameSettings
         Store(SettingKeys.MasterVolume, volume);
     }
 
-    public void SetMouseSensitivity(float factor)
-    {
-        var value = Math.Clamp(FiniteOr(factor, MouseSensitivity), MinMouseSensitivity, MaxMouseSensitivity);
-        if (value != MouseSensitivity)
-        {
-            MouseSensitivity = value;
-            Store(SettingKeys.MouseSensitivity, value);
-        }
-    }
+    public void SetMouseSensitivity(float factor) => Change(ref mouseSensitivity, factor, MinMouseSensitivity, MaxMouseSensitivity, SettingKeys.MouseSensitivity);
 
-    public void SetInvertLook(bool on)
-    {
-        if (on != InvertLook)
-        {
-            InvertLook = on;
-            Store(SettingKeys.InvertLook, on);
-        }
-    }
+    public void SetInvertLook(bool on) => Change(ref invertLook, on, SettingKeys.InvertLook);
 
-    public void SetFieldOfView(float degrees)
-    {
-        var value = Math.Clamp(FiniteOr(degrees, FieldOfView), MinFieldOfView, MaxFieldOfView);
-        if (value != FieldOfView)
-        {
-            FieldOfView = value;
-            Store(SettingKeys.FieldOfView, value);
-        }
-    }
+    public void SetFieldOfView(float degrees) => Change(ref fieldOfView, degrees, MinFieldOfView, MaxFieldOfView, SettingKeys.FieldOfView);
 
-    public void SetBrightness(float brightness)
+    public void SetBrightness(float value)
     {
-        var value = Math.Clamp(FiniteOr(brightness, Brightness), MinBrightness, MaxBrightness);
-        if (value != Brightness)
+        if (Change(ref brightness, value, MinBrightness, MaxBrightness, SettingKeys.Brightness))
         {
-            Brightness = value;
-            ScreenEffects.For(world).Brightness = value;
-            Store(SettingKeys.Brightness, value);
+            ScreenEffects.For(world).Brightness = brightness;
         }
     }
 
     /// <summary>The player's choice of window mode: applied at once, kept, and it ends a command-line override.</summary>
     public void SetFullscreen(bool on) => WindowMode.For(world).Choose(on);
 
-    public void SetSkipIntro(bool on)
-    {
-        if (on != SkipIntro)
-        {
-            SkipIntro = on;
-            Store(SettingKeys.SkipIntro, on);
-        }
-    }
+    public void SetSkipIntro(bool on) => Change(ref skipIntro, on, SettingKeys.SkipIntro);
 
-    public void SetStoryMode(bool on)
-    {
-        if (on != StoryMode)
-        {
-            StoryMode = on;
-            Store(SettingKeys.StoryMode, on);
-        }
-    }
+    public void SetStoryMode(bool on) => Change(ref storyMode, on, SettingKeys.StoryMode);
 
-    public void SetSoundCaptions(bool on)
-    {
-        if (on != SoundCaptions)
-        {
-            SoundCaptions = on;
-            Store(SettingKeys.SoundCaptions, on);
-        }
-    }
+    public void SetSoundCaptions(bool on) => Change(ref soundCaptions, on, SettingKeys.SoundCaptions);
 
     /// <summary>Every action back on its default key, and the stored bindings with them.</summary>
     public void ResetControls() => input.Bindings.ResetToDefaults();
 
     private static bool Flag(StoredSettings? stored, string key) => stored?.GetInt(key) == 1;
+
+    private static float Stored(StoredSettings? stored, string key, float fallback, float min, float max) =>
+        Math.Clamp(FiniteOr(stored?.GetFloat(key, fallback) ?? fallback, fallback), min, max);
+
+    /// <summary>Takes a new value into range; stores it and tells the listeners only when it changed.</summary>
+    private bool Change(ref float field, float value, float min, float max, string key)
+    {
+        var ranged = Math.Clamp(FiniteOr(value, field), min, max);
+        if (ranged == field)
+        {
+            return false;
+        }
+
+        field = ranged;
+        Store(key, ranged);
+        return true;
+    }
+
+    private void Change(ref bool field, bool on, string key)
+    {
+        if (on != field)
+        {
+            field = on;
+            Store(key, on);
+        }
+    }
 
     private static float FiniteOr(float value, float fallback) => float.IsFinite(value) ? value : fallback;
 
