@@ -1,6 +1,9 @@
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Audio.Synthesis;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
+using FeedingHour.Game.Interaction;
 
 namespace FeedingHour.Content.Tests;
 
@@ -61,5 +64,28 @@ public sealed class LevelSoundTests
                 Assert.False(set[i].Samples.AsSpan().SequenceEqual(set[0].Samples), set[i].Name);
             }
         }
+    }
+}
+
+public sealed class LevelCaptionTests
+{
+    [Fact]
+    public void TheOfficeDoorAndTheStingerShowTheirCaptionsWhenCaptionsAreOn()
+    {
+        var level = new LoadedLevel();
+        GameSettings.For(level.World).SetSoundCaptions(true);
+        level.W.Step();
+        var captions = SoundCaptions.For(level.World);
+        Assert.NotNull(captions);
+
+        var door = level.Components().OfType<I_Door>().Single();
+        door.sfxSource!.PlayOneShot(door.openClip);
+        level.W.Step();
+        Assert.StartsWith("[Door swings open, ", captions.Showing(0));
+
+        var manager = GameManager.For(level.World)!;
+        manager.PlayStinger(LevelAssets.Shared.Sounds.Stinger, loop: false);
+        level.W.Step();
+        Assert.Equal("[Sudden music]", captions.Showing(1));
     }
 }

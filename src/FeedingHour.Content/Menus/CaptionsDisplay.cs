@@ -6,7 +6,10 @@ using FeedingHour.Game.GeneralSystems;
 
 namespace FeedingHour.Content.Menus;
 
-/// <summary>The sound captions' look: up to three lines on dark bars above the dialogue box, like subtitles.</summary>
+/// <summary>
+/// The sound captions' look: up to three lines on dark bars across the top of the screen, like
+/// subtitles; the bottom belongs to the dialogue box and the interaction prompt.
+/// </summary>
 internal static class CaptionsDisplay
 {
     private static readonly Vector4 Ink = new(0.92f, 0.9f, 0.82f, 1f);
@@ -18,7 +21,7 @@ internal static class CaptionsDisplay
         for (var i = 0; i < lines.Length; i++)
         {
             var bar = Ui.Image(canvas, $"Caption {i + 1}", new Vector4(0f, 0f, 0f, 0.6f));
-            bar.Rect.Place(Ui.Bottom, new Vector2(0f, -300f + (i * 40f)), new Vector2(560f, 36f), new Vector2(0.5f, 0.5f));
+            bar.Rect.Place(Ui.Top, new Vector2(0f, 70f + (i * 42f)), new Vector2(560f, 36f), new Vector2(0.5f, 0.5f));
 
             // The text sits on the bar's own object, so hiding the line hides both.
             var text = bar.SceneObject.AddComponent<UiText>();

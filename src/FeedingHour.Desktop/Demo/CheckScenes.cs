@@ -32,7 +32,10 @@ internal static class CheckScenes
     /// <summary>A dark screen that writes every key press the input layer sees to the log, for the real-key window test.</summary>
     public const string Keys = "check-keys";
 
-    /// <summary>The settings panel, open, over a dark screen, with a knock to the listener's left every two seconds for the captions.</summary>
+    /// <summary>
+    /// The settings panel, open over a dark screen (its back button closes it), with a knock to the
+    /// listener's left every two seconds for the captions.
+    /// </summary>
     public const string Settings = "check-settings";
 
     private const int OverlayLayer = 9;
@@ -119,7 +122,9 @@ internal static class CheckScenes
         source.Clip = Signal.ToClip("knock", knock);
         knocker.AddComponent(new Game.GeneralSystems.SoundCaption { caption = "Someone knocks" });
         knocker.AddComponent<Repeat>();
-        SettingsPanel.Build(scene.World, scene, "Settings", 21).Root.SetActive(true);
+        var panel = SettingsPanel.Build(scene.World, scene, "Settings", 21);
+        panel.Root.SetActive(true);
+        panel.Back.Clicked += () => panel.Root.SetActive(false);
     }
 
     private static RenderSettings Dark(Scene scene)
