@@ -8,6 +8,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 
@@ -34,6 +35,7 @@ public sealed class LevelContentTests
         [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
+        [nameof(SoundCaption)] = ["clip"], // no clip: every sound of the source is captioned
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>

@@ -6,6 +6,7 @@ using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Services;
 using FeedingHour.Engine.Storage;
+using FeedingHour.Game.GameFlow;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -132,6 +133,8 @@ internal sealed class GameHost
     {
         world.SetService(paths);
         world.SetService(StoredSettings.Open(paths, log));
+        // The player's settings reach the mixer, the picture, the window and the keys before the first frame.
+        GameSettings.For(world);
         world.SetService(SaveFile.Open(paths, log));
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));

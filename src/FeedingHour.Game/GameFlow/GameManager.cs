@@ -19,7 +19,7 @@ namespace FeedingHour.Game.GameFlow;
 public sealed class GameManager : Component
 {
     /// <summary>Name of the mixer parameter and of the stored setting.</summary>
-    public const string volumeParam = "MasterVolume";
+    public const string volumeParam = SettingKeys.MasterVolume;
 
     private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
 
