@@ -7,6 +7,7 @@ using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
@@ -34,6 +35,13 @@ public sealed class LevelContentTests
         [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
+
+        // Every list and reference of a checkpoint is optional: C0 on the spawn resets nothing.
+        [nameof(Checkpoint)] = ["triggersToReset", "doorsToReset", "dinoSpawner", "instantDinoSpawner", "endingDinoSpawner", "baitSpot", "bait", "onReloadEvent"],
+        [nameof(CheckpointManager)] = ["currentCheckpoint"],
+
+        // The static's moving picture is drawn by the host; the ending's load is handed over at run time.
+        [nameof(PersistentObject)] = ["videoPlayer", "endingCutscene"],
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
@@ -235,7 +243,7 @@ public sealed class LevelContentTests
         animator.Play("ImpaledBySpear");
         level.W.StepSeconds(1.5);
         Assert.True(rig.Position.Y < before.Y - 0.5f, $"{before} -> {rig.Position}");
-        Assert.Empty(level.W.Capture.Messages);
+        Assert.Equal(["Checkpoint saved."], level.W.Capture.Messages);
     }
 
     [Fact]
