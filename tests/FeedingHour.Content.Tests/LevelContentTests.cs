@@ -97,6 +97,7 @@ public sealed class LevelContentTests
             nameof(PlayerObjectSway), nameof(PlayerInteractionController), nameof(Gun), nameof(DialogueSystem), nameof(Dialogue),
             nameof(ItemGet), nameof(WalkieTalkieSound), nameof(EventTrigger), nameof(AudioEvent), nameof(BlockerWithPrompt),
             nameof(ObjectiveArrow), nameof(I_DialogueInspection), nameof(I_Inspection), nameof(I_ItemInspection), nameof(I_Door),
+            nameof(Checkpoint), nameof(CheckpointManager), nameof(PersistentObject),
         ];
         Assert.Empty(expected.Except(checkedTypes));
     }

@@ -75,13 +75,11 @@ public sealed class Checkpoint : Component
         manager.ApplyCheckpointData(data);
         bait?.SetActive(false);
 
-        var dinosaurReset = false;
         if (dinoSpawner != null && dinoSpawner.currentDinosaur is { Exists: true } hunter)
         {
             hunter.ResetDinosaur();
             Destroy(hunter);
             dinoSpawner.currentDinosaur = null;
-            dinosaurReset = true;
         }
 
         if (instantDinoSpawner != null && instantDinoSpawner.currentDinosaur is { Exists: true } ambusher)
@@ -89,7 +87,6 @@ public sealed class Checkpoint : Component
             ambusher.ResetDinosaur();
             Destroy(ambusher);
             instantDinoSpawner.currentDinosaur = null;
-            dinosaurReset = true;
         }
 
         if (endingDinoSpawner != null && endingDinoSpawner.currentDinosaur is { Exists: true } chaser)
@@ -97,16 +94,14 @@ public sealed class Checkpoint : Component
             chaser.ResetDinosaur();
             Destroy(chaser);
             endingDinoSpawner.currentDinosaur = null;
-            dinosaurReset = true;
         }
 
-        // A dinosaur's reset hands the view and the controls back. When none was out (a death this
-        // checkpoint did not foresee) the player would stay on whatever camera the death left,
-        // unable to move, so the reload hands them back itself.
-        if (!dinosaurReset)
-        {
-            game?.ReturnControlToPlayer();
-        }
+        // A dinosaur's reset hands the view and the controls back, but only a dinosaur this
+        // checkpoint names and that is still out. Any other death (one the checkpoint did not
+        // foresee, a dinosaur already gone) would leave the player on the camera the death left,
+        // unable to move; so the reload always ends with the player's own camera and controls.
+        // Where a reset did it already, this changes nothing.
+        game?.ReturnControlToPlayer();
 
         baitSpot?.Reset();
         for (var i = 0; i < doorsToReset.Length; i++)

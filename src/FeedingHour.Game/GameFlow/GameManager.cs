@@ -316,7 +316,8 @@ public sealed class GameManager : Component
 
     /// <summary>
     /// The player's camera renders again and the controls and the gun (if it has been received) are
-    /// the player's. What a dinosaur's reset does for its victim, for a reload that had none to reset.
+    /// the player's: what a dinosaur's reset does for its victim, done by every reload so that no
+    /// death leaves the player held on a death camera.
     /// </summary>
     public void ReturnControlToPlayer()
     {
