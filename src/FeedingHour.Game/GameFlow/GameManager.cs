@@ -333,8 +333,12 @@ public sealed class GameManager : Component
             SwitchToCamera(view);
         }
 
-        player.LockControls(false);
-        EnableGun();
+        // A dialogue that began during the death keeps the player until it closes, as it would have.
+        if (!controlsLockedByDialogue)
+        {
+            player.LockControls(false);
+            EnableGun();
+        }
     }
 
     // A death before any checkpoint has saved cannot happen in the level as built (one waits on the

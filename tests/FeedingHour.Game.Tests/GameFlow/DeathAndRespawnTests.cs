@@ -199,6 +199,24 @@ public class DeathAndRespawnTests
         Assert.False(rig.Manager.IsRespawning);
     }
 
+    [Fact]
+    public void A_dialogue_begun_during_the_death_keeps_the_player_until_it_closes()
+    {
+        var (rig, _) = SavedThenWalkedOff();
+        rig.Player.LockControls(true);
+        rig.Manager.Die();
+        rig.Level.StepSeconds(3);
+        rig.Dialogue.StartDialogue([new() { speakerName = "Dorran", text = "You there?" }], false, null, null, false, false);
+        rig.Level.StepSeconds(5);
+        Assert.False(rig.Manager.HasBeenKilled);
+        Assert.False(rig.Player.canMove);
+
+        Assert.True(rig.Level.W.StepUntil(() => !rig.Dialogue.isLinePlaying, 600));
+        rig.Level.Tap(Engine.Input.Key.E);
+        Assert.True(rig.Level.W.StepUntil(() => !rig.Dialogue.dialogueUI!.ActiveSelf, 600));
+        Assert.True(rig.Player.canMove);
+    }
+
     private static Dinosaur Thrower(DeathRig rig)
     {
         rig.World.GetSystem<NavigationWorld>().BakeFromWorld();
