@@ -60,6 +60,8 @@ internal sealed class StoryPieceAssets
 
     public AudioClip Whoosh { get; }
 
+    public IEnumerable<AudioClip> All => [PlaceMeat, HeldBreath, Whoosh];
+
     private void BuildHeldMeat(SceneObject root)
     {
         root.Layer = LevelLayers.Gun;
