@@ -68,6 +68,8 @@ public sealed class Checkpoint : Component
         var data = manager?.LoadGame();
         if (manager == null || data == null)
         {
+            // Nothing to put back, but the player is not left on the camera the death left either.
+            game?.ReturnControlToPlayer();
             game?.FinishRespawn();
             return;
         }

@@ -147,14 +147,16 @@ public sealed class CheckpointTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_stored_record_the_reload_moves_nothing_and_the_respawn_flag_clears()
+    public void Without_a_stored_record_the_reload_moves_nothing_and_hands_the_player_back()
     {
         var rig = new DeathRig(saveFolder: folder.FullName);
         var c = rig.World.CreateObject("Never saved").AddComponent<Checkpoint>();
         rig.Walk(Away);
+        rig.Player.LockControls(true);
         c.LoadCheckpoint();
         rig.AssertAt(Away);
         Assert.False(rig.Manager.IsRespawning);
+        Assert.True(rig.Player.canMove && rig.Player.canLook);
     }
 
     [Fact]
