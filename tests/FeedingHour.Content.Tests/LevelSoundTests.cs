@@ -12,7 +12,7 @@ public sealed class LevelSoundTests
     [Fact]
     public void EveryClipIsAudibleFiniteAndNeverClips()
     {
-        foreach (var clip in LevelAssets.Shared.Sounds.All)
+        foreach (var clip in LevelAssets.Shared.Sounds.All.Concat(StoryPieceAssets.Shared.All))
         {
             Assert.All(clip.Samples, s => Assert.True(float.IsFinite(s), clip.Name));
             var peak = Signal.Peak(clip.Samples);

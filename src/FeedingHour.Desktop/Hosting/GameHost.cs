@@ -114,6 +114,9 @@ internal sealed class GameHost
         // Settings change in memory while playing (a dragged volume slider writes nothing); they go to
         // disk once here, and only if something changed.
         world.GetService<StoredSettings>()?.Save();
+
+        // A checkpoint saved in the last moments may still be on its way to the disk.
+        world.GetService<SaveFile>()?.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
         if (options.Bench)
         {

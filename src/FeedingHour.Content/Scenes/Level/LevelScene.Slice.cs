@@ -93,6 +93,7 @@ internal sealed partial class LevelScene
         Managers(b, rig, hud, dialogue);
         OfficeStory(b, rig, channels);
         CorridorStory(b, channels);
+        StoryPieces.PlaceDeathAndReturn(b);
     }
 
     private static LevelRig PlayerRig(LevelBuild b, LevelChannels channels)
