@@ -8,6 +8,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 
@@ -34,6 +35,14 @@ public sealed class LevelContentTests
         [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
+        [nameof(SoundCaption)] = ["clip"], // no clip: every sound of the source is captioned
+
+        // Every list and reference of a checkpoint is optional: C0 on the spawn resets nothing.
+        [nameof(Checkpoint)] = ["triggersToReset", "doorsToReset", "dinoSpawner", "instantDinoSpawner", "endingDinoSpawner", "baitSpot", "bait", "onReloadEvent"],
+        [nameof(CheckpointManager)] = ["currentCheckpoint"],
+
+        // The static's moving picture is drawn by the host; the ending's load is handed over at run time.
+        [nameof(PersistentObject)] = ["videoPlayer", "endingCutscene"],
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
@@ -89,6 +98,7 @@ public sealed class LevelContentTests
             nameof(PlayerObjectSway), nameof(PlayerInteractionController), nameof(Gun), nameof(DialogueSystem), nameof(Dialogue),
             nameof(ItemGet), nameof(WalkieTalkieSound), nameof(EventTrigger), nameof(AudioEvent), nameof(BlockerWithPrompt),
             nameof(ObjectiveArrow), nameof(I_DialogueInspection), nameof(I_Inspection), nameof(I_ItemInspection), nameof(I_Door),
+            nameof(Checkpoint), nameof(CheckpointManager), nameof(PersistentObject),
         ];
         Assert.Empty(expected.Except(checkedTypes));
     }
@@ -235,7 +245,7 @@ public sealed class LevelContentTests
         animator.Play("ImpaledBySpear");
         level.W.StepSeconds(1.5);
         Assert.True(rig.Position.Y < before.Y - 0.5f, $"{before} -> {rig.Position}");
-        Assert.Empty(level.W.Capture.Messages);
+        Assert.Equal(["Checkpoint saved."], level.W.Capture.Messages);
     }
 
     [Fact]

@@ -30,11 +30,16 @@ internal sealed class LoadedLevel
 
     public Scene Scene { get; }
 
-    /// <summary>Every component in the level, the inactive ones included.</summary>
+    /// <summary>Every component in the level and on the objects it made persistent, the inactive ones included.</summary>
     public List<Component> Components()
     {
         var all = new List<Component>();
         foreach (var root in Scene.Roots)
+        {
+            Collect(root, all);
+        }
+
+        foreach (var root in World.Scenes.PersistentScene.Roots)
         {
             Collect(root, all);
         }

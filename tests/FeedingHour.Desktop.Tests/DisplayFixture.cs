@@ -166,7 +166,8 @@ public sealed class DisplayFixture : IDisposable
         return int.TryParse(number, out _) && !File.Exists($"/tmp/.X11-unix/X{number}");
     }
 
-    private static string? FindOnPath(string program)
+    /// <summary>The program's full path on PATH, or null.</summary>
+    internal static string? FindOnPath(string program)
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':'))
         {

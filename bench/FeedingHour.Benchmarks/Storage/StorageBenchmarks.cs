@@ -59,7 +59,11 @@ public class StorageBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup()
+    {
+        save.Flush();
+        Directory.Delete(folder, recursive: true);
+    }
 
     [Benchmark]
     public int ReadSettings() => settings.GetInt("StoryMode") + (int)settings.GetFloat("MasterVolume", 1f);
@@ -73,6 +77,10 @@ public class StorageBenchmarks
 
     [Benchmark]
     public bool SaveCheckpoint() => save.Save("CheckpointData", checkpoint);
+
+    /// <summary>What a checkpoint costs the frame that reaches it: the record encoded and handed to the writer.</summary>
+    [Benchmark]
+    public bool SaveCheckpointInBackground() => save.SaveInBackground("CheckpointData", checkpoint);
 
     [Benchmark]
     public BenchCheckpoint? LoadCheckpoint() => save.Load<BenchCheckpoint>("CheckpointData");

@@ -1,5 +1,9 @@
 using System.Numerics;
+using FeedingHour.Content.Menus;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Audio.Synthesis;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
@@ -25,6 +29,15 @@ internal static class CheckScenes
     /// <summary>A texture white on top and black below, on a quad on the right and a UI image on the left.</summary>
     public const string TextureRows = "check-texture";
 
+    /// <summary>A dark screen that writes every key press the input layer sees to the log, for the real-key window test.</summary>
+    public const string Keys = "check-keys";
+
+    /// <summary>
+    /// The settings panel, open over a dark screen (its back button closes it), with a knock to the
+    /// listener's left every two seconds for the captions.
+    /// </summary>
+    public const string Settings = "check-settings";
+
     private const int OverlayLayer = 9;
 
     public static void Register(World world)
@@ -33,6 +46,8 @@ internal static class CheckScenes
         world.Scenes.Register(Fog, (scene, _) => BuildFog(scene));
         world.Scenes.Register(Overlay, (scene, _) => BuildOverlay(scene));
         world.Scenes.Register(TextureRows, (scene, _) => BuildTextureRows(scene));
+        world.Scenes.Register(Keys, (scene, _) => BuildKeys(scene));
+        world.Scenes.Register(Settings, (scene, _) => BuildSettings(scene));
     }
 
     private static void BuildAxes(Scene scene)
@@ -82,6 +97,36 @@ internal static class CheckScenes
         image.Rect.Place(Ui.Left, new Vector2(160f, 0f), new Vector2(260f, 260f));
     }
 
+    private static void BuildKeys(Scene scene)
+    {
+        Dark(scene);
+        Eye(scene, Camera.AllLayers).SceneObject.AddComponent<KeyEcho>();
+    }
+
+    private static void BuildSettings(Scene scene)
+    {
+        Dark(scene);
+        Eye(scene, Camera.AllLayers).SceneObject.AddComponent<AudioListener>();
+        CaptionsDisplay.Build(scene.World, scene);
+        var knocker = scene.CreateRoot("Knock on the left");
+        knocker.Transform.Position = new Vector3(-4f, 0f, 1f);
+        var source = knocker.AddComponent<AudioSource>();
+        source.SpatialBlend = 1f;
+        var knock = Signal.Silence(0.2f);
+        for (var i = 0; i < knock.Length; i++)
+        {
+            var t = (float)i / AudioMixer.SampleRate;
+            knock[i] = MathF.Sin(MathF.Tau * 140f * t) * MathF.Exp(-t * 30f) * 0.5f;
+        }
+
+        source.Clip = Signal.ToClip("knock", knock);
+        knocker.AddComponent(new Game.GeneralSystems.SoundCaption { caption = "Someone knocks" });
+        knocker.AddComponent<Repeat>();
+        var panel = SettingsPanel.Build(scene.World, scene, "Settings", 21);
+        panel.Root.SetActive(true);
+        panel.Back.Clicked += () => panel.Root.SetActive(false);
+    }
+
     private static RenderSettings Dark(Scene scene)
     {
         var settings = scene.World.GetSystem<RenderSystem>().SettingsFor(scene);
@@ -108,5 +153,46 @@ internal static class CheckScenes
         r.Mesh = mesh;
         r.SharedMaterial = new Material(name, color) { Unlit = true };
         return o;
+    }
+}
+
+/// <summary>Logs "Key went down: NAME" for every press the input layer reports, one line per press.</summary>
+internal sealed class KeyEcho : Component
+{
+    public const string ReadyLine = "Key check ready.";
+    public const string PressPrefix = "Key went down: ";
+
+    private InputSystem? input;
+
+    protected override void OnFirstUpdate()
+    {
+        input = World.GetSystem<InputSystem>();
+        Log.Info(ReadyLine);
+    }
+
+    protected override void OnUpdate()
+    {
+        for (var k = 1; k < InputNames.KeyCount; k++)
+        {
+            if (input!.GetKeyDown((Key)k))
+            {
+                Log.Info($"{PressPrefix}{(Key)k}");
+            }
+        }
+    }
+}
+
+/// <summary>Plays the object's sound every two seconds.</summary>
+internal sealed class Repeat : Component
+{
+    private float next = 1f;
+
+    protected override void OnUpdate()
+    {
+        if (Time.Time >= next)
+        {
+            next += 2f;
+            GetComponent<AudioSource>()?.Play();
+        }
     }
 }

@@ -6,6 +6,7 @@ using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Services;
 using FeedingHour.Engine.Storage;
+using FeedingHour.Game.GameFlow;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -113,6 +114,9 @@ internal sealed class GameHost
         // Settings change in memory while playing (a dragged volume slider writes nothing); they go to
         // disk once here, and only if something changed.
         world.GetService<StoredSettings>()?.Save();
+
+        // A checkpoint saved in the last moments may still be on its way to the disk.
+        world.GetService<SaveFile>()?.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
         if (options.Bench)
         {
@@ -132,6 +136,8 @@ internal sealed class GameHost
     {
         world.SetService(paths);
         world.SetService(StoredSettings.Open(paths, log));
+        // The player's settings reach the mixer, the picture, the window and the keys before the first frame.
+        GameSettings.For(world);
         world.SetService(SaveFile.Open(paths, log));
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));

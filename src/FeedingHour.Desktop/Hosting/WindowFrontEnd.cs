@@ -34,6 +34,8 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private bool windowOpen;
     private bool drawing;
     private bool cursorCaptured;
+    private bool shownFullscreen;
+    private WindowMode? windowMode;
 
     public WindowFrontEnd(HostOptions options, Log log, IInputBackend? scriptedInput)
     {
@@ -65,10 +67,13 @@ internal sealed class WindowFrontEnd : IFrontEnd
         // Escape belongs to the game (pause), so the library must not treat it as "close".
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (options.Fullscreen == true)
+        windowMode = WindowMode.For(world);
+        if (options.Fullscreen is { } fullscreen)
         {
-            Raylib.ToggleBorderlessWindowed();
+            windowMode.OverrideForRun(fullscreen);
         }
+
+        ApplyWindowMode();
 
         pipeline = new ScreenPipeline(assets, log);
         text = new TextRenderer(assets, log);
@@ -89,17 +94,19 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
     public void BeforeFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-
+        ApplyWindowMode();
         UpdateTargetSize();
         UpdateCursor();
     }
 
     public void AfterFrame()
     {
+        // Read from the frame's input, so a quick tap of F11 is not lost like any other key.
+        if (input?.GetKeyDown(Key.F11) == true)
+        {
+            windowMode?.Toggle();
+        }
+
         if (!drawing)
         {
             // The drawing step did not run (or failed early); still show something and pump events.
@@ -145,6 +152,23 @@ internal sealed class WindowFrontEnd : IFrontEnd
             Raylib.CloseWindow();
             windowOpen = false;
         }
+    }
+
+    /// <summary>Follows the game's window-mode request: borderless full screen on the current monitor, or the window.</summary>
+    private void ApplyWindowMode()
+    {
+        if (windowMode == null || windowMode.Fullscreen == shownFullscreen)
+        {
+            return;
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+        shownFullscreen = windowMode.Fullscreen;
+        // The window's own size catches up only when the next events arrive; the monitor's is known now.
+        var monitor = Raylib.GetCurrentMonitor();
+        log.Info(shownFullscreen
+            ? $"Window mode: full screen ({Raylib.GetMonitorWidth(monitor)} x {Raylib.GetMonitorHeight(monitor)})."
+            : "Window mode: windowed.");
     }
 
     private void UpdateTargetSize()

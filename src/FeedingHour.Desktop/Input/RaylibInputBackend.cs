@@ -11,13 +11,36 @@ namespace FeedingHour.Desktop.Input;
 /// are by physical position (the library names them after a US layout), so WASD stays under the left
 /// hand on any keyboard layout.
 /// </summary>
+/// <remarks>
+/// The library's "down" and "pressed" states only see where a key is when the events are collected,
+/// so a key pressed and released between two frames would look untouched. Its queue of pressed keys
+/// keeps every press, however short: each poll drains it, and a key found there counts as held for
+/// that poll and reports how many presses it had. The queue is filled when the events are collected
+/// (after each frame is shown) and emptied at the next collection, so it must be drained every frame
+/// and by this reader alone.
+/// The pad works the menus and the pause through the keys they read: the D-pad is the arrows, the
+/// bottom face button Enter, the right face button and Start are Escape.
+/// </remarks>
 internal sealed class RaylibInputBackend : IInputBackend
 {
     private const float StickDeadZone = 0.15f;
 
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly Key[] FromLibrary = BuildReverseMap();
+
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    [
+        (GamepadButton.LeftFaceUp, Key.Up),
+        (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightFaceDown, Key.Enter),
+        (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.MiddleRight, Key.Escape),
+    ];
 
     private readonly bool[] keys = new bool[KeyMap.Length];
+    private readonly int[] presses = new int[KeyMap.Length];
     private readonly bool[] mouse = new bool[3];
     private readonly TouchPoint[] touches = new TouchPoint[10];
     private readonly float[] axes = new float[4];
@@ -31,12 +54,15 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public int TouchCount => touchCount;
 
+    public bool WindowFocused { get; private set; } = true;
+
     public void Poll(int frame, double realTime)
     {
+        Array.Clear(presses);
+        DrainPressedKeys();
         for (var i = 1; i < KeyMap.Length; i++)
         {
-            // Pressed-since-last-poll keeps a tap that was released before the frame came.
-            keys[i] = Raylib.IsKeyDown(KeyMap[i]) || Raylib.IsKeyPressed(KeyMap[i]);
+            keys[i] = presses[i] > 0 || (KeyMap[i] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[i]));
         }
 
         for (var b = 0; b < mouse.Length; b++)
@@ -47,11 +73,14 @@ internal sealed class RaylibInputBackend : IInputBackend
         MouseDelta = Raylib.GetMouseDelta();
         PointerPosition = Raylib.GetMousePosition();
         WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        WindowFocused = Raylib.IsWindowFocused();
         PollTouches();
         PollGamepad();
     }
 
     public bool IsKeyHeld(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
+
+    public int KeyPressCount(Key key) => (uint)key < (uint)presses.Length ? presses[(int)key] : 0;
 
     public bool IsMouseButtonHeld(EngineMouseButton button) => (uint)button < (uint)mouse.Length && mouse[(int)button];
 
@@ -77,12 +106,41 @@ internal sealed class RaylibInputBackend : IInputBackend
         }
     }
 
+    private void DrainPressedKeys()
+    {
+        // The library keeps at most 16 presses a frame; more than that in 1/60 s is not a person.
+        for (var n = 0; n < 64; n++)
+        {
+            var code = Raylib.GetKeyPressed();
+            if (code <= 0)
+            {
+                return;
+            }
+
+            if (code < FromLibrary.Length && FromLibrary[code] != Key.None)
+            {
+                presses[(int)FromLibrary[code]]++;
+            }
+        }
+    }
+
     private void PollGamepad()
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
             Array.Clear(axes);
             return;
+        }
+
+        for (var i = 0; i < PadKeys.Length; i++)
+        {
+            var (button, key) = PadKeys[i];
+            if (Raylib.IsGamepadButtonPressed(0, button))
+            {
+                presses[(int)key]++;
+            }
+
+            keys[(int)key] |= Raylib.IsGamepadButtonDown(0, button) || Raylib.IsGamepadButtonPressed(0, button);
         }
 
         axes[(int)InputAxis.Horizontal] = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
@@ -93,9 +151,24 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;
 
+    private static Key[] BuildReverseMap()
+    {
+        var reverse = new Key[512];
+        for (var k = 1; k < KeyMap.Length; k++)
+        {
+            var code = (int)KeyMap[k];
+            if (code > 0 && code < reverse.Length)
+            {
+                reverse[code] = (Key)k;
+            }
+        }
+
+        return reverse;
+    }
+
     private static KeyboardKey[] BuildKeyMap()
     {
-        var map = new KeyboardKey[(int)Key.F12 + 1];
+        var map = new KeyboardKey[InputNames.KeyCount];
         for (var k = Key.A; k <= Key.Z; k++)
         {
             map[(int)k] = KeyboardKey.A + (k - Key.A);
@@ -126,6 +199,29 @@ internal sealed class RaylibInputBackend : IInputBackend
         map[(int)Key.Down] = KeyboardKey.Down;
         map[(int)Key.Left] = KeyboardKey.Left;
         map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Minus] = KeyboardKey.Minus;
+        map[(int)Key.Equals] = KeyboardKey.Equal;
+        map[(int)Key.LeftBracket] = KeyboardKey.LeftBracket;
+        map[(int)Key.RightBracket] = KeyboardKey.RightBracket;
+        map[(int)Key.Semicolon] = KeyboardKey.Semicolon;
+        map[(int)Key.Apostrophe] = KeyboardKey.Apostrophe;
+        map[(int)Key.Comma] = KeyboardKey.Comma;
+        map[(int)Key.Period] = KeyboardKey.Period;
+        map[(int)Key.Slash] = KeyboardKey.Slash;
+        map[(int)Key.Backslash] = KeyboardKey.Backslash;
+        map[(int)Key.Grave] = KeyboardKey.Grave;
+        map[(int)Key.Insert] = KeyboardKey.Insert;
+        map[(int)Key.Delete] = KeyboardKey.Delete;
+        map[(int)Key.Home] = KeyboardKey.Home;
+        map[(int)Key.End] = KeyboardKey.End;
+        map[(int)Key.PageUp] = KeyboardKey.PageUp;
+        map[(int)Key.PageDown] = KeyboardKey.PageDown;
+        map[(int)Key.CapsLock] = KeyboardKey.CapsLock;
+        for (var k = Key.Keypad0; k <= Key.Keypad9; k++)
+        {
+            map[(int)k] = KeyboardKey.Kp0 + (k - Key.Keypad0);
+        }
+
         return map;
     }
 }

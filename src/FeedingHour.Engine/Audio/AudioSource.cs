@@ -43,6 +43,15 @@ public sealed class AudioSource : Component
     /// <summary>Starts playing when the source is enabled (on creation and on each later enable).</summary>
     public bool playOnEnable;
 
+    /// <summary>
+    /// How many sounds this source has started (its clip by Play or PlayScheduled, or a one-shot), so
+    /// that a watcher such as a caption can tell a new sound from one still playing, without a callback.
+    /// </summary>
+    public int StartCount { get; private set; }
+
+    /// <summary>The clip of the sound started last (its own clip or the last one-shot).</summary>
+    public AudioClip? LastStartedClip { get; private set; }
+
     /// <summary>The source's own clip. Changing it stops that clip (one-shots play on) and resets the start position.</summary>
     public AudioClip? Clip
     {
@@ -237,6 +246,8 @@ public sealed class AudioSource : Component
         }
 
         FlushParams();
+        StartCount++;
+        LastStartedClip = oneShot;
         system!.Mixer.Post(new AudioCommand
         {
             Kind = AudioCommandKind.OneShot,
@@ -310,6 +321,8 @@ public sealed class AudioSource : Component
 
         var from = startSeconds;
         startSeconds = 0;
+        StartCount++;
+        LastStartedClip = clip;
         predicted = scheduled ? VoiceState.Scheduled : VoiceState.Playing;
         predictedSeconds = from;
         var command = new AudioCommand

@@ -8,8 +8,9 @@ namespace FeedingHour.Engine.Input;
 /// calls <see cref="Poll"/> once at the start of each frame's input step and then reads the state.
 /// </summary>
 /// <remarks>
-/// "Held" should also be true for one poll after a press that was released again before the poll
-/// came (a very quick tap), so that no key press is lost between two frames.
+/// A key pressed and released again between two polls must not be lost: "held" is true for the
+/// poll after such a tap, and <see cref="KeyPressCount"/> tells how many presses came since the last
+/// poll, so two quick taps in one frame still count as two.
 /// </remarks>
 public interface IInputBackend
 {
@@ -17,6 +18,9 @@ public interface IInputBackend
     void Poll(int frame, double realTime);
 
     bool IsKeyHeld(Key key);
+
+    /// <summary>How many times the key went down since the last poll, however briefly; 0 for a device that cannot tell.</summary>
+    int KeyPressCount(Key key) => 0;
 
     bool IsMouseButtonHeld(MouseButton button);
 
@@ -32,6 +36,9 @@ public interface IInputBackend
     int TouchCount { get; }
 
     TouchPoint GetTouch(int index);
+
+    /// <summary>Whether the window has the keyboard focus; a backend with no window always has it.</summary>
+    bool WindowFocused => true;
 
     /// <summary>A device axis (a gamepad stick, a scripted value) in −1..1; 0 when the device has none.</summary>
     float GetAxis(InputAxis axis);

@@ -1,8 +1,10 @@
 namespace FeedingHour.Engine.Input;
 
 /// <summary>
-/// The keys the game and its menus read. The desktop host maps its window library's key codes onto
-/// these; the input script names them exactly as written here (case does not matter).
+/// The keys the game and its menus read, by physical position (named after a US layout). The desktop
+/// host maps its window library's key codes onto these; the input script names them exactly as
+/// written here (case does not matter). The numbers are stored in the settings as key bindings, so
+/// new keys go at the end.
 /// </summary>
 public enum Key
 {
@@ -70,6 +72,34 @@ public enum Key
     F10,
     F11,
     F12,
+    Minus,
+    Equals,
+    LeftBracket,
+    RightBracket,
+    Semicolon,
+    Apostrophe,
+    Comma,
+    Period,
+    Slash,
+    Backslash,
+    Grave,
+    Insert,
+    Delete,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    CapsLock,
+    Keypad0,
+    Keypad1,
+    Keypad2,
+    Keypad3,
+    Keypad4,
+    Keypad5,
+    Keypad6,
+    Keypad7,
+    Keypad8,
+    Keypad9,
 }
 
 /// <summary>Mouse buttons by their usual numbers: 0 left, 1 right, 2 middle.</summary>
@@ -110,6 +140,9 @@ public enum InputDevice
 /// <summary>Names of the axes and buttons as the game's code writes them.</summary>
 public static class InputNames
 {
+    /// <summary>One more than the highest <see cref="Key"/>: the size of a table indexed by key.</summary>
+    public const int KeyCount = (int)Key.Keypad9 + 1;
+
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
     public const string MouseX = "Mouse X";

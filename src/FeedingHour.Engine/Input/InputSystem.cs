@@ -23,7 +23,7 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>Axis units per pixel of mouse motion.</summary>
     public const float MousePixelsToAxis = 0.1f;
 
-    private static readonly int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = InputNames.KeyCount;
     private const int MouseButtonCount = 3;
     private const int ButtonCount = 2;
     private const int AxisCount = 4;
@@ -31,6 +31,9 @@ public sealed class InputSystem : IWorldSystem
     private readonly bool[] keyHeld = new bool[KeyCount];
     private readonly bool[] keyWasHeld = new bool[KeyCount];
     private readonly bool[] keyRaised = new bool[KeyCount];
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly int[] pendingPresses = new int[KeyCount];
+    private readonly bool[] keySwallowed = new bool[KeyCount];
     private readonly bool[] mouseHeld = new bool[MouseButtonCount];
     private readonly bool[] mouseWasHeld = new bool[MouseButtonCount];
     private readonly bool[] mouseDeviceHeld = new bool[MouseButtonCount];
@@ -47,8 +50,19 @@ public sealed class InputSystem : IWorldSystem
 
     private World? world;
     private Vector2 mouseDelta;
+    private InputAction? rebinding;
+    private int rebindingFrom;
+
+    // A burst of taps faster than the frames is spread over the next frames, up to this many.
+    private const int MaxPendingPresses = 8;
 
     public IInputBackend? Backend { get; set; }
+
+    /// <summary>Which key does each action; the movement axes and <see cref="GetAction"/> read it.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>The action waiting for its new key (see <see cref="BeginRebind"/>), or null.</summary>
+    public InputAction? Rebinding => rebinding;
 
     /// <summary>
     /// Set by the game while mouse motion should turn the view (in the level, not in menus). The host
@@ -74,6 +88,12 @@ public sealed class InputSystem : IWorldSystem
 
     /// <summary>Real time of the last frame with a finger on the screen; negative before any.</summary>
     public double LastTouchTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost the focus: the level pauses itself on it.</summary>
+    public bool FocusLost { get; private set; }
 
     /// <summary>The device used most recently.</summary>
     public InputDevice LastDevice { get; private set; }
@@ -109,13 +129,38 @@ public sealed class InputSystem : IWorldSystem
 
     public bool GetButtonUp(string name) => InputNames.TryGetButton(name, out var b) ? GetButtonUp(b) : Unknown(name, "button") != 0;
 
-    public bool GetKey(Key key) => IsKey(key) && keyHeld[(int)key];
+    public bool GetKey(Key key) => IsKey(key) && keyHeld[(int)key] && !keySwallowed[(int)key];
 
-    /// <summary>True only in the frame in which the key went down.</summary>
-    public bool GetKeyDown(Key key) => IsKey(key) && keyHeld[(int)key] && !keyWasHeld[(int)key];
+    /// <summary>
+    /// True in the frame in which the key went down. Every press counts: a tap that came and went
+    /// between two frames is down in the next one, and a second tap in the same frame in the frame after.
+    /// </summary>
+    public bool GetKeyDown(Key key) => IsKey(key) && keyDown[(int)key];
 
     /// <summary>True only in the frame in which the key came up.</summary>
     public bool GetKeyUp(Key key) => IsKey(key) && !keyHeld[(int)key] && keyWasHeld[(int)key];
+
+    /// <summary>The action's key is held (see <see cref="Bindings"/>).</summary>
+    public bool GetAction(InputAction action) => GetKey(Bindings[action]);
+
+    /// <summary>The action's key went down this frame.</summary>
+    public bool GetActionDown(InputAction action) => GetKeyDown(Bindings[action]);
+
+    /// <summary>
+    /// The next key that goes down (from the next frame on) becomes <paramref name="action"/>'s key,
+    /// and is taken from the game for as long as it is held, so the key that picks a binding does
+    /// nothing else. Escape cancels. Mouse buttons and the pad are not keys and pass through.
+    /// </summary>
+    public void BeginRebind(InputAction action)
+    {
+        if (InputBindings.IsAction(action))
+        {
+            rebinding = action;
+            rebindingFrom = Frame;
+        }
+    }
+
+    public void CancelRebind() => rebinding = null;
 
     public bool GetMouseButton(int button) => IsMouse(button) && mouseHeld[button];
 
@@ -190,6 +235,7 @@ public sealed class InputSystem : IWorldSystem
         PointUi(ui);
         RaiseOnScreenControls();
         Combine();
+        TakeRebindKey();
         NoteDevice(realTime);
         NavigateUi(ui);
     }
@@ -211,13 +257,19 @@ public sealed class InputSystem : IWorldSystem
             Array.Clear(keyHeld);
             Array.Clear(mouseDeviceHeld);
             mouseDelta = Vector2.Zero;
+            FocusLost = false;
             return;
         }
 
         backend.Poll(frame, realTime);
+        var focused = backend.WindowFocused;
+        FocusLost = WindowFocused && !focused;
+        WindowFocused = focused;
         for (var k = 1; k < KeyCount; k++)
         {
             keyHeld[k] = backend.IsKeyHeld((Key)k);
+            var presses = backend.KeyPressCount((Key)k);
+            pendingPresses[k] = Math.Min(MaxPendingPresses, pendingPresses[k] + Math.Max(0, presses));
         }
 
         for (var b = 0; b < MouseButtonCount; b++)
@@ -328,6 +380,28 @@ public sealed class InputSystem : IWorldSystem
         for (var k = 1; k < KeyCount; k++)
         {
             keyHeld[k] |= keyRaised[k];
+
+            // The device's own count of presses includes the one that an edge shows, so an edge
+            // only counts when the device saw none (an on-screen control, a backend that cannot count).
+            if (keyHeld[k] && !keyWasHeld[k] && pendingPresses[k] == 0)
+            {
+                pendingPresses[k] = 1;
+            }
+
+            keyDown[k] = pendingPresses[k] > 0;
+            if (keyDown[k])
+            {
+                pendingPresses[k]--;
+            }
+
+            if (!keyHeld[k])
+            {
+                keySwallowed[k] = false;
+            }
+            else if (keySwallowed[k])
+            {
+                keyDown[k] = false;
+            }
         }
 
         for (var b = 0; b < MouseButtonCount; b++)
@@ -339,8 +413,8 @@ public sealed class InputSystem : IWorldSystem
         buttonHeld[(int)InputButton.Fire2] = mouseDeviceHeld[(int)MouseButton.Right] || buttonRaised[(int)InputButton.Fire2];
 
         var backend = Backend;
-        var h = KeyAxis(Key.D, Key.Right, Key.A, Key.Left);
-        var v = KeyAxis(Key.W, Key.Up, Key.S, Key.Down);
+        var h = KeyAxis(Bindings[InputAction.MoveRight], Key.Right, Bindings[InputAction.MoveLeft], Key.Left);
+        var v = KeyAxis(Bindings[InputAction.MoveForward], Key.Up, Bindings[InputAction.MoveBack], Key.Down);
         h = Larger(Larger(h, raisedAxes[(int)InputAxis.Horizontal]), DeviceAxis(backend, InputAxis.Horizontal));
         v = Larger(Larger(v, raisedAxes[(int)InputAxis.Vertical]), DeviceAxis(backend, InputAxis.Vertical));
         axes[(int)InputAxis.Horizontal] = Math.Clamp(h, -1f, 1f);
@@ -349,6 +423,32 @@ public sealed class InputSystem : IWorldSystem
         var look = CaptureCursor ? new Vector2(mouseDelta.X, -mouseDelta.Y) * MousePixelsToAxis : Vector2.Zero;
         axes[(int)InputAxis.MouseX] = look.X + raisedAxes[(int)InputAxis.MouseX] + DeviceAxis(backend, InputAxis.MouseX);
         axes[(int)InputAxis.MouseY] = look.Y + raisedAxes[(int)InputAxis.MouseY] + DeviceAxis(backend, InputAxis.MouseY);
+    }
+
+    private void TakeRebindKey()
+    {
+        if (rebinding is not { } action || Frame <= rebindingFrom)
+        {
+            return;
+        }
+
+        for (var k = 1; k < KeyCount; k++)
+        {
+            if (!keyDown[k])
+            {
+                continue;
+            }
+
+            if ((Key)k != Key.Escape)
+            {
+                Bindings.Bind(action, (Key)k);
+            }
+
+            rebinding = null;
+            keyDown[k] = false;
+            keySwallowed[k] = true;
+            return;
+        }
     }
 
     private void NoteDevice(double realTime)
@@ -382,12 +482,12 @@ public sealed class InputSystem : IWorldSystem
     private float KeyAxis(Key positive, Key positiveAlt, Key negative, Key negativeAlt)
     {
         var value = 0f;
-        if (keyHeld[(int)positive] || keyHeld[(int)positiveAlt])
+        if (GetKey(positive) || GetKey(positiveAlt))
         {
             value += 1f;
         }
 
-        if (keyHeld[(int)negative] || keyHeld[(int)negativeAlt])
+        if (GetKey(negative) || GetKey(negativeAlt))
         {
             value -= 1f;
         }

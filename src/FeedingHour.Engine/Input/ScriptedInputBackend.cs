@@ -9,9 +9,11 @@ namespace FeedingHour.Engine.Input;
 /// </summary>
 public sealed class ScriptedInputBackend : IInputBackend
 {
-    private static readonly int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = InputNames.KeyCount;
 
     private readonly bool[] keys = new bool[KeyCount];
+    private readonly int[] presses = new int[KeyCount];
+    private readonly int[] pressesPolled = new int[KeyCount];
     private readonly bool[] mouse = new bool[3];
     private readonly float[] axes = new float[4];
     private readonly List<TouchPoint> touches = [];
@@ -31,6 +33,8 @@ public sealed class ScriptedInputBackend : IInputBackend
     public Vector2 PointerPosition { get; set; }
 
     public Vector2 WindowSize { get; set; } = new(1280f, 720f);
+
+    public bool WindowFocused { get; set; } = true;
 
     public int TouchCount => touches.Count;
 
@@ -56,6 +60,15 @@ public sealed class ScriptedInputBackend : IInputBackend
         if (key > Key.None && (int)key < KeyCount)
         {
             keys[(int)key] = held;
+        }
+    }
+
+    /// <summary>A press that comes and goes before the next poll, as a very quick tap between two frames.</summary>
+    public void TapKey(Key key)
+    {
+        if (key > Key.None && (int)key < KeyCount)
+        {
+            presses[(int)key]++;
         }
     }
 
@@ -123,9 +136,13 @@ public sealed class ScriptedInputBackend : IInputBackend
 
         MouseDelta = pendingDelta;
         pendingDelta = Vector2.Zero;
+        Array.Copy(presses, pressesPolled, KeyCount);
+        Array.Clear(presses);
     }
 
-    public bool IsKeyHeld(Key key) => key > Key.None && (int)key < KeyCount && keys[(int)key];
+    public bool IsKeyHeld(Key key) => key > Key.None && (int)key < KeyCount && (keys[(int)key] || pressesPolled[(int)key] > 0);
+
+    public int KeyPressCount(Key key) => key > Key.None && (int)key < KeyCount ? pressesPolled[(int)key] : 0;
 
     public bool IsMouseButtonHeld(MouseButton button) => mouse[(int)button];
 

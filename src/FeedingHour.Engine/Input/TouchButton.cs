@@ -16,6 +16,9 @@ public sealed class TouchButton : UiSelectable, IOnScreenControl
     /// <summary>The key it holds, or <see cref="Key.None"/>.</summary>
     public Key Key { get; set; }
 
+    /// <summary>The action it does, through whichever key the player bound to it (in place of <see cref="Key"/>).</summary>
+    public InputAction? Action { get; set; }
+
     /// <summary>The named button it holds, if any.</summary>
     public InputButton? Button { get; set; }
 
@@ -28,7 +31,11 @@ public sealed class TouchButton : UiSelectable, IOnScreenControl
             return;
         }
 
-        if (Key != Key.None)
+        if (Action is { } action)
+        {
+            input.RaiseKey(input.Bindings[action]);
+        }
+        else if (Key != Key.None)
         {
             input.RaiseKey(Key);
         }

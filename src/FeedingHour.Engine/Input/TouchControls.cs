@@ -96,13 +96,13 @@ public sealed class TouchControls : Component
         controls.AimButton = Button(root, "Aim Button", "AIM", Ui.BottomRight, new Vector2(-380f, -140f), 120f);
         controls.AimButton.Button = InputButton.Fire2;
         controls.UseButton = Button(root, "Use Button", "USE", Ui.BottomRight, new Vector2(-180f, -390f), 130f);
-        controls.UseButton.Key = Key.E;
+        controls.UseButton.Action = InputAction.Interact;
         controls.CrouchButton = Button(root, "Crouch Button", "CROUCH", Ui.BottomRight, new Vector2(-380f, -320f), 120f);
-        controls.CrouchButton.Key = Key.C;
+        controls.CrouchButton.Action = InputAction.Crouch;
         controls.SprintButton = Button(root, "Sprint Button", "RUN", Ui.BottomLeft, new Vector2(160f, -500f), 120f);
-        controls.SprintButton.Key = Key.LeftShift;
+        controls.SprintButton.Action = InputAction.Sprint;
         controls.PauseButton = Button(root, "Pause Button", "II", Ui.TopRight, new Vector2(-120f, 120f), 110f);
-        controls.PauseButton.Key = Key.Escape;
+        controls.PauseButton.Action = InputAction.Pause;
 
         controls.Apply(controls.WantsShown());
         return controls;

@@ -27,6 +27,7 @@ internal sealed class JsonFileStore
 
     private readonly Log log;
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
+    private readonly Lock writeGate = new();
 
     // Files we refused but left in place: those a newer game wrote (kept on purpose, so that game can
     // still read them) and bad ones that could not be renamed. Each is moved aside before a write
@@ -78,7 +79,27 @@ internal sealed class JsonFileStore
     /// version) and puts it in place atomically. False, with a log line, when it could not; the
     /// caller keeps its values in memory.
     /// </summary>
-    public bool Write(Action<Utf8JsonWriter> write)
+    public bool Write(Action<Utf8JsonWriter> write) => EncodeInto(write) && WriteEncoded(buffer.WrittenSpan);
+
+    /// <summary>
+    /// The document <paramref name="write"/> makes, as a copy that another thread may write later
+    /// through <see cref="WriteEncoded"/>; null, with a log line, when it could not be encoded.
+    /// </summary>
+    public byte[]? Encode(Action<Utf8JsonWriter> write) => EncodeInto(write) ? buffer.WrittenSpan.ToArray() : null;
+
+    /// <summary>
+    /// Puts an encoded document in place atomically. Safe to call from any thread: one write at a
+    /// time, so two writers never share the temporary file.
+    /// </summary>
+    public bool WriteEncoded(ReadOnlySpan<byte> document)
+    {
+        lock (writeGate)
+        {
+            return WriteLocked(document);
+        }
+    }
+
+    private bool EncodeInto(Action<Utf8JsonWriter> write)
     {
         buffer.ResetWrittenCount();
         try
@@ -92,13 +113,17 @@ internal sealed class JsonFileStore
             }
 
             buffer.Write("\n"u8);
+            return true;
         }
         catch (Exception e)
         {
             log.Error($"{What}: could not encode the new contents; nothing was written. {e.Message}");
             return false;
         }
+    }
 
+    private bool WriteLocked(ReadOnlySpan<byte> document)
+    {
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -109,7 +134,7 @@ internal sealed class JsonFileStore
 
             using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(buffer.WrittenSpan);
+                stream.Write(document);
                 stream.Flush(flushToDisk: true);
             }
 

@@ -11,7 +11,11 @@ namespace FeedingHour.Engine.Storage;
 /// atomically; loads read from memory, which holds what was last loaded or saved. Nothing here throws
 /// into game code: a record that cannot be stored or read is a log line and a false result.
 /// </summary>
-/// <remarks>Main thread only. The file is read once, when the save file is made.</remarks>
+/// <remarks>
+/// Main thread only, except for the background writer behind <see cref="SaveInBackground{T}(string, T)"/>,
+/// which touches nothing but the encoded copy it was handed and the file. The file is read once,
+/// when the save file is made.
+/// </remarks>
 public sealed class SaveFile
 {
     /// <summary>The file format this build writes and the newest it reads.</summary>
@@ -32,6 +36,13 @@ public sealed class SaveFile
     private readonly JsonSerializerOptions options;
     private readonly Log log;
 
+    // The background writer: one at a time, fed the newest encoded document; older ones it has not
+    // begun are dropped, since the newest holds every record anyway.
+    private readonly Lock queueGate = new();
+    private byte[]? queued;
+    private Task writer = Task.CompletedTask;
+    private bool writing;
+
     /// <summary>Loads the records of <paramref name="path"/> (or its backup); missing or bad files give none.</summary>
     public SaveFile(string path, Log log, JsonSerializerOptions? options = null)
     {
@@ -50,6 +61,18 @@ public sealed class SaveFile
 
     public bool HasKey(string key) => key != null && records.ContainsKey(key);
 
+    /// <summary>True from a <see cref="SaveInBackground{T}(string, T)"/> until the file holds it (or the write failed).</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            lock (queueGate)
+            {
+                return writing;
+            }
+        }
+    }
+
     /// <summary>
     /// Stores <paramref name="value"/> under <paramref name="key"/>, replacing the old record, and writes
     /// the file. False when the record could not be encoded (nothing changes) or the file could not be
@@ -63,25 +86,72 @@ public sealed class SaveFile
 
     public bool Save<T>(string key, T value, JsonTypeInfo<T> typeInfo)
     {
-        if (string.IsNullOrEmpty(key))
+        if (!Encode(key, value, typeInfo, out var element))
         {
-            log.Error("Save file: a record was given without a key; it was not saved.");
-            return false;
-        }
-
-        JsonElement element;
-        try
-        {
-            element = JsonSerializer.SerializeToElement(value, typeInfo);
-        }
-        catch (Exception e)
-        {
-            log.Error($"Save file: the record for \"{key}\" could not be encoded and was not saved ({e.Message}).");
             return false;
         }
 
         records[key] = element;
+
+        // A background write still waiting must not land after this newer document.
+        Flush();
         return store.Write(WriteRecords);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under <paramref name="key"/> at once (loads see it from the next
+    /// line on) and writes the file on a background thread, so the caller's frame never waits for the
+    /// disk. The record is encoded here, on the caller's thread, into a copy of the whole document;
+    /// one writer puts the newest copy in place, and a copy superseded before its write began is
+    /// dropped. False when the record could not be encoded (nothing changes). A write that fails is
+    /// a log line; the record stays in memory for this session.
+    /// </summary>
+    public bool SaveInBackground<T>(string key, T value)
+    {
+        var typeInfo = TypeInfo<T>();
+        if (typeInfo == null || !Encode(key, value, typeInfo, out var element))
+        {
+            return false;
+        }
+
+        records[key] = element;
+        var document = store.Encode(WriteRecords);
+        if (document == null)
+        {
+            return false;
+        }
+
+        lock (queueGate)
+        {
+            queued = document;
+            if (!writing)
+            {
+                writing = true;
+                writer = Task.Run(DrainQueue);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Waits until every background write has reached the file (the host calls it at exit).</summary>
+    public void Flush()
+    {
+        while (true)
+        {
+            Task pending;
+            lock (queueGate)
+            {
+                if (!writing)
+                {
+                    return;
+                }
+
+                pending = writer;
+            }
+
+            pending.Wait();
+        }
     }
 
     /// <summary>The record under <paramref name="key"/>, or null when there is none or it does not fit <typeparamref name="T"/>.</summary>
@@ -124,6 +194,47 @@ public sealed class SaveFile
         {
             log.Warning($"Save file: the record under \"{key}\" does not fit {typeof(T).Name} and was not loaded ({e.Message}).");
             return false;
+        }
+    }
+
+    private bool Encode<T>(string key, T value, JsonTypeInfo<T> typeInfo, out JsonElement element)
+    {
+        element = default;
+        if (string.IsNullOrEmpty(key))
+        {
+            log.Error("Save file: a record was given without a key; it was not saved.");
+            return false;
+        }
+
+        try
+        {
+            element = JsonSerializer.SerializeToElement(value, typeInfo);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Save file: the record for \"{key}\" could not be encoded and was not saved ({e.Message}).");
+            return false;
+        }
+    }
+
+    private void DrainQueue()
+    {
+        while (true)
+        {
+            byte[]? next;
+            lock (queueGate)
+            {
+                next = queued;
+                queued = null;
+                if (next == null)
+                {
+                    writing = false;
+                    return;
+                }
+            }
+
+            store.WriteEncoded(next);
         }
     }
 

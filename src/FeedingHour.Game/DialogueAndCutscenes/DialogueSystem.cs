@@ -23,6 +23,9 @@ public sealed class DialogueSystem : Component
     private const float SettleSeconds = 0.2f;
     private const float WalkieStartSeconds = 0.8f;
 
+    // Frame times are summed floats: a character due exactly at a frame must not slip to the next one.
+    private const double CharacterSlack = 1e-6;
+
     public DialogueLine[] currentDialogue = [];
     public UiText? speakerText;
     public UiText? dialogueText;
@@ -183,7 +186,7 @@ public sealed class DialogueSystem : Component
             return;
         }
 
-        if (input.GetKeyDown(Key.E) || input.GetMouseButtonDown(0))
+        if (input.GetActionDown(InputAction.Interact) || input.GetMouseButtonDown(0))
         {
             NextLine();
         }
@@ -227,6 +230,14 @@ public sealed class DialogueSystem : Component
         ShowFirstLine();
     }
 
+    private void Uncover(int length, double typed, float delay)
+    {
+        if (dialogueText != null && length > 0)
+        {
+            dialogueText.VisibleCharacters = (int)Math.Min(length, Math.Floor((typed + CharacterSlack) / delay) + 1);
+        }
+    }
+
     private IEnumerator TypeLine(DialogueLine line)
     {
         isLinePlaying = true;
@@ -241,20 +252,21 @@ public sealed class DialogueSystem : Component
         }
 
         var baseDelay = fastMode ? FastCharacterDelay : superFastLine ? SuperFastCharacterDelay : NormalCharacterDelay;
-        var wait = Wait.Seconds(baseDelay / MathF.Max(line.speedModifier, 0.01f));
-        for (var i = 0; i < text.Length; i++)
-        {
-            if (dialogueText != null)
-            {
-                dialogueText.VisibleCharacters = i + 1;
-            }
+        var delay = baseDelay / MathF.Max(line.speedModifier, 0.01f);
 
-            yield return wait;
-        }
-
-        if (!instantExit)
+        // Characters fall due on a clock of their own: the first at once, each next one a delay
+        // later. The time a frame runs past one character's due moment counts towards the next, so a
+        // line takes as long at 30 fps as at 144, and a frame longer than the delay uncovers several.
+        // It counts game time, so a pause holds it.
+        var typingEnds = text.Length * (double)delay;
+        var lineEnds = typingEnds + (instantExit ? 0.0 : SettleSeconds);
+        var typed = 0.0;
+        Uncover(text.Length, typed, delay);
+        while (typed + CharacterSlack < lineEnds)
         {
-            yield return Wait.Seconds(SettleSeconds);
+            yield return null;
+            typed += Time.DeltaTime;
+            Uncover(text.Length, typed, delay);
         }
 
         isLinePlaying = false;

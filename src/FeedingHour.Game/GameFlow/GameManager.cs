@@ -1,12 +1,16 @@
 using System.Collections;
+using System.Numerics;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Routines;
+using FeedingHour.Engine.Services;
 using FeedingHour.Engine.Storage;
 using FeedingHour.Engine.UI;
 using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Player;
 
 namespace FeedingHour.Game.GameFlow;
@@ -19,7 +23,7 @@ namespace FeedingHour.Game.GameFlow;
 public sealed class GameManager : Component
 {
     /// <summary>Name of the mixer parameter and of the stored setting.</summary>
-    public const string volumeParam = "MasterVolume";
+    public const string volumeParam = SettingKeys.MasterVolume;
 
     private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
 
@@ -108,27 +112,6 @@ public sealed class GameManager : Component
     public void BeginRespawn() => IsRespawning = true;
 
     public void FinishRespawn() => IsRespawning = false;
-
-    /// <summary>
-    /// Marks the player as killed. The blood, static and checkpoint reload that follow a death arrive
-    /// with the respawn flow; until then a death only raises the flag that stops the dinosaurs.
-    /// </summary>
-    public void Die()
-    {
-        if (HasBeenKilled)
-        {
-            return;
-        }
-
-        HasBeenKilled = true;
-    }
-
-    /// <summary>A spear killed the player. (Stand-in until the death flow lands.)</summary>
-    public void DieBySpear(FeedingHour.Game.Dinosaurs.Dinosaur dinosaur)
-    {
-        _ = dinosaur;
-        Die();
-    }
 
     /// <summary>Sets the master volume on the mixer (in decibels) and in the stored settings (linear).</summary>
     public void SetVolume(float volume)
@@ -219,6 +202,198 @@ public sealed class GameManager : Component
         Render.FogColor = originalFogColor;
     }
 
+    // ---- death and respawn --------------------------------------------------------------------------
+
+    /// <summary>The death animation plays this long under the blood before the static comes.</summary>
+    public const float DeathAnimationSeconds = 5.5f;
+
+    /// <summary>The static covers the screen this long before the level is put back under it.</summary>
+    public const float StaticBeforeReloadSeconds = 0.5f;
+
+    /// <summary>The rewound level stays under the static this long before the view is handed back.</summary>
+    public const float RewindSeconds = 1.5f;
+
+    private const float SpearWalkOffAngularSpeed = 460f;
+    private const float SpearWalkOffSpeed = 10f;
+
+    /// <summary>The player is caught: the blood goes up and the respawn starts, unless a death is already under way.</summary>
+    public void Die()
+    {
+        if (HasBeenKilled)
+        {
+            return;
+        }
+
+        HasBeenKilled = true;
+        SetBloodShown(true);
+        StartRoutine(ReloadAtCheckpointAfterDeath());
+    }
+
+    /// <summary>A spear struck the player: like <see cref="Die"/>, and the thrower walks off to its run-away point.</summary>
+    public void DieBySpear(Dinosaur dinosaur)
+    {
+        if (HasBeenKilled)
+        {
+            return;
+        }
+
+        HasBeenKilled = true;
+        stingerAudio?.Stop();
+        PlayImpaleSound();
+        Player?.LockControls(true);
+        if (gun != null)
+        {
+            gun.DisableGun();
+            gun.SceneObject.SetActive(false);
+        }
+
+        if (dinosaur != null && dinosaur.Exists)
+        {
+            dinosaur.target = dinosaur.runAwayTarget;
+            var agent = dinosaur.agent;
+            if (agent != null && dinosaur.runAwayTarget != null)
+            {
+                agent.angularSpeed = SpearWalkOffAngularSpeed;
+                agent.isStopped = false;
+                agent.speed = SpearWalkOffSpeed;
+                agent.SetDestination(dinosaur.runAwayTarget.Transform.Position);
+            }
+        }
+
+        SetBloodShown(true);
+        StartRoutine(ReloadAtCheckpointAfterDeath());
+    }
+
+    /// <summary>
+    /// The way back from a death: the death advert is asked for, the death plays out under the blood,
+    /// the static comes, the level is put back at the last checkpoint under it, and the view is handed
+    /// back level, facing the saved way. Every wait is game time, so a pause stretches it.
+    /// </summary>
+    public IEnumerator ReloadAtCheckpointAfterDeath()
+    {
+        World.GetService<IAdvertService>()?.RequestDeathAdvert();
+        yield return Wait.Seconds(DeathAnimationSeconds);
+
+        PersistentObject.Find(World)?.SetVHSEffectActive(true);
+        yield return Wait.Seconds(StaticBeforeReloadSeconds);
+
+        PersistentObject.Find(World)?.SetRewindIcon(true);
+        InstantResetLights();
+        var player = Player;
+        var playerAnimator = player?.GetComponent<AnimationController>();
+        if (playerAnimator != null)
+        {
+            playerAnimator.Enabled = false;
+        }
+
+        if (playerPivotAnimator != null)
+        {
+            playerPivotAnimator.Enabled = false;
+        }
+
+        gun?.SceneObject.SetActive(true);
+        if (playerSpear != null)
+        {
+            playerSpear.Enabled = false;
+        }
+
+        if (player != null)
+        {
+            player.canSprint = true;
+        }
+
+        HasBeenKilled = false;
+        player?.ForceUncrouch();
+        ReloadCurrentCheckpoint();
+        yield return Wait.Seconds(RewindSeconds);
+
+        SettleView();
+        SetBloodShown(false);
+        var tape = PersistentObject.Find(World);
+        tape?.SetRewindIcon(false);
+        tape?.SetVHSEffectActive(false);
+    }
+
+    /// <summary>
+    /// The player's camera renders again and the controls and the gun (if it has been received) are
+    /// the player's: what a dinosaur's reset does for its victim, done by every reload so that no
+    /// death leaves the player held on a death camera.
+    /// </summary>
+    public void ReturnControlToPlayer()
+    {
+        var player = Player;
+        if (player == null)
+        {
+            return;
+        }
+
+        var view = player.playerCamera;
+        if (view != null && currentCamera != view)
+        {
+            SwitchToCamera(view);
+        }
+
+        // A dialogue that began during the death keeps the player until it closes, as it would have.
+        if (!controlsLockedByDialogue)
+        {
+            player.LockControls(false);
+            EnableGun();
+        }
+    }
+
+    // A death before any checkpoint has saved cannot happen in the level as built (one waits on the
+    // spawn point); should content ever allow it, the player goes back to where the level began
+    // rather than staying dead where they fell.
+    private void ReloadCurrentCheckpoint()
+    {
+        var checkpoints = CheckpointManager.For(World);
+        var checkpoint = checkpoints?.currentCheckpoint;
+        if (checkpoint != null && checkpoint.Exists)
+        {
+            checkpoint.LoadCheckpoint();
+            return;
+        }
+
+        BeginRespawn();
+        var player = Player;
+        if (player != null && checkpoints != null)
+        {
+            checkpoints.PlacePlayer(player.startPosition, player.startRotation);
+        }
+
+        ReturnControlToPlayer();
+        FinishRespawn();
+    }
+
+    /// <summary>Carries the death's tilt of the camera over to the pivot, then lets the look level it, facing the body's yaw.</summary>
+    private void SettleView()
+    {
+        var player = Player;
+        var view = player?.playerCamera;
+        if (player == null || view == null)
+        {
+            return;
+        }
+
+        var pitch = GameMath.ToEuler(view.Transform.LocalRotation).X;
+        if (pitch > 180f)
+        {
+            pitch -= 360f;
+        }
+
+        if (player.cameraPivot != null)
+        {
+            player.cameraPivot.Transform.LocalRotation = GameMath.Euler(pitch, 0f, 0f);
+        }
+
+        view.Transform.LocalRotation = Quaternion.Identity;
+        var cameraPitch = GameMath.ToEuler(view.Transform.LocalRotation).X;
+        var yaw = GameMath.ToEuler(player.Transform.Rotation).Y;
+        player.SyncMouseInput(GameMath.Euler(cameraPitch, yaw, 0f));
+    }
+
+    private void SetBloodShown(bool shown) => bloodSplatter?.SceneObject.SetActive(shown);
+
     // ---- lifecycle ----------------------------------------------------------------------------------
 
     protected override void OnCreate()
@@ -237,7 +412,7 @@ public sealed class GameManager : Component
     {
         // The static that hid the load is switched off 0.3 s in by the persistent object, which is
         // not part of the level yet: until it is, the level opens without that step.
-        bloodSplatter?.SceneObject.SetActive(false);
+        SetBloodShown(false);
 
         originalColors = new Color4[directionalLights.Length];
         for (var i = 0; i < directionalLights.Length; i++)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
@@ -6,7 +5,6 @@ using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
-using FeedingHour.Engine.Routines;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
 using FeedingHour.Game.DialogueAndCutscenes;
@@ -90,6 +88,13 @@ public sealed class Gun : Component, IGameEventListener
         gunAnimator?.SetBool("isAiming", false);
     }
 
+    /// <summary>
+    /// Whether the gun may aim and fire: allowed, and in the player's hands. Many things allow the
+    /// gun (a dialogue's close, a dinosaur's reset, the respawn) without knowing whether the player
+    /// has it yet; none of them can put a gun in hands that never received it.
+    /// </summary>
+    public bool IsUsable => canUseGun && recievedGun;
+
     public bool IsFullyAimedIn() => playerCamera != null && MathF.Abs(playerCamera.FieldOfView - zoomedFOV) < AimedInTolerance;
 
     public void OnEventRaised(GameEvent raisedEvent)
@@ -125,7 +130,7 @@ public sealed class Gun : Component, IGameEventListener
 
         FireButton?.SetActive(isAiming);
 
-        if (canUseGun && input.GetButtonDown(InputButton.Fire2))
+        if (IsUsable && input.GetButtonDown(InputButton.Fire2))
         {
             isAiming = !isAiming;
             var player = GameManager.For(World)?.Player;
@@ -153,7 +158,7 @@ public sealed class Gun : Component, IGameEventListener
 
     public void HandleShooting()
     {
-        if (!canUseGun || !isAiming || !input.GetButtonDown(InputButton.Fire1))
+        if (!IsUsable || !isAiming || !input.GetButtonDown(InputButton.Fire1))
         {
             return;
         }
@@ -219,7 +224,10 @@ public sealed class Gun : Component, IGameEventListener
         if (shotgunSmoke != null)
         {
             var smoke = Spawn(shotgunSmoke, muzzle.Position + (muzzle.Forward * SmokeOffset), muzzle.Rotation);
-            StartRoutine(RemoveAfter(smoke, SmokeLifetime));
+            if (smoke.GetComponent<ShotgunSmoke>() == null)
+            {
+                smoke.AddComponent(new ShotgunSmoke { lifetime = SmokeLifetime });
+            }
         }
 
         if (World.GetSystem<PhysicsWorld>().Raycast(muzzle.Position, muzzle.Forward, out var hit, range, hitLayers))
@@ -370,15 +378,6 @@ public sealed class Gun : Component, IGameEventListener
         if (Transform.ChildCount > 0)
         {
             Transform.GetChild(0).SceneObject.SetActive(shown);
-        }
-    }
-
-    private IEnumerator RemoveAfter(SceneObject target, float seconds)
-    {
-        yield return Wait.Seconds(seconds);
-        if (target.Exists)
-        {
-            Destroy(target);
         }
     }
 }

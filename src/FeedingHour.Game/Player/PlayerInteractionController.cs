@@ -135,7 +135,7 @@ public sealed class PlayerInteractionController : Component
         }
 
         USEButton?.SetActive(true);
-        if (input.GetKeyDown(Key.E))
+        if (input.GetActionDown(InputAction.Interact))
         {
             isShowingInteractionText = true;
             target.TryInteract();

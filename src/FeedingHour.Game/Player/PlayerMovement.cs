@@ -23,6 +23,9 @@ public sealed class PlayerMovement : Component
     private const float SprintModifier = 2f;
     private const float ChaseSprintModifier = 2.65f;
 
+    // The bob phase at which the wave first falls to -0.99, the footstep's moment in each period.
+    private static readonly double TroughStart = (1.5 * Math.PI) - Math.Acos(0.99);
+
     public float mouseSensitivity = 5f;
     public float walkSpeed = 3f;
     public float speedModifier;
@@ -66,6 +69,8 @@ public sealed class PlayerMovement : Component
     public bool isSprinting;
 
     private InputSystem input = null!;
+    private GameSettings settings = null!;
+    private Action? applyFieldOfView;
 
     public void LockControls(bool value)
     {
@@ -152,6 +157,7 @@ public sealed class PlayerMovement : Component
     protected override void OnCreate()
     {
         input = World.GetSystem<InputSystem>();
+        settings = GameSettings.For(World);
         controller = GetComponent<CharacterController>();
         if (controller != null)
         {
@@ -196,6 +202,18 @@ public sealed class PlayerMovement : Component
         currentCameraY = targetCameraY;
         inChaseSequence = false;
         canSprint = true;
+
+        applyFieldOfView ??= ApplyFieldOfView;
+        settings.Changed += applyFieldOfView;
+        ApplyFieldOfView();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (applyFieldOfView != null)
+        {
+            settings.Changed -= applyFieldOfView;
+        }
     }
 
     protected override void OnUpdate()
@@ -214,7 +232,7 @@ public sealed class PlayerMovement : Component
         if (canMove)
         {
             Headbob();
-            if (input.GetKeyDown(Key.C))
+            if (input.GetActionDown(InputAction.Crouch))
             {
                 ToggleCrouch();
             }
@@ -239,8 +257,11 @@ public sealed class PlayerMovement : Component
 
     private void Rotate()
     {
-        var yaw = input.GetAxis(InputAxis.MouseX) * mouseSensitivity;
-        var pitch = Math.Clamp(xRotation - (input.GetAxis(InputAxis.MouseY) * mouseSensitivity), -90f, 90f);
+        // The player's own look speed scales the scene's, and may turn the vertical look over.
+        var sensitivity = mouseSensitivity * settings.MouseSensitivity;
+        var lookY = settings.InvertLook ? -input.GetAxis(InputAxis.MouseY) : input.GetAxis(InputAxis.MouseY);
+        var yaw = input.GetAxis(InputAxis.MouseX) * sensitivity;
+        var pitch = Math.Clamp(xRotation - (lookY * sensitivity), -90f, 90f);
         xRotation = pitch;
         targetXRotation = pitch;
         targetYRotation = yaw;
@@ -267,7 +288,7 @@ public sealed class PlayerMovement : Component
         direction.Y += Gravity * dt;
         playerVelocity = direction;
 
-        if (input.GetKey(Key.LeftShift) && canSprint)
+        if (input.GetAction(InputAction.Sprint) && canSprint)
         {
             isSprinting = true;
             speedModifier = inChaseSequence ? ChaseSprintModifier : SprintModifier;
@@ -287,7 +308,7 @@ public sealed class PlayerMovement : Component
             speedModifier *= 0.75f;
         }
 
-        if (input.GetKey(Key.LeftControl) && DevCheats.AllowedIn(World))
+        if (input.GetAction(InputAction.FastMove) && DevCheats.AllowedIn(World))
         {
             speedModifier = DevCheats.For(World)!.cheatSpeedModifier;
         }
@@ -341,6 +362,14 @@ public sealed class PlayerMovement : Component
         return !World.GetSystem<PhysicsWorld>().Raycast(top, Vector3.UnitY, 1f, LayerMask.Everything, QueryTriggers.Ignore);
     }
 
+    private void ApplyFieldOfView()
+    {
+        if (playerCamera != null)
+        {
+            playerCamera.FieldOfView = settings.FieldOfView;
+        }
+    }
+
     private void UpdateCameraCrouchPosition()
     {
         var k = Math.Clamp(Time.DeltaTime * crouchLerpSpeed, 0f, 1f);
@@ -373,6 +402,7 @@ public sealed class PlayerMovement : Component
             return;
         }
 
+        var before = bobTimer;
         bobTimer += Math.Clamp(speedModifier, 0.6f, 1.25f) * Time.DeltaTime * bobSpeed * normalizedSpeed;
         var wave = MathF.Sin(bobTimer);
 
@@ -380,7 +410,10 @@ public sealed class PlayerMovement : Component
         var m = speedModifier > 2f ? 1.4f : 1f;
         playerCamera.Transform.LocalPosition = initialLocalPos + new Vector3(0f, wave * bobAmount * m, 0f);
 
-        if (wave <= -0.99f && !footstepFiredThisCycle)
+        // The stretch of the wave at or below -0.99 is narrower than one sprinting frame at 30 fps
+        // and sometimes at 60, so a frame that steps over its start counts as having reached it:
+        // every period sounds exactly once, whatever the frame rate.
+        if (PassedTrough(before, bobTimer) || (wave <= -0.99f && !footstepFiredThisCycle))
         {
             PlayFootstep();
             footstepFiredThisCycle = true;
@@ -390,6 +423,18 @@ public sealed class PlayerMovement : Component
         {
             footstepFiredThisCycle = false;
         }
+    }
+
+    /// <summary>Whether the bob phase went past the start of a trough (where the wave first reaches -0.99) in (from, to].</summary>
+    private static bool PassedTrough(float from, float to)
+    {
+        if (!(to > from))
+        {
+            return false;
+        }
+
+        var period = 2.0 * Math.PI;
+        return Math.Floor((to - TroughStart) / period) > Math.Floor((from - TroughStart) / period);
     }
 
     private void PlayFootstep()

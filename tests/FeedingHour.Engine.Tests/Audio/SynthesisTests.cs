@@ -151,6 +151,15 @@ public class SynthesisTests
         Assert.InRange(Signal.Peak(clip.Samples), minPeak, maxPeak + 1e-4f);
         Assert.True(Signal.Rms(clip.Samples) > 0.01f, $"{label} is nearly silent");
         Assert.Equal(make().Samples, clip.Samples);
+
+        // No offset: the clip averages to silence, so it leaves the mix centred while it plays.
+        var sum = 0.0;
+        foreach (var sample in clip.Samples)
+        {
+            sum += sample;
+        }
+
+        Assert.InRange(sum / clip.Samples.Length, -1e-5, 1e-5);
         if (label != "static")
         {
             // No click at either end.

@@ -141,4 +141,54 @@ public class SaveFileTests
         Assert.False(new SaveFile(path, temp.Log).HasKey("k"));
         Assert.Empty(temp.Warnings());
     }
+
+    [Fact]
+    public void Background_saves_are_loadable_at_once_and_the_file_ends_with_the_newest_after_a_flush()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("save.json");
+        var file = new SaveFile(path, temp.Log);
+        file.Save("Other", new CounterRecord { count = -1 });
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.True(file.SaveInBackground("CheckpointData", new CounterRecord { count = i }));
+            Assert.Equal(i, file.Load<CounterRecord>("CheckpointData")!.count);
+        }
+
+        file.Flush();
+        Assert.False(file.IsWriting);
+        var back = new SaveFile(path, temp.Log);
+        Assert.Equal(199, back.Load<CounterRecord>("CheckpointData")!.count);
+        Assert.Equal(-1, back.Load<CounterRecord>("Other")!.count);
+        Assert.Equal(["save.json", "save.json.bak"], temp.Files());
+        Assert.Empty(temp.Warnings());
+    }
+
+    [Fact]
+    public void A_plain_save_after_background_ones_is_never_overwritten_by_them()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("save.json");
+        var file = new SaveFile(path, temp.Log);
+        for (var i = 0; i < 50; i++)
+        {
+            file.SaveInBackground("CheckpointData", new CounterRecord { count = i });
+        }
+
+        file.Save("CheckpointData", new CounterRecord { count = 1000 });
+        file.Flush();
+        Assert.Equal(1000, new SaveFile(path, temp.Log).Load<CounterRecord>("CheckpointData")!.count);
+    }
+
+    [Fact]
+    public void A_background_write_that_cannot_reach_the_disk_is_an_error_and_keeps_the_record_in_memory()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocked"), "a file where the folder should be");
+        var file = new SaveFile(Path.Combine(temp.File("blocked"), "save.json"), temp.Log);
+        Assert.True(file.SaveInBackground("CheckpointData", new CounterRecord { count = 7 }));
+        file.Flush();
+        Assert.Single(temp.Warnings());
+        Assert.Equal(7, file.Load<CounterRecord>("CheckpointData")!.count);
+    }
 }

@@ -38,6 +38,45 @@ public class DialogueSystemTests
     }
 
     [Theory]
+    [InlineData(30f, false, 0.052)]
+    [InlineData(60f, false, 0.052)]
+    [InlineData(144f, false, 0.052)]
+    [InlineData(60f, true, 0.03)]
+    [InlineData(144f, true, 0.03)]
+    public void A_line_takes_the_same_time_at_any_frame_rate(float fps, bool fast, double perCharacter)
+    {
+        var level = new Level(frameTime: 1f / fps);
+        var (_, _, dialogue) = level.Full();
+        const string text = "Dorran here. Stay in the office and keep the door shut.";
+        dialogue.StartDialogue([Line(text)], false, null, null, false, fast);
+        var expected = (text.Length * perCharacter) + 0.2;
+
+        // Time left over from one character goes to the next, so only the last frame can overshoot.
+        var took = TimeToDismiss(level, dialogue);
+        Assert.InRange(took, expected - 1e-4, expected + (1.0 / fps) + 1e-4);
+        Assert.Equal(text, dialogue.dialogueText!.VisibleText.ToString());
+    }
+
+    [Fact]
+    public void Typing_allocates_nothing_per_frame()
+    {
+        var level = new Level();
+        var (_, _, dialogue) = level.Full();
+        dialogue.StartDialogue([Line(new string('x', 400))], false, null, null, false, false);
+        level.Step(5);
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            level.Step(20);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(dialogue.isLinePlaying);
+        Assert.Equal(0, fewest);
+    }
+
+    [Theory]
     [InlineData(true, 0.03)]
     [InlineData(false, 0.015)]
     public void A_super_fast_line_types_at_the_fast_rate_when_the_last_dialogue_was_fast(bool lastWasFast, double perCharacter)

@@ -232,4 +232,51 @@ public class GunTests
         Assert.True(rig.Player.canSprint);
         Assert.False(rig.Gun.isAiming);
     }
+
+    [Fact]
+    public void A_gun_allowed_before_it_was_received_neither_aims_nor_fires()
+    {
+        var rig = Build(startsUsable: false);
+
+        // A dialogue's close (or a dinosaur's reset, or the respawn) allows the gun without asking.
+        rig.Level.Interaction(rig.Player);
+        var dialogue = rig.Level.DialogueBox();
+        rig.Level.Step();
+        dialogue.StartDialogue([new() { speakerName = "Cop", text = "Hi." }], false, null, null, false, false);
+        Assert.True(rig.Level.W.StepUntil(() => !dialogue.isLinePlaying, 600));
+        rig.Level.Tap(Key.E);
+        Assert.True(rig.Level.W.StepUntil(() => !dialogue.dialogueUI!.ActiveSelf, 600));
+        Assert.True(rig.Gun.canUseGun);
+        Assert.False(rig.Gun.IsUsable);
+
+        var unzoomed = rig.View.FieldOfView;
+        rig.Press(InputButton.Fire2);
+        rig.Level.StepSeconds(0.6);
+        rig.Press(InputButton.Fire1);
+        Assert.False(rig.Gun.isAiming);
+        Assert.Equal(0, rig.Shots);
+        Assert.Equal(unzoomed, rig.View.FieldOfView);
+
+        // Once it is in the player's hands, the same permission holds.
+        rig.Receive.Raise();
+        rig.Press(InputButton.Fire2);
+        Assert.True(rig.Gun.isAiming);
+    }
+
+    [Fact]
+    public void The_smoke_clears_itself_when_the_gun_is_put_away_right_after_the_shot()
+    {
+        var rig = Build();
+        rig.Press(InputButton.Fire2);
+        rig.Level.StepSeconds(0.6);
+        rig.Press(InputButton.Fire1);
+        var puff = rig.Level.W.Scene.Roots.First(r => r.Name == "Smoke");
+
+        // A spear death hides the gun's object the frame after the shot.
+        rig.Gun.SceneObject.SetActive(false);
+        rig.Level.StepSeconds(2.9);
+        Assert.True(puff.Exists);
+        rig.Level.StepSeconds(0.2);
+        Assert.False(puff.Exists);
+    }
 }

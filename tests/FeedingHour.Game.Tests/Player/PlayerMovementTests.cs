@@ -257,6 +257,43 @@ public class PlayerMovementTests
         }
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(60f, true)]
+    [InlineData(144f, true)]
+    [InlineData(30f, false)]
+    [InlineData(144f, false)]
+    public void Every_bob_period_plays_one_footstep_at_any_frame_rate(float fps, bool sprint)
+    {
+        var level = new Level(frameTime: 1f / fps);
+        level.Floor();
+        var player = level.Player();
+        player.footstepAudioSource = player.SceneObject.AddComponent<AudioSource>();
+        player.footstepClips = [Level.Tone("Step", 0.2f, 0.01f)];
+        level.Step();
+
+        level.Input.SetAxis(InputAxis.Vertical, 1f);
+        level.Input.SetKey(Key.LeftShift, sprint);
+        var steps = 0;
+        var fired = false;
+        for (var i = 0; i < (int)(8f * fps); i++)
+        {
+            level.Step();
+            if (player.footstepFiredThisCycle && !fired)
+            {
+                steps++;
+            }
+
+            fired = player.footstepFiredThisCycle;
+        }
+
+        // The camera has reached the low point of its wave once per period since it began to bob.
+        var trough = (1.5 * Math.PI) - Math.Acos(0.99);
+        var troughsPassed = (int)Math.Floor((player.bobTimer - trough) / (2 * Math.PI)) + 1;
+        Assert.True(troughsPassed > 15, $"only {troughsPassed} periods");
+        Assert.Equal(troughsPassed, steps);
+    }
+
     [Fact]
     public void Return_to_start_puts_the_player_back_and_frees_it_a_tenth_of_a_second_later()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Meshes;
 using FeedingHour.Content.Scenes.Bindings;
+using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
@@ -92,6 +93,7 @@ internal sealed partial class LevelScene
         Managers(b, rig, hud, dialogue);
         OfficeStory(b, rig, channels);
         CorridorStory(b, channels);
+        StoryPieces.PlaceDeathAndReturn(b);
     }
 
     private static LevelRig PlayerRig(LevelBuild b, LevelChannels channels)
@@ -230,6 +232,7 @@ internal sealed partial class LevelScene
 
         var manager = b.Root("GameManager");
         var stinger = Source(manager.CreateChild("Stinger channel"), null, 0.9f);
+        stinger.SceneObject.AddComponent(new SoundCaption { caption = CaptionText.Stinger });
         var impale = Source(manager.CreateChild("Impale"), sounds.Impale, 1f);
         var click = Source(manager.CreateChild("VCR button"), sounds.ButtonClick, 0.8f);
         manager.AddComponent(new GameManager
@@ -286,6 +289,10 @@ internal sealed partial class LevelScene
             unlockEvent = channels.KeycardTaken,
             onDialogueComplete = channels.OfficeDoorOpened,
         });
+
+        var doorSound = props.Door.GetComponent<AudioSource>();
+        props.Door.AddComponent(new SoundCaption { source = doorSound, clip = sounds.DoorOpen, caption = CaptionText.DoorOpens });
+        props.Door.AddComponent(new SoundCaption { source = doorSound, clip = sounds.CardAccepted, caption = CaptionText.CardReader });
 
         // The card reader's eye turns from red to green once the card is in the player's pocket.
         var accepted = new Color4(0.15f, 1f, 0.3f);

@@ -5,6 +5,7 @@ using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.UI;
 using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.GeneralSystems;
 
 namespace FeedingHour.Content.Scenes.Level;
 
@@ -35,6 +36,8 @@ internal sealed class LevelHud
     public required UiButton Leave { get; init; }
 
     public required UiButton Back { get; init; }
+
+    public required SoundCaptions Captions { get; init; }
 }
 
 internal sealed partial class LevelScene
@@ -69,6 +72,7 @@ internal sealed partial class LevelScene
         pause.SetActive(false);
 
         var settingsMenu = SettingsPanel.Build(b.World, b.Scene, "Settings menu", 21);
+        var captions = CaptionsDisplay.Build(b.World, b.Scene);
 
         return new LevelHud
         {
@@ -80,6 +84,7 @@ internal sealed partial class LevelScene
             PauseMenu = pause,
             SettingsMenu = settingsMenu.Root,
             Volume = settingsMenu.Volume,
+            Captions = captions,
             Resume = resume,
             Settings = settings,
             Leave = leave,

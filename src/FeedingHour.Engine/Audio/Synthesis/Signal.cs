@@ -106,14 +106,70 @@ public static class Signal
         return result;
     }
 
-    /// <summary>A mono clip of <paramref name="buffer"/>, clamped to [-1, 1].</summary>
+    /// <summary>A mono clip of <paramref name="buffer"/>, its offset taken out (<see cref="RemoveOffset"/>) at the same peak, clamped to [-1, 1].</summary>
     public static AudioClip ToClip(string name, float[] buffer, int sampleRate = AudioMixer.SampleRate)
     {
         for (var i = 0; i < buffer.Length; i++)
         {
-            buffer[i] = float.IsFinite(buffer[i]) ? Math.Clamp(buffer[i], -1f, 1f) : 0f;
+            buffer[i] = float.IsFinite(buffer[i]) ? buffer[i] : 0f;
+        }
+
+        // The recipes set their loudness by the peak, which taking the lean out moves: put it back.
+        var peak = Peak(buffer);
+        RemoveOffset(buffer, sampleRate);
+        Normalize(buffer, peak);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = Math.Clamp(buffer[i], -1f, 1f);
         }
 
         return new AudioClip(name, buffer, sampleRate, 1);
+    }
+
+    /// <summary>
+    /// Makes the buffer average to zero. Decaying thumps, one-sided noise bursts and rectified hums
+    /// lean to one side, and every clip that leans adds a constant offset to the whole mix while it
+    /// plays. The lean is taken out in the shape of the sound's own loudness (its envelope, smoothed
+    /// over about 10 ms), so the correction sits under the sound: silence stays silent, faded ends
+    /// stay at zero (no click) and a loop still joins where it did.
+    /// </summary>
+    public static void RemoveOffset(Span<float> buffer, int sampleRate)
+    {
+        if (buffer.Length == 0)
+        {
+            return;
+        }
+
+        var envelope = new float[buffer.Length];
+        var k = 1f - MathF.Exp(-1f / (0.01f * Math.Max(1, sampleRate)));
+        var level = 0f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            level += (MathF.Abs(buffer[i]) - level) * k;
+            envelope[i] = level;
+        }
+
+        // A pass backwards takes the lag out; the lower of the two keeps a silent first or last
+        // sample silent, so a clip still starts and ends without a click.
+        level = 0f;
+        double sum = 0, weight = 0;
+        for (var i = buffer.Length - 1; i >= 0; i--)
+        {
+            level += (MathF.Abs(buffer[i]) - level) * k;
+            envelope[i] = MathF.Min(envelope[i], level);
+            sum += buffer[i];
+            weight += envelope[i];
+        }
+
+        if (weight <= 0 || sum == 0)
+        {
+            return;
+        }
+
+        var c = (float)(sum / weight);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] -= c * envelope[i];
+        }
     }
 }
