@@ -15,6 +15,7 @@ public static class FeedingHourContent
         ArgumentNullException.ThrowIfNull(world);
         options ??= new ContentOptions();
         world.Scenes.Register(new LevelScene(options));
+        world.Scenes.Register(new Scenes.OpeningCutscene.OpeningCutsceneScene());
     }
 }
 

@@ -7,6 +7,8 @@ using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.UI;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 
@@ -314,18 +316,60 @@ public sealed class Gun : Component, IGameEventListener
         UpdateReticle();
     }
 
-    // The creatures that react to being shot join here, each tested on the struck collider's own
-    // object in this order, none excluding another: the dinosaur's hitbox (hurt), the chase dinosaur
-    // (stunned), and the scripted victim, the man in the vent and the bathroom clown (killed). Each
-    // one present gets CreateBloodSpray(hit) first. Until they exist a hit takes no effect.
-    private void ReactToHit(RaycastHit hit) => _ = hit;
+    // Each creature that reacts to being shot is tested on the struck collider's own object, in
+    // this order, none excluding another: the dinosaur's hitbox (hurt), the chase dinosaur
+    // (stunned), and the trapped victim, the man in the vent and the clown (killed). Each one
+    // present gets its blood first.
+    private void ReactToHit(RaycastHit hit)
+    {
+        var struck = hit.Collider.SceneObject;
+        if (struck.GetComponent<dinoHitbox>() is { } hitbox)
+        {
+            CreateBloodSpray(hit);
+            hitbox.Hit();
+        }
+
+        if (struck.GetComponent<ChaseDinosaur>() is { } chaser)
+        {
+            CreateBloodSpray(hit);
+            chaser.Stun();
+        }
+
+        if (struck.GetComponent<VictimAnimation>() is { } victim)
+        {
+            CreateBloodSpray(hit);
+            victim.Kill();
+        }
+
+        if (struck.GetComponent<ManInVent>() is { } man)
+        {
+            CreateBloodSpray(hit);
+            man.Kill();
+        }
+
+        if (struck.GetComponent<BathroomClown>() is { } clown)
+        {
+            CreateBloodSpray(hit);
+            clown.Kill();
+        }
+    }
 
     // Every collider on the hit layers within reach of the muzzle is a candidate; a collider whose
     // object or a parent carries a dinosaur starts that dinosaur's chase of the player, run under the
-    // gun. The level has no dinosaur yet, so the sweep finds nobody to alert.
+    // gun. A dinosaur with several colliders in reach gets several starts; all but the first end at once.
     private void AlertDinosaursNear(Vector3 muzzle)
     {
         var count = World.GetSystem<PhysicsWorld>().OverlapSphere(muzzle, MissAlertRadius, nearby, hitLayers);
+        var player = GameManager.For(World)?.Player;
+        for (var i = 0; i < count; i++)
+        {
+            var dinosaur = nearby[i].SceneObject.GetComponentInParent<Dinosaur>();
+            if (dinosaur != null && player != null)
+            {
+                StartRoutine(dinosaur.RunAtPlayer(player.SceneObject, firstTimeAttacking: true));
+            }
+        }
+
         Array.Clear(nearby, 0, count);
     }
 

@@ -1,0 +1,175 @@
+using System.Numerics;
+using FeedingHour.Content.Sounds;
+using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Navigation;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Scenes;
+using FeedingHour.Game;
+using FeedingHour.Game.Dinosaurs;
+
+namespace FeedingHour.Content.Templates.Dinosaurs;
+
+/// <summary>
+/// The two dinosaurs the level makes while it plays (the hunter of the food court and the atrium,
+/// and the mother of the final chase) and the spear the hunter throws. Meshes, materials and
+/// sounds are made once and shared by every copy.
+/// </summary>
+internal sealed class DinosaurTemplates
+{
+    /// <summary>The dinosaurs' body volumes: the gun's shot and its miss sphere must see this layer.</summary>
+    public const int CreatureLayer = 10;
+
+    /// <summary>A thrown spear, which must not meet its thrower's own volumes at the hand.</summary>
+    public const int SpearLayer = 11;
+
+    private const float SpearLength = 2.2f;
+
+    private readonly DinosaurModel hunter = new(seed: 7);
+    private readonly DinosaurModel mother = new(seed: 8);
+    private readonly Mesh shaft = MeshShapes.Box(new Vector3(SpearLength, 0.06f, 0.06f), name: "Spear shaft");
+    private readonly Mesh point = MeshShapes.TaperedBox(new Vector3(0.14f, 0.3f, 0.05f), new Vector2(0.05f, 0.3f), name: "Spear point");
+    private readonly Material wood = new("Spear wood", new Color4(0.36f, 0.25f, 0.14f));
+    private readonly Material stone = new("Spear point", new Color4(0.3f, 0.3f, 0.32f));
+
+    public DinosaurTemplates(DinosaurSounds sounds)
+    {
+        Sounds = sounds;
+        Spear = new ObjectTemplate("Spear", BuildSpear);
+        Hunter = new ObjectTemplate("Hunting dinosaur", BuildHunter);
+        Chaser = new ObjectTemplate("Chase dinosaur", BuildChaser);
+    }
+
+    public DinosaurSounds Sounds { get; }
+
+    public ObjectTemplate Hunter { get; }
+
+    public ObjectTemplate Chaser { get; }
+
+    public ObjectTemplate Spear { get; }
+
+    private void BuildHunter(SceneObject root)
+    {
+        var body = Body(root, hunter, out var rig, out var grab);
+        var dinosaur = root.AddComponent(new Dinosaur
+        {
+            headBone = rig.HeadYaw,
+            voiceAudio = Voice(rig.Head),
+            eatingAudio = Source(rig.Head, "Eating", Sounds.EatingLoop, loop: true),
+            dinoGrumblingEating = Sounds.Grumble,
+            dinoRunAway = Sounds.FlightCry,
+            dinoChase = Sounds.Roar,
+            dinoBite = Sounds.Bite,
+            dinoCreateSpear = Sounds.SpearWindUp,
+            heartBeat = Sounds.HeartBeat,
+            chaseBrainChill = Sounds.ChaseLoop,
+            grabbedPlayerCamera = grab,
+            spearTemplate = Spear,
+            spearSpawnPoint = rig.Hand,
+            spearWindupClip = DinosaurAnimations.SpearWindUp,
+            dinoStunClips = Sounds.StunCries,
+        });
+
+        // The throat is the soft place; the rest of the body takes two shots to drive it off.
+        Hitbox(body, "Body hitbox", dinosaur, new Vector3(0f, 1.9f, 0.1f), new Vector3(1.3f, 1.4f, 3.2f), isGullet: false);
+        Hitbox(body, "Head hitbox", dinosaur, new Vector3(0f, 2.75f, 2.5f), new Vector3(0.7f, 0.7f, 1.2f), isGullet: false);
+        Hitbox(body, "Throat hitbox", dinosaur, new Vector3(0f, 2.35f, 1.95f), new Vector3(0.55f, 0.5f, 0.5f), isGullet: true);
+    }
+
+    private void BuildChaser(SceneObject root)
+    {
+        Body(root, mother, out var rig, out var grab);
+
+        // The contact volume: a player it reaches is taken; it is switched off while the chaser reels.
+        root.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1.6f, 1.6f), size = new Vector3(1.6f, 2.6f, 2.4f) });
+        root.AddComponent(new ChaseDinosaur
+        {
+            voiceAudio = Voice(rig.Head),
+            eatingAudio = Source(rig.Head, "Eating", null, loop: false),
+            dinoChase = Sounds.Roar,
+            dinoGrumblingEating = Sounds.Grumble,
+            dinoBite = Sounds.Bite,
+            heartBeat = Sounds.HeartBeat,
+            dinoStun = Sounds.StunCries,
+            grabbedPlayerCamera = grab,
+        });
+    }
+
+    /// <summary>The shared body: agent, solid volume, model with its animations and gait, footfalls, breath and the grab view.</summary>
+    private SceneObject Body(SceneObject root, DinosaurModel model, out DinosaurRig rig, out Camera grab)
+    {
+        root.Layer = CreatureLayer;
+        root.AddComponent(new NavAgent { speed = 3.5f, angularSpeed = 160f, acceleration = 14f, stoppingDistance = 1.5f });
+        var body = root.CreateChild("Body volume");
+        body.Layer = CreatureLayer;
+        body.AddComponent(new BoxCollider { center = new Vector3(0f, 1.9f, 0.2f), size = new Vector3(1.1f, 1.2f, 2.8f) });
+
+        var view = root.CreateChild("Model");
+        rig = model.Build(view);
+        view.AddComponent(new AnimationController(DinosaurAnimations.Graph) { EventReceiver = root });
+
+        var feet = root.AddComponent(new DinoFootsteps { footstepAudio = Source(root, "Footfalls", null, loop: false, maxDistance: 40f), footsteps = Sounds.Footfalls });
+        root.AddComponent(new DinosaurGait { rig = rig, footsteps = feet });
+        var breath = Source(rig.Head, "Breath", Sounds.Breath, loop: true, maxDistance: 14f);
+        breath.Volume = 0.7f;
+        breath.playOnEnable = true;
+
+        // Seen from between the jaws, looking down at the floor going by: being carried.
+        var eye = rig.Head.CreateChild("Grab camera", new Vector3(0f, -0.35f, 1f));
+        eye.Transform.LocalEulerAngles = new Vector3(50f, 0f, 0f);
+        grab = eye.AddComponent<Camera>();
+        grab.FieldOfView = 75f;
+        grab.NearClip = 0.05f;
+        grab.Enabled = false;
+        eye.AddComponent(new AudioListener { Enabled = false });
+        return body;
+    }
+
+    private void BuildSpear(SceneObject root)
+    {
+        root.Layer = SpearLayer;
+        root.World.GetSystem<PhysicsWorld>().IgnoreLayerCollision(SpearLayer, CreatureLayer);
+        root.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(-SpearLength * 0.4f, 0f, 0f), size = new Vector3(SpearLength * 0.3f, 0.2f, 0.2f) });
+        root.AddComponent<KinematicBody>();
+        var embed = Source(root, "Embed", null, loop: false, maxDistance: 25f);
+
+        // The model lies along its local -x, the way the thrower turns it.
+        Part(root, "Shaft", shaft, wood, Vector3.Zero, Vector3.Zero);
+        Part(root, "Point", point, stone, new Vector3(-(SpearLength * 0.5f) - 0.12f, 0f, 0f), new Vector3(0f, 0f, 90f));
+        root.AddComponent(new Spear { spearEmbedAudio = embed });
+        embed.Clip = Sounds.Bite;
+    }
+
+    private static void Hitbox(SceneObject parent, string name, Dinosaur dinosaur, Vector3 at, Vector3 size, bool isGullet)
+    {
+        var o = parent.CreateChild(name, at);
+        o.Layer = CreatureLayer;
+        o.AddComponent(new BoxCollider { isTrigger = true, size = size });
+        o.AddComponent(new dinoHitbox { isGullet = isGullet, parentDinosaur = dinosaur });
+    }
+
+    private static AudioSource Voice(SceneObject head) => Source(head, "Voice", null, loop: false, maxDistance: 60f);
+
+    private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float maxDistance = 30f)
+    {
+        var source = parent.CreateChild(name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 3f;
+        source.MaxDistance = maxDistance;
+        return source;
+    }
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 euler)
+    {
+        var o = parent.CreateChild(name, position);
+        o.Transform.LocalEulerAngles = euler;
+        o.Layer = parent.Layer;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+}

@@ -1,0 +1,64 @@
+using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Navigation;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.GameFlow;
+
+namespace FeedingHour.Game.Dinosaurs;
+
+/// <summary>
+/// What both dinosaurs do alike around a kill: the end of the carry, which view is live and which
+/// one the scene is heard from, and handing the view back when a checkpoint reload puts one away.
+/// </summary>
+internal static class DinoKill
+{
+    private const float CarryArrivalDistance = 1.25f;
+    private const float CarryArrivalSquaredSpeed = 0.01f;
+
+    /// <summary>Whether a carry to the execution point has arrived: close, and come to rest.</summary>
+    public static bool CarryArrived(NavAgent agent) =>
+        Arrival.Within(agent, agent.remainingDistance, CarryArrivalDistance) &&
+        agent.velocity.LengthSquared() <= CarryArrivalSquaredSpeed;
+
+    public static void SetListener(Camera? camera, bool enabled)
+    {
+        if (camera?.GetComponent<AudioListener>() is { } listener)
+        {
+            listener.Enabled = enabled;
+        }
+    }
+
+    /// <summary>Switches off the grab and execution views and makes the player's camera live and heard again.</summary>
+    public static void GiveViewBack(GameManager? manager, Camera? grabbedPlayerCamera, Camera? playerExecutionCamera)
+    {
+        SetCamera(grabbedPlayerCamera, enabled: false);
+        SetCamera(playerExecutionCamera, enabled: false);
+        var playerCamera = manager?.Player?.playerCamera;
+        if (playerCamera != null)
+        {
+            SetCamera(playerCamera, enabled: true);
+            manager?.SwitchToCamera(playerCamera);
+        }
+
+        SetListener(grabbedPlayerCamera, enabled: false);
+        SetListener(playerExecutionCamera, enabled: false);
+    }
+
+    /// <summary>The player may move and shoot again.</summary>
+    public static void FreePlayer(GameManager? manager)
+    {
+        manager?.Player?.LockControls(false);
+        if (manager?.gun != null)
+        {
+            manager.gun.canUseGun = true;
+        }
+    }
+
+    private static void SetCamera(Camera? camera, bool enabled)
+    {
+        if (camera != null)
+        {
+            camera.Enabled = enabled;
+            SetListener(camera, enabled);
+        }
+    }
+}
