@@ -10,6 +10,7 @@ using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Testing;
 using FeedingHour.Game.Dinosaurs;
+using FeedingHour.Game.GeneralSystems;
 
 namespace FeedingHour.Content.Tests;
 
@@ -72,6 +73,15 @@ public sealed class DinosaurTemplateTests
         else
         {
             Assert.True(root.GetComponent<BoxCollider>() is { isTrigger: true });
+        }
+
+        // With captions on, everything it says and every footfall is named, with its direction.
+        foreach (var source in root.GetComponentsInChildren<AudioSource>())
+        {
+            if (!source.Loop || source.Clip != Templates.Sounds.Breath)
+            {
+                Assert.True(source.GetComponent<SoundCaption>() != null, $"{source.SceneObject.Path} has no caption");
+            }
         }
 
         // Every parameter the behaviour writes is one the animation graph defines.

@@ -8,4 +8,20 @@ internal static class CaptionText
     public const string CardReader = "Card reader beeps";
 
     public const string Stinger = "Sudden music";
+
+    public const string DinoFootfalls = "Heavy footfalls";
+
+    public const string DinoRoar = "Roar";
+
+    public const string DinoFeeding = "Flesh tearing";
+
+    public const string DinoGrowl = "Growling as it eats";
+
+    public const string DinoBite = "Jaws snap shut";
+
+    public const string DinoHurt = "Shriek of pain";
+
+    public const string DinoFleeing = "A cry, going away";
+
+    public const string DinoSpear = "Something drawn back";
 }

@@ -9,6 +9,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Game;
 using FeedingHour.Game.Dinosaurs;
+using FeedingHour.Game.GeneralSystems;
 
 namespace FeedingHour.Content.Templates.Dinosaurs;
 
@@ -53,11 +54,18 @@ internal sealed class DinosaurTemplates
     private void BuildHunter(SceneObject root)
     {
         var body = Body(root, hunter, out var rig, out var grab);
+        var voice = Voice(rig.Head);
+        var eating = Source(rig.Head, "Eating", Sounds.EatingLoop, loop: true);
+        Caption(voice, CaptionText.DinoGrowl, Sounds.Grumble);
+        Caption(voice, CaptionText.DinoFleeing, Sounds.FlightCry);
+        Caption(voice, CaptionText.DinoSpear, Sounds.SpearWindUp);
+        Caption(eating, CaptionText.DinoFeeding, Sounds.EatingLoop);
+        Caption(eating, CaptionText.DinoBite, Sounds.Bite);
         var dinosaur = root.AddComponent(new Dinosaur
         {
             headBone = rig.HeadYaw,
-            voiceAudio = Voice(rig.Head),
-            eatingAudio = Source(rig.Head, "Eating", Sounds.EatingLoop, loop: true),
+            voiceAudio = voice,
+            eatingAudio = eating,
             dinoGrumblingEating = Sounds.Grumble,
             dinoRunAway = Sounds.FlightCry,
             dinoChase = Sounds.Roar,
@@ -87,7 +95,7 @@ internal sealed class DinosaurTemplates
         root.AddComponent(new ChaseDinosaur
         {
             voiceAudio = Voice(rig.Head),
-            eatingAudio = Source(rig.Head, "Eating", null, loop: false),
+            eatingAudio = Bite(rig.Head),
             dinoChase = Sounds.Roar,
             dinoGrumblingEating = Sounds.Grumble,
             dinoBite = Sounds.Bite,
@@ -110,7 +118,9 @@ internal sealed class DinosaurTemplates
         rig = model.Build(view);
         view.AddComponent(new AnimationController(DinosaurAnimations.Graph) { EventReceiver = root });
 
-        var feet = root.AddComponent(new DinoFootsteps { footstepAudio = Source(root, "Footfalls", null, loop: false, maxDistance: 40f), footsteps = Sounds.Footfalls });
+        var footfalls = Source(root, "Footfalls", null, loop: false, maxDistance: 40f);
+        footfalls.SceneObject.AddComponent(new SoundCaption { source = footfalls, caption = CaptionText.DinoFootfalls });
+        var feet = root.AddComponent(new DinoFootsteps { footstepAudio = footfalls, footsteps = Sounds.Footfalls });
         root.AddComponent(new DinosaurGait { rig = rig, footsteps = feet });
         var breath = Source(rig.Head, "Breath", Sounds.Breath, loop: true, maxDistance: 14f);
         breath.Volume = 0.7f;
@@ -150,7 +160,28 @@ internal sealed class DinosaurTemplates
         o.AddComponent(new dinoHitbox { isGullet = isGullet, parentDinosaur = dinosaur });
     }
 
-    private static AudioSource Voice(SceneObject head) => Source(head, "Voice", null, loop: false, maxDistance: 60f);
+    /// <summary>The voice: the roar and the cries of pain are captioned whatever else it says.</summary>
+    private AudioSource Voice(SceneObject head)
+    {
+        var voice = Source(head, "Voice", null, loop: false, maxDistance: 60f);
+        Caption(voice, CaptionText.DinoRoar, Sounds.Roar);
+        foreach (var cry in Sounds.StunCries)
+        {
+            Caption(voice, CaptionText.DinoHurt, cry);
+        }
+
+        return voice;
+    }
+
+    private AudioSource Bite(SceneObject head)
+    {
+        var source = Source(head, "Eating", null, loop: false);
+        Caption(source, CaptionText.DinoBite, Sounds.Bite);
+        return source;
+    }
+
+    private static void Caption(AudioSource source, string text, AudioClip clip) =>
+        source.SceneObject.AddComponent(new SoundCaption { source = source, caption = text, clip = clip });
 
     private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, bool loop, float maxDistance = 30f)
     {
