@@ -223,8 +223,16 @@ public sealed class Dinosaur : Component
             yield return null;
         }
 
-        // The grab: the player is held while the dinosaur heads for its execution point. The kill
-        // itself comes from contact, through the execution sequence.
+        // Caught: the jaws have the player. Waiting for a body contact as well could wait for good
+        // (a crouched player under the head, a volume that misses), leaving the player held under
+        // the grab camera; the carry and the kill start here.
+        if (!(manager?.HasBeenKilled ?? false))
+        {
+            StartExecution();
+            yield break;
+        }
+
+        // The player was killed some other way (a spear) while this chase ran: the grab view only.
         agent.isStopped = true;
         PlayerComponent?.LockControls(true);
         manager?.gun?.DisableGun();

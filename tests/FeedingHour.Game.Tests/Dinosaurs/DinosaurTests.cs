@@ -105,6 +105,22 @@ public class DinosaurTests
         Assert.Same(arena.RunAway, dinosaur.target);
     }
 
+    [Fact]
+    public void A_chase_that_reaches_the_player_without_touching_them_still_ends_in_the_carry()
+    {
+        var arena = new DinoArena();
+        var dinosaur = arena.Place(arena.DinosaurTemplate(), toBait: false);
+        foreach (var volume in dinosaur.SceneObject.GetComponentsInChildren<BoxCollider>())
+        {
+            volume.Enabled = false;
+        }
+
+        arena.Level.Step();
+        arena.Level.Manager.StartRoutine(dinosaur.RunAtPlayer(arena.Player.SceneObject, firstTimeAttacking: true));
+        Assert.True(arena.Level.W.StepUntil(() => dinosaur.isExecuting, maxFrames: 60 * 15));
+        Assert.True(arena.Level.W.StepUntil(() => arena.Level.Manager.HasBeenKilled, maxFrames: 60 * 15));
+    }
+
     [Theory]
     [InlineData(3f, 1f)]
     [InlineData(4f, 1f)]

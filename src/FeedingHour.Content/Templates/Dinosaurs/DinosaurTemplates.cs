@@ -80,10 +80,11 @@ internal sealed class DinosaurTemplates
             dinoStunClips = Sounds.StunCries,
         });
 
-        // The throat is the soft place; the rest of the body takes two shots to drive it off.
-        Hitbox(body, "Body hitbox", dinosaur, new Vector3(0f, 1.9f, 0.1f), new Vector3(1.3f, 1.4f, 3.2f), isGullet: false);
-        Hitbox(body, "Head hitbox", dinosaur, new Vector3(0f, 2.75f, 2.5f), new Vector3(0.7f, 0.7f, 1.2f), isGullet: false);
-        Hitbox(body, "Throat hitbox", dinosaur, new Vector3(0f, 2.35f, 1.95f), new Vector3(0.55f, 0.5f, 0.5f), isGullet: true);
+        // The throat is the soft place; the rest of the body takes two shots to drive it off. The
+        // head's volumes ride on the head, so they come down with it to a crouching player.
+        Hitbox(body, "Body hitbox", dinosaur, new Vector3(0f, 1.55f, 0.1f), new Vector3(1.3f, 2.1f, 3.2f), isGullet: false);
+        Hitbox(rig.Head, "Head hitbox", dinosaur, new Vector3(0f, 0f, 0.5f), new Vector3(0.7f, 0.8f, 1.4f), isGullet: false);
+        Hitbox(rig.HeadYaw, "Throat hitbox", dinosaur, new Vector3(0f, -0.35f, -0.25f), new Vector3(0.55f, 0.5f, 0.5f), isGullet: true);
     }
 
     private void BuildChaser(SceneObject root)
