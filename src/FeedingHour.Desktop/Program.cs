@@ -9,6 +9,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all, so that a Ctrl+C or a kill while the game starts up is a request to quit too.
+        using var signals = new QuitSignals();
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -42,7 +44,7 @@ internal static class Program
                 log.Warning(note);
             }
 
-            return new GameHost(options, log, paths).Run(Console.Error);
+            return new GameHost(options, log, paths, signals).Run(Console.Error);
         }
         catch (Exception e)
         {
