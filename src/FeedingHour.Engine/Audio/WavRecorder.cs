@@ -51,8 +51,15 @@ public sealed class WavRecorder : IMixTap, IDisposable
         this.log = log ?? Log.Silent;
         name = stream is FileStream file ? file.Name : "the recording";
         headerStart = stream.CanSeek ? stream.Position : 0;
-        WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, stream.CanSeek ? 0 : uint.MaxValue);
-        stream.Flush();
+        try
+        {
+            WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, stream.CanSeek ? 0 : uint.MaxValue);
+            stream.Flush();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Stop(e);
+        }
     }
 
     /// <summary>Creates the file at <paramref name="path"/> (replacing it) and records into it.</summary>

@@ -167,7 +167,8 @@ internal sealed class JsonFileStore
                 return false;
             }
 
-            if (kind == FileKind.RegularFile)
+            // Looked at again: a refused file was just moved out of the way.
+            if (File.Exists(target))
             {
                 File.Replace(temporary, target, BackupOf(target), ignoreMetadataErrors: true);
             }

@@ -76,3 +76,25 @@ public class LogFileTests
         Assert.Equal("System.InvalidOperationException: boom", File.ReadAllText(path!).TrimEnd());
     }
 }
+
+public class LostLogTests
+{
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_dropped_with_one_line_on_the_other_sinks_and_closes_quietly()
+    {
+        Assert.True(File.Exists("/dev/full"), "this test writes to the always-full device");
+        var capture = new MemoryLogSink();
+        var log = new Log(capture);
+        var sink = new FileLogSink("/dev/full");
+        log.AddSink(sink);
+
+        log.Info("Checkpoint saved.");
+        log.Info("Missed.");
+        log.Warning("Dino: lost the player.");
+
+        Assert.Equal(["Checkpoint saved.", "Missed.", "Dino: lost the player."], capture.Messages.Where(m => !m.Contains("/dev/full", StringComparison.Ordinal)));
+        var lost = Assert.Single(capture.Messages, m => m.Contains("/dev/full", StringComparison.Ordinal));
+        Assert.Contains("lost", lost, StringComparison.Ordinal);
+        sink.Dispose();
+    }
+}
