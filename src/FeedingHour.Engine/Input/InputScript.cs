@@ -163,6 +163,15 @@ public sealed class InputScript
                 continue;
             }
 
+            for (var w = 0; w < words.Length; w++)
+            {
+                // No word of a good step is this long; a quoted one must not flood the error message.
+                if (words[w].Length > QuotedCharacters)
+                {
+                    words[w] = string.Concat(words[w].AsSpan(0, QuotedCharacters), "...");
+                }
+            }
+
             var problem = ParseLine(words, i + 1, out var ev);
             if (problem != null)
             {
