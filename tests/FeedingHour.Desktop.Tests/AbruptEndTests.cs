@@ -145,6 +145,8 @@ public class AbruptEndTests
             Assert.True(second.ExitCode == 0, second.ToString());
             Assert.Contains($"warning: Another copy of the game is running on {folder.Path}", second.StandardError);
             Assert.Equal("not json", File.ReadAllText(folder.File("settings.json")));
+            // The shared log holds the first copy's start only: the second logged to standard error.
+            Assert.Single(File.ReadAllLines(log), l => l.Contains("Started in scene", StringComparison.Ordinal));
             Assert.DoesNotContain(Directory.GetFiles(folder.Path), f => f.Contains(".bad-", StringComparison.Ordinal));
         }
         finally

@@ -21,14 +21,17 @@ internal sealed class GameHost
     private readonly Log log;
     private readonly StoragePaths paths;
     private readonly QuitSignals signals;
+    private readonly StorageAccess access;
     private bool ended;
 
-    public GameHost(HostOptions options, Log log, StoragePaths paths, QuitSignals signals)
+    /// <summary>A run; <paramref name="access"/> is ReadOnly when another copy of the game owns the folders (see <see cref="DataFolderLock"/>).</summary>
+    public GameHost(HostOptions options, Log log, StoragePaths paths, QuitSignals signals, StorageAccess access)
     {
         this.options = options;
         this.log = log;
         this.paths = paths;
         this.signals = signals;
+        this.access = access;
     }
 
     /// <summary>The scene a run starts in when no --scene is given.</summary>
@@ -47,9 +50,7 @@ internal sealed class GameHost
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
         });
 
-        // Held for the whole run: a second copy of the game on the same folders writes none of their files.
-        using var folderLock = DataFolderLock.Acquire(paths, log);
-        RegisterServices(world, folderLock.Access);
+        RegisterServices(world);
         FeedingHourContent.DeveloperMode = options.Developer;
         SceneCatalog.RegisterAll(world);
         var sceneName = options.Scene ?? DefaultScene;
@@ -226,7 +227,7 @@ internal sealed class GameHost
     }
 
     /// <summary>What the game finds as services: its folders, stored settings, the save file, adverts.</summary>
-    private void RegisterServices(World world, StorageAccess access)
+    private void RegisterServices(World world)
     {
         world.SetService(paths);
         world.SetService(StoredSettings.Open(paths, log, access));

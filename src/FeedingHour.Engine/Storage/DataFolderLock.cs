@@ -12,11 +12,11 @@ public enum StorageAccess
 }
 
 /// <summary>
-/// Keeps a second copy of the game, started on the same folders, from writing the settings and the
-/// save file under the first one's feet. The first copy holds an exclusive lock on a small file in
-/// each folder for as long as it runs; a later copy that cannot take it reads the files but writes
-/// none of them. The operating system drops the lock when its process ends, however it ends, so a
-/// lock file left by a killed game never blocks the next one.
+/// Keeps a second copy of the game, started on the same folders, from writing the settings, the save
+/// file and the log under the first one's feet. The first copy holds an exclusive lock on a small
+/// file in each folder for as long as it runs; a later copy that cannot take it reads the files but
+/// writes none of them. The operating system drops the lock when its process ends, however it ends,
+/// so a lock file left by a killed game never blocks the next one.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -43,13 +43,16 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The folder another running copy of the game holds, or null.</summary>
     public string? OwnedElsewhere { get; }
 
-    /// <summary>Locks the folders of the settings and the save file; says once in the log if another copy holds them.</summary>
+    /// <summary>Locks the folders of the settings, the save file and the log; says once in the log if another copy holds them.</summary>
     public static DataFolderLock Acquire(StoragePaths paths, Log log)
     {
-        var folders = new List<string> { paths.ConfigDirectory };
-        if (!string.Equals(paths.DataDirectory, paths.ConfigDirectory, StringComparison.Ordinal))
+        var folders = new List<string>();
+        foreach (var folder in new[] { paths.ConfigDirectory, paths.DataDirectory, paths.StateDirectory })
         {
-            folders.Add(paths.DataDirectory);
+            if (!folders.Contains(folder, StringComparer.Ordinal))
+            {
+                folders.Add(folder);
+            }
         }
 
         var held = new List<FileStream>();
@@ -68,7 +71,7 @@ public sealed class DataFolderLock : IDisposable
                     stream.Dispose();
                 }
 
-                log.Warning($"Another copy of the game is running on {folder}; this one plays on without writing the settings or the save file.");
+                log.Warning($"Another copy of the game is running on {folder}; this one plays on without writing its settings, save file or log there.");
                 return new DataFolderLock([], StorageAccess.ReadOnly, folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

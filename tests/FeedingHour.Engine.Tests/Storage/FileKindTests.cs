@@ -169,6 +169,7 @@ public class FileKindTests
             Assert.Empty(temp.Capture.Lines);
             Assert.True(File.Exists(Path.Combine(paths.ConfigDirectory, DataFolderLock.FileName)));
             Assert.True(File.Exists(Path.Combine(paths.DataDirectory, DataFolderLock.FileName)));
+            Assert.True(File.Exists(Path.Combine(paths.StateDirectory, DataFolderLock.FileName)));
 
             using var second = DataFolderLock.Acquire(paths, temp.Log);
             Assert.Equal(StorageAccess.ReadOnly, second.Access);
