@@ -97,6 +97,7 @@ public class BadFileTests
         var warning = Assert.Single(temp.Warnings());
         Assert.Contains(path, warning, StringComparison.Ordinal);
         Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.DoesNotMatch(@"\ba [aeiou]", warning[..warning.IndexOf(';', StringComparison.Ordinal)]);
 
         Assert.Equal((true, 7), WriteSeven(store, path, temp.Log));
         Assert.Equal(7, Read(store, path, temp.Log));
