@@ -97,4 +97,29 @@ public class LostLogTests
         Assert.Contains("lost", lost, StringComparison.Ordinal);
         sink.Dispose();
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_pipe_or_folder_in_the_place_of_the_log_file_is_left_alone_with_one_warning(string kind)
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(temp.Root);
+        if (kind == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [paths.LogFile]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(paths.LogFile);
+        }
+
+        // Opening a pipe to write would wait for a reader: a hang fails here instead.
+        var attach = Task.Run(() => LogFile.Attach(temp.Log, paths));
+        Assert.True(attach.Wait(TimeSpan.FromSeconds(20)), "opening the log hung");
+        Assert.Null(attach.Result);
+        Assert.Contains(paths.LogFile, Assert.Single(temp.Warnings()), StringComparison.Ordinal);
+        Assert.Equal(kind == "folder", Directory.Exists(paths.LogFile));
+    }
 }
