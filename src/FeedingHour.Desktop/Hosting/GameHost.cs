@@ -151,7 +151,8 @@ internal sealed class GameHost
 
         if (frontEnd.FailedOutputs > 0)
         {
-            log.Error($"{frontEnd.FailedOutputs} of the files asked for on the command line (screenshots, the recording) could not be written whole; see above.");
+            var failed = frontEnd.FailedOutputs;
+            log.Error($"{failed} {(failed == 1 ? "file" : "files")} asked for on the command line (screenshots, the recording) could not be written whole; see above.");
             return ExitCodes.OutputFailed;
         }
 
@@ -175,7 +176,10 @@ internal sealed class GameHost
         log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
     }
 
-    /// <summary>Why the recording cannot be made at <paramref name="path"/>, or null when it can (the file is then created).</summary>
+    /// <summary>
+    /// Why the recording cannot be made at <paramref name="path"/>, or null when it can. The file is
+    /// opened to find out, without cutting an existing one short, and a new one is removed again.
+    /// </summary>
     private static string? RecordingProblem(string path)
     {
         if (Directory.Exists(path))
@@ -199,8 +203,14 @@ internal sealed class GameHost
 
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read))
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
             {
+            }
+
+            if (!existed)
+            {
+                File.Delete(path);
             }
 
             return null;
