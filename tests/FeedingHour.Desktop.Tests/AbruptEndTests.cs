@@ -9,6 +9,7 @@ namespace FeedingHour.Desktop.Tests;
 /// </summary>
 public class AbruptEndTests
 {
+    private const int SignalInterrupt = 2;
     private const int SignalTerminate = 15;
     private const int SignalKill = 9;
     private const int BytesPerSecond = 48000 * 4;
@@ -70,8 +71,10 @@ public class AbruptEndTests
         return (claimed, bytes.Length - 44);
     }
 
-    [Fact]
-    public void A_terminate_signal_while_the_game_starts_is_a_clean_quit_with_a_finished_recording()
+    [Theory]
+    [InlineData(SignalInterrupt)]
+    [InlineData(SignalTerminate)]
+    public void A_signal_while_the_game_starts_is_a_clean_quit_with_a_finished_recording(int signal)
     {
         using var folder = new TempFolder();
         var wav = folder.File("early.wav");
@@ -80,8 +83,8 @@ public class AbruptEndTests
         {
             // The first line on standard error comes once the log is open, while the level is still loading.
             Assert.True(first.Wait(TimeSpan.FromSeconds(30)), "the game printed nothing");
-            Assert.Equal(0, Signal(process.Id, SignalTerminate));
-            Assert.True(process.WaitForExit(30_000), "the game did not stop on SIGTERM");
+            Assert.Equal(0, Signal(process.Id, signal));
+            Assert.True(process.WaitForExit(30_000), $"the game did not stop on signal {signal}");
         }
         finally
         {
@@ -197,6 +200,22 @@ public class AbruptEndTests
         var lost = Assert.Single(result.StandardError.Split('\n'), l => l.Contains("/dev/full", StringComparison.Ordinal));
         Assert.StartsWith("warning: ", lost);
         Assert.Contains("Quit after 60 frames", result.StandardError);
+    }
+
+    [Fact]
+    public void A_recording_on_a_full_disk_is_one_warning_the_run_goes_on_and_the_exit_code_says_so()
+    {
+        Assert.True(File.Exists("/dev/full"), "this test records to the always-full device");
+        using var folder = new TempFolder();
+        var wav = folder.File("full.wav");
+        File.CreateSymbolicLink(wav, "/dev/full");
+
+        var result = GameProcess.Run(["--headless", "--scene", "Demo", "--frames", "120", "--record-audio", wav, "--data-dir", folder.Path]);
+
+        Assert.True(result.ExitCode == 74, result.ToString());
+        Assert.Single(result.StandardError.Split('\n'), l => l.StartsWith("warning: ", StringComparison.Ordinal) && l.Contains(wav, StringComparison.Ordinal));
+        Assert.Contains("Quit after 120 frames", result.StandardError);
+        Assert.DoesNotContain("   at ", result.StandardError);
     }
 
     [Theory]
