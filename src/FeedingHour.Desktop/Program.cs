@@ -9,6 +9,8 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        // First of all, so that a Ctrl+C or a kill while the game starts up is a request to quit too.
+        using var signals = new QuitSignals();
         var options = HostOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -33,16 +35,21 @@ internal static class Program
         };
 
         FileLogSink? file = null;
+        DataFolderLock? folders = null;
         try
         {
             var log = new Log(TextWriterLogSink.StandardError());
-            file = OpenLogFile(log, options.LogFile, paths);
+
+            // Taken before the log file is opened: a second copy of the game on the same folders
+            // must not rotate or write the first one's log either.
+            folders = DataFolderLock.Acquire(paths, log);
+            file = OpenLogFile(log, options.LogFile, paths, folders.Access);
             foreach (var note in paths.Notes)
             {
                 log.Warning(note);
             }
 
-            return new GameHost(options, log, paths).Run(Console.Error);
+            return new GameHost(options, log, paths, signals, folders.Access).Run(Console.Error);
         }
         catch (Exception e)
         {
@@ -52,15 +59,16 @@ internal static class Program
         finally
         {
             file?.Dispose();
+            folders?.Dispose();
         }
     }
 
-    /// <summary>The log file: --log when given, else the one in the state folder.</summary>
-    private static FileLogSink? OpenLogFile(Log log, string? path, StoragePaths paths)
+    /// <summary>The log file: --log when given, else the one in the state folder unless another copy of the game owns it.</summary>
+    private static FileLogSink? OpenLogFile(Log log, string? path, StoragePaths paths, StorageAccess access)
     {
         if (path == null)
         {
-            return LogFile.Attach(log, paths);
+            return access == StorageAccess.ReadWrite ? LogFile.Attach(log, paths) : null;
         }
 
         try

@@ -20,14 +20,22 @@ public sealed class DisplayFixture : IDisposable
             return;
         }
 
+        (server, Display, SkipReason) = StartPrivate();
+    }
+
+    /// <summary>
+    /// Starts an Xvfb server of its own on a free display number, for a test that must stop it; null
+    /// with the reason when it cannot. The caller stops it with <see cref="StopServer"/>.
+    /// </summary>
+    public static (Process? Server, string? Display, string? SkipReason) StartPrivate()
+    {
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null)
         {
-            SkipReason = "no DISPLAY is set and Xvfb is not installed (run .ci/setup-display to install it)";
-            return;
+            return (null, null, "no DISPLAY is set and Xvfb is not installed (run .ci/setup-display to install it)");
         }
 
-        for (var number = 97; number < 160 && server == null; number++)
+        for (var number = 97; number < 160; number++)
         {
             if (!ClaimFreeNumber(number))
             {
@@ -37,25 +45,17 @@ public sealed class DisplayFixture : IDisposable
             var candidate = StartServer(xvfb, number);
             if (candidate != null)
             {
-                server = candidate;
-                Display = $":{number}";
+                return (candidate, $":{number}", null);
             }
         }
 
-        if (server == null)
-        {
-            SkipReason = "Xvfb is installed but no display from :97 to :159 could be started";
-        }
+        return (null, null, "Xvfb is installed but no display from :97 to :159 could be started");
     }
 
-    /// <summary>The X display the game should open its window on, or null when the tests must skip.</summary>
-    public string? Display { get; }
-
-    public string? SkipReason { get; }
-
-    public void Dispose()
+    /// <summary>Asks the server to stop, so it clears its lock file and socket; kills it if it will not.</summary>
+    public static void StopServer(Process server)
     {
-        if (server is { HasExited: false })
+        if (!server.HasExited)
         {
             // Asked politely, the server removes its lock file and socket; killed outright it leaves
             // them behind, and after enough runs every display number looks taken.
@@ -66,8 +66,20 @@ public sealed class DisplayFixture : IDisposable
                 server.WaitForExit(5000);
             }
         }
+    }
 
-        server?.Dispose();
+    /// <summary>The X display the game should open its window on, or null when the tests must skip.</summary>
+    public string? Display { get; }
+
+    public string? SkipReason { get; }
+
+    public void Dispose()
+    {
+        if (server != null)
+        {
+            StopServer(server);
+            server.Dispose();
+        }
     }
 
     private const int SignalTerminate = 15;

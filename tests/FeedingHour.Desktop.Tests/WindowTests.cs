@@ -173,6 +173,84 @@ public class WindowTests(DisplayFixture display)
         Assert.Contains("Shaders/post.frag", File.ReadAllText(crashLog[0]));
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_an_error_and_a_failing_exit_at_the_end()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("plain"), "");
+        var path = Path.Combine(folder.File("plain"), "shot.png");
+
+        var result = GameProcess.Run(["--scene", "Demo", "--fixed-dt", FixedDt, "--seconds", "0.5", "--screenshot-at", $"0.2:{path}", "--data-dir", folder.Path], display.Display);
+
+        Assert.True(result.ExitCode == 74, result.ToString());
+        Assert.Contains($"error: The screenshot {path} could not be written", result.StandardError);
+        Assert.Contains("Quit after 30 frames", result.StandardError);
+    }
+
+    [SkippableFact]
+    public void A_window_asked_larger_than_the_screen_opens_at_the_screen_size_with_one_warning()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        using var folder = new TempFolder();
+        var path = folder.File("wide.png");
+
+        var result = GameProcess.Run(["--scene", "Demo", "--fixed-dt", FixedDt, "--seconds", "0.3", "--width", "16384", "--height", "600", "--screenshot-at", $"0.2:{path}", "--data-dir", folder.Path], display.Display);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var warning = Assert.Single(result.StandardError.Split('\n'), l => l.Contains("does not fit", StringComparison.Ordinal));
+        Assert.Contains("16384 × 600 window", warning);
+        var shot = PngImage.Load(path);
+        Assert.True(shot.Width <= 1280 && shot.Height == 600, $"{shot.Width} × {shot.Height}");
+    }
+
+    [SkippableFact]
+    public void When_the_display_goes_away_the_run_finishes_its_recording_before_it_ends()
+    {
+        var (server, own, reason) = DisplayFixture.StartPrivate();
+        Skip.If(server == null, reason);
+        using var folder = new TempFolder();
+        var wav = folder.File("lost.wav");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { GameProcess.GameDll, "--scene", "Demo", "--seconds", "100000", "--record-audio", wav, "--data-dir", folder.Path })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["DISPLAY"] = own;
+        using var game = System.Diagnostics.Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(wav) || new FileInfo(wav).Length < 48000 * 4 * 2)
+            {
+                Assert.True(DateTime.UtcNow < deadline && !game.HasExited, "the recording never grew");
+                Thread.Sleep(50);
+            }
+
+            DisplayFixture.StopServer(server);
+            Assert.True(game.WaitForExit(30_000), "the game did not end when its display went away");
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            DisplayFixture.StopServer(server);
+            server.Dispose();
+        }
+
+        Assert.True(game.ExitCode == 1, stderr.Result);
+        Assert.Contains("The connection to the display was lost", stderr.Result);
+        Assert.Contains("Quit after", stderr.Result);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal(bytes.Length - 44, BitConverter.ToInt32(bytes, 40));
+    }
+
     private static void CopyInstallWithout(string destination, string leftOut)
     {
         var source = AppContext.BaseDirectory;

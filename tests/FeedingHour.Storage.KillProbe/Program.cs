@@ -2,9 +2,10 @@ using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Storage;
 
 // Usage: FeedingHour.Storage.KillProbe <folder>
-// Loads the last record from the folder, prints "start N", then saves records N+1, N+2, ... to both
-// the save file and the stored settings as fast as it can, until something kills it. Any log line
-// goes to standard error, so the test can tell that no write ever failed.
+// Loads the last record from the folder and brings the stored setting level with it, prints
+// "start N", then saves records N+1, N+2, ... to both the save file and the stored settings as fast
+// as it can, until something kills it; after its first whole pair it prints "saved N+1". Any log
+// line goes to standard error, so the test can tell that no write ever failed.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: FeedingHour.Storage.KillProbe <folder>");
@@ -17,9 +18,16 @@ var save = SaveFile.Open(paths, log);
 var settings = StoredSettings.Open(paths, log);
 
 var count = save.Load<ProbeRecord>(ProbeRecord.Key)?.count ?? 0;
+
+// A kill between a record and its setting leaves the setting one behind. Without this, a second kill
+// in the same gap of the next run would leave it two behind, and the test could not tell that from
+// a lost write. So every run starts level, before the test may kill it.
+settings.SetInt(ProbeRecord.Key, count);
+settings.Save();
 Console.WriteLine($"start {count}");
 Console.Out.Flush();
 
+var first = true;
 while (true)
 {
     count++;
@@ -28,6 +36,12 @@ while (true)
     // Written after the record, so a settings value of N means record N is on disk.
     settings.SetInt(ProbeRecord.Key, count);
     settings.Save();
+    if (first)
+    {
+        first = false;
+        Console.WriteLine($"saved {count}");
+        Console.Out.Flush();
+    }
 }
 
 /// <summary>

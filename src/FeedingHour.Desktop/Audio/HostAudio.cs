@@ -16,6 +16,9 @@ internal sealed class HostAudio
     /// <summary>True when the mixer plays through a real device.</summary>
     public bool DevicePlaying { get; private set; }
 
+    /// <summary>True once a recording stopped early because its file could not be written.</summary>
+    public bool RecordingFailed { get; private set; }
+
     /// <summary>
     /// Picks the output. Headless runs never touch a device; given a <paramref name="frameClock"/>, the
     /// silent output follows that clock frame by frame instead of the system clock.
@@ -47,7 +50,7 @@ internal sealed class HostAudio
                 Directory.CreateDirectory(folder);
             }
 
-            recorder = WavRecorder.Create(recordPath);
+            recorder = WavRecorder.Create(recordPath, log: log);
             audio.StartRecording(recorder);
             log.Info($"Recording the mix to {recordPath}.");
         }
@@ -67,6 +70,7 @@ internal sealed class HostAudio
             var frames = recorder.FramesWritten;
             var dropped = recorder.DroppedFrames;
             recorder.Dispose();
+            RecordingFailed = recorder.Failure != null;
             recorder = null;
             log.Info($"Recorded {frames / (double)AudioMixer.SampleRate:0.00} s of audio{(dropped > 0 ? $" ({dropped} frames lost)" : string.Empty)}.");
         }

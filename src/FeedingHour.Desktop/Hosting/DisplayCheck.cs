@@ -9,8 +9,15 @@ namespace FeedingHour.Desktop.Hosting;
 internal static unsafe class DisplayCheck
 {
     /// <summary>Null when a window can be opened, else what is missing, in words for the user.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(out _);
+
+    /// <summary>
+    /// As <see cref="Problem()"/>, and the size of the X screen in pixels (all its monitors) when it can
+    /// be read: no window can usefully be larger.
+    /// </summary>
+    public static string? Problem(out (int Width, int Height)? screen)
     {
+        screen = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -38,6 +45,19 @@ internal static unsafe class DisplayCheck
             if (connection == 0)
             {
                 return $"the X display '{display}' cannot be reached";
+            }
+
+            if (NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+                && NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+                && NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+            {
+                var number = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
+                var w = ((delegate* unmanaged[Cdecl]<nint, int, int>)width)(connection, number);
+                var h = ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(connection, number);
+                if (w > 0 && h > 0)
+                {
+                    screen = (w, h);
+                }
             }
 
             _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using FeedingHour.Content;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
@@ -22,13 +21,18 @@ internal sealed class GameHost
     private readonly HostOptions options;
     private readonly Log log;
     private readonly StoragePaths paths;
-    private volatile bool interrupted;
+    private readonly QuitSignals signals;
+    private readonly StorageAccess access;
+    private bool ended;
 
-    public GameHost(HostOptions options, Log log, StoragePaths paths)
+    /// <summary>A run; <paramref name="access"/> is ReadOnly when another copy of the game owns the folders (see <see cref="DataFolderLock"/>).</summary>
+    public GameHost(HostOptions options, Log log, StoragePaths paths, QuitSignals signals, StorageAccess access)
     {
         this.options = options;
         this.log = log;
         this.paths = paths;
+        this.signals = signals;
+        this.access = access;
     }
 
     /// <summary>The scene a run starts in when no --scene is given.</summary>
@@ -56,10 +60,24 @@ internal sealed class GameHost
             return ExitCodes.BadArguments;
         }
 
-        if (!options.Headless && DisplayCheck.Problem() is { } problem)
+        if (options.RecordAudio != null && RecordingProblem(options.RecordAudio) is { } recordingProblem)
         {
-            stderr.WriteLine($"feeding-hour: cannot open a window: {problem}. Run with --headless to play without one.");
-            return ExitCodes.NoDisplay;
+            stderr.WriteLine($"feeding-hour: --record-audio cannot write {options.RecordAudio}: {recordingProblem}.");
+            return ExitCodes.BadArguments;
+        }
+
+        if (!options.Headless)
+        {
+            if (DisplayCheck.Problem(out var screen) is { } problem)
+            {
+                stderr.WriteLine($"feeding-hour: cannot open a window: {problem}. Run with --headless to play without one.");
+                return ExitCodes.NoDisplay;
+            }
+
+            if (screen is { } size)
+            {
+                FitWindowTo(size.Width, size.Height);
+            }
         }
 
         ScriptedInputBackend? script = null;
@@ -72,21 +90,28 @@ internal sealed class GameHost
             }
 
             script = new ScriptedInputBackend(loaded);
-            log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} steps).");
+            log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} {(loaded.Events.Count == 1 ? "step" : "steps")}).");
         }
 
         var stats = new FrameStats();
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
+        if (!options.Headless)
+        {
+            DisplayLoss.Install(() =>
+            {
+                log.Error("The connection to the display was lost; the run ends here, with the settings and the recording finished.");
+                EndRun(world, frontEnd);
+            });
+        }
+
         world.Scenes.LoadScene(sceneName);
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
-        // Ctrl+C or a polite kill ends the run like the close button does: recordings and logs are finished.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-
+        var settings = world.GetService<StoredSettings>();
         var last = Stopwatch.GetTimestamp();
-        while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
+        var start = last;
+        while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world))
         {
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
@@ -102,22 +127,18 @@ internal sealed class GameHost
             {
                 log.Info($"First frame presented {first:0.000} s after the process started.");
             }
+
+            // Changed settings reach the disk half a second after the player stops changing them, so a
+            // kill or a lost window keeps them; a slider being dragged writes nothing until it rests.
+            settings?.SaveWhenSettled(Stopwatch.GetElapsedTime(start, now).TotalSeconds);
         }
 
-        if (interrupted)
+        if (signals.Requested)
         {
             log.Info("Asked to stop by a signal; the run ends here.");
         }
 
-        frontEnd.Finish();
-
-        // Settings change in memory while playing (a dragged volume slider writes nothing); they go to
-        // disk once here, and only if something changed.
-        world.GetService<StoredSettings>()?.Save();
-
-        // A checkpoint saved in the last moments may still be on its way to the disk.
-        world.GetService<SaveFile>()?.Flush();
-        log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
+        EndRun(world, frontEnd);
         if (options.Bench)
         {
             var report = stats.Report();
@@ -128,27 +149,107 @@ internal sealed class GameHost
             }
         }
 
+        if (frontEnd.FailedOutputs > 0)
+        {
+            var failed = frontEnd.FailedOutputs;
+            log.Error($"{failed} {(failed == 1 ? "file" : "files")} asked for on the command line (screenshots, the recording) could not be written whole; see above.");
+            return ExitCodes.OutputFailed;
+        }
+
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Finishes the run once: the recording and the screenshots, then the settings. Called when the
+    /// loop ends, or from the display-loss handler when the loop never will.
+    /// </summary>
+    private void EndRun(World world, IFrontEnd frontEnd)
+    {
+        if (ended)
+        {
+            return;
+        }
+
+        ended = true;
+        frontEnd.Finish();
+        world.GetService<StoredSettings>()?.Save();
+
+        // A checkpoint saved in the last moments may still be on its way to the disk.
+        world.GetService<SaveFile>()?.Flush();
+        log.Info($"Quit after {world.Time.FrameCount} frames, {world.Time.RealTime:0.00} s of real frame time.");
+    }
+
+    /// <summary>
+    /// Why the recording cannot be made at <paramref name="path"/>, or null when it can. The file is
+    /// opened to find out, without cutting an existing one short, and a new one is removed again.
+    /// </summary>
+    private static string? RecordingProblem(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "it is a folder";
+        }
+
+        string? folder = null;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"its folder {folder} cannot be created ({e.Message.TrimEnd('.')})";
+        }
+
+        try
+        {
+            var existed = File.Exists(path);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(path);
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message.TrimEnd('.');
+        }
+    }
+
+    /// <summary>A window asked larger than the screen would only cost memory: it is made as large as the screen.</summary>
+    private void FitWindowTo(int screenWidth, int screenHeight)
+    {
+        var width = options.Width ?? HostOptions.DefaultWidth;
+        var height = options.Height ?? HostOptions.DefaultHeight;
+        if (width <= screenWidth && height <= screenHeight)
+        {
+            return;
+        }
+
+        var fitted = (Math.Min(width, screenWidth), Math.Min(height, screenHeight));
+        log.Warning($"A {width} × {height} window does not fit the {screenWidth} × {screenHeight} screen; opening it at {fitted.Item1} × {fitted.Item2}.");
+        options.FitWindow(fitted.Item1, fitted.Item2);
     }
 
     /// <summary>What the game finds as services: its folders, stored settings, the save file, adverts.</summary>
     private void RegisterServices(World world)
     {
         world.SetService(paths);
-        world.SetService(StoredSettings.Open(paths, log));
+        world.SetService(StoredSettings.Open(paths, log, access));
         // The player's settings reach the mixer, the picture, the window and the keys before the first frame.
         GameSettings.For(world);
-        world.SetService(SaveFile.Open(paths, log));
+        world.SetService(SaveFile.Open(paths, log, access));
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));
         ScreenEffects.For(world);
-    }
-
-    /// <summary>Runs on a signal thread: it only raises a flag the loop reads between frames.</summary>
-    private void Interrupt(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        interrupted = true;
     }
 
     private bool LimitReached(World world) =>
@@ -162,4 +263,7 @@ internal static class ExitCodes
     public const int NoDisplay = 1;
     public const int Crashed = 70;
     public const int BadArguments = 2;
+
+    /// <summary>The run went well but a screenshot or the recording asked for could not be written (EX_IOERR).</summary>
+    public const int OutputFailed = 74;
 }

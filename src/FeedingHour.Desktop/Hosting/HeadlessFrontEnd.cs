@@ -13,6 +13,8 @@ internal sealed class HeadlessFrontEnd(HostOptions options, Log log, IInputBacke
 
     public bool Presents => false;
 
+    public int FailedOutputs => audio.RecordingFailed ? 1 : 0;
+
     public void Attach(World world, FrameStats stats)
     {
         // The silent output follows the frames' own clock, so a recording matches the frames exactly.

@@ -84,6 +84,13 @@ internal sealed class HostOptions
         Keys: Escape belongs to the game; F11 toggles full screen.
         """;
 
+    /// <summary>Makes the window this size for this run (a size asked larger than the screen).</summary>
+    public void FitWindow(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
     /// <summary>Reads the arguments; on a bad one, returns null and a message for the user.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
     {

@@ -22,4 +22,7 @@ internal interface IFrontEnd : IDisposable
 
     /// <summary>Runs once the loop has ended, before the world goes away.</summary>
     void Finish();
+
+    /// <summary>Screenshots and recordings asked for that could not be written whole (known after <see cref="Finish"/>).</summary>
+    int FailedOutputs { get; }
 }

@@ -36,6 +36,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private bool cursorCaptured;
     private bool shownFullscreen;
     private WindowMode? windowMode;
+    private int failedScreenshots;
 
     public WindowFrontEnd(HostOptions options, Log log, IInputBackend? scriptedInput)
     {
@@ -49,6 +50,8 @@ internal sealed class WindowFrontEnd : IFrontEnd
     public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
 
     public bool Presents => true;
+
+    public int FailedOutputs => failedScreenshots + (audio.RecordingFailed ? 1 : 0);
 
     public void Attach(World world, FrameStats stats)
     {
@@ -129,6 +132,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         foreach (var request in screenshots)
         {
             log.Warning($"No screenshot for {request.Path}: the run ended at {world.Time.RealTime:0.00} s, before {request.Seconds:0.00} s.");
+            failedScreenshots++;
         }
 
         screenshots.Clear();
@@ -249,11 +253,13 @@ internal sealed class WindowFrontEnd : IFrontEnd
                 else
                 {
                     log.Error($"The screenshot {request.Path} could not be written.");
+                    failedScreenshots++;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 log.Error($"The screenshot {request.Path} could not be written: {e.Message}");
+                failedScreenshots++;
             }
             finally
             {

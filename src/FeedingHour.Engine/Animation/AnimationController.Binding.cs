@@ -22,7 +22,7 @@ public sealed partial class AnimationController
         {
             if (FirstWarning(Warning.Parameter, name))
             {
-                Warn($"the animation parameter '{name}' is a {kinds[i]}, not a {kind}; ignored.");
+                Warn($"the animation parameter '{name}' is {WithArticle(kinds[i])}, not {WithArticle(kind)}; ignored.");
             }
 
             return -1;
@@ -227,4 +227,6 @@ public sealed partial class AnimationController
             }
         }
     }
+
+    private static string WithArticle(AnimationParameterKind kind) => kind == AnimationParameterKind.Int ? $"an {kind}" : $"a {kind}";
 }

@@ -357,7 +357,7 @@ public sealed class AnimationGraph
             };
             if (!fits)
             {
-                throw new InvalidOperationException($"{where}: a {condition.Mode} condition cannot test the {kind} parameter '{condition.Parameter}'.");
+                throw new InvalidOperationException($"{where}: {(condition.Mode is ConditionMode.IsTrue or ConditionMode.IsFalse or ConditionMode.Equals ? "an" : "a")} {condition.Mode} condition cannot test the {kind} parameter '{condition.Parameter}'.");
             }
         }
 

@@ -1,3 +1,5 @@
+using FeedingHour.Engine.Core;
+
 namespace FeedingHour.Engine.Audio;
 
 /// <summary>
@@ -8,9 +10,18 @@ namespace FeedingHour.Engine.Audio;
 /// If the main thread stalls for longer than the ring holds, the missing frames are counted in
 /// <see cref="DroppedFrames"/> rather than blocking the mixer.
 /// </summary>
+/// <remarks>
+/// The header's sizes are rewritten after every second of sound, so a recording cut short by a kill
+/// still plays up to its last second. A write that fails (a full disk) ends the recording there: one
+/// warning, the file cut back to what was written whole and its header set to match, and the game
+/// goes on without it.
+/// </remarks>
 public sealed class WavRecorder : IMixTap, IDisposable
 {
     private const int RingSeconds = 4;
+
+    /// <summary>How much sound (in samples) is written between two rewrites of the header's sizes.</summary>
+    private const long HeaderEverySamples = AudioMixer.SampleRate * AudioMixer.Channels;
 
     private readonly Stream stream;
     private readonly bool leaveOpen;
@@ -22,23 +33,56 @@ public sealed class WavRecorder : IMixTap, IDisposable
     private long captured; // samples put in by the mixing thread
     private long droppedFrames;
     private long samplesInFile;
+    private long samplesInHeader;
     private bool disposed;
+    private volatile bool failed;
+    private readonly Log log;
+    private readonly string name;
 
-    public WavRecorder(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16, bool leaveOpen = false)
+    /// <summary>
+    /// Records into <paramref name="stream"/>, writing the header at once. A stream that cannot seek
+    /// keeps the largest sizes in its header. <paramref name="log"/> hears of a failed write.
+    /// </summary>
+    public WavRecorder(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16, bool leaveOpen = false, Log? log = null)
     {
         this.stream = stream;
         this.format = format;
         this.leaveOpen = leaveOpen;
+        this.log = log ?? Log.Silent;
+        name = stream is FileStream file ? file.Name : "the recording";
         headerStart = stream.CanSeek ? stream.Position : 0;
-        // Sizes are unknown until the end; a stream that cannot seek back keeps the largest size.
-        WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, stream.CanSeek ? 0 : uint.MaxValue);
+        try
+        {
+            WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, stream.CanSeek ? 0 : uint.MaxValue);
+            stream.Flush();
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Stop(e);
+        }
     }
 
     /// <summary>Creates the file at <paramref name="path"/> (replacing it) and records into it.</summary>
-    public static WavRecorder Create(string path, WavSampleFormat format = WavSampleFormat.Pcm16) =>
-        new(File.Create(path), format);
+    public static WavRecorder Create(string path, WavSampleFormat format = WavSampleFormat.Pcm16, Log? log = null)
+    {
+        // Unbuffered: what a write reports as done is in the file, so a failure leaves no doubt about
+        // where the last whole block ends.
+        var stream = new FileStream(path, FileMode.Create, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+        try
+        {
+            return new WavRecorder(stream, format, log: log);
+        }
+        catch
+        {
+            stream.Dispose();
+            throw;
+        }
+    }
 
     public WavSampleFormat Format => format;
+
+    /// <summary>Why the recording stopped early (a write failed), or null while it runs or once it ended well.</summary>
+    public string? Failure { get; private set; }
 
     /// <summary>Stereo frames written to the file so far.</summary>
     public long FramesWritten => samplesInFile / AudioMixer.Channels;
@@ -49,6 +93,11 @@ public sealed class WavRecorder : IMixTap, IDisposable
     /// <summary>Mixing thread: copies the period into the ring.</summary>
     public void OnMixed(ReadOnlySpan<float> stereoFrames)
     {
+        if (failed)
+        {
+            return;
+        }
+
         var taken = Volatile.Read(ref written);
         var free = ring.Length - (captured - taken);
         if (stereoFrames.Length > free)
@@ -67,25 +116,35 @@ public sealed class WavRecorder : IMixTap, IDisposable
     /// <summary>Main thread: writes everything captured so far to the stream.</summary>
     public void Flush()
     {
-        if (disposed)
+        if (disposed || failed)
         {
             return;
         }
 
-        var end = Volatile.Read(ref captured);
-        var bytesPerSample = format == WavSampleFormat.Pcm16 ? 2 : 4;
-        var chunk = bytes.Length / bytesPerSample;
-        while (written < end)
+        try
         {
-            var at = (int)(written % ring.Length);
-            var n = (int)Math.Min(Math.Min(end - written, chunk), ring.Length - at);
-            var count = WavFile.Encode(ring.AsSpan(at, n), format, bytes);
-            stream.Write(bytes, 0, count);
-            samplesInFile += n;
-            Volatile.Write(ref written, written + n);
-        }
+            var end = Volatile.Read(ref captured);
+            var chunk = bytes.Length / BytesPerSample;
+            while (written < end)
+            {
+                var at = (int)(written % ring.Length);
+                var n = (int)Math.Min(Math.Min(end - written, chunk), ring.Length - at);
+                var count = WavFile.Encode(ring.AsSpan(at, n), format, bytes);
+                stream.Write(bytes, 0, count);
+                samplesInFile += n;
+                Volatile.Write(ref written, written + n);
+            }
 
-        stream.Flush();
+            stream.Flush();
+            if (samplesInFile - samplesInHeader >= HeaderEverySamples)
+            {
+                WriteSizes();
+            }
+        }
+        catch (Exception e) when (IsWriteFailure(e))
+        {
+            Stop(e);
+        }
     }
 
     /// <summary>Writes what is left and finishes the file's header.</summary>
@@ -98,18 +157,78 @@ public sealed class WavRecorder : IMixTap, IDisposable
 
         Flush();
         disposed = true;
-        if (stream.CanSeek)
+        if (!failed)
         {
-            var end = stream.Position;
-            stream.Position = headerStart;
-            WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, samplesInFile * (format == WavSampleFormat.Pcm16 ? 2 : 4));
-            stream.Position = end;
-            stream.Flush();
+            try
+            {
+                WriteSizes();
+            }
+            catch (Exception e) when (IsWriteFailure(e))
+            {
+                Stop(e);
+            }
         }
 
         if (!leaveOpen)
         {
-            stream.Dispose();
+            try
+            {
+                stream.Dispose();
+            }
+            catch (Exception e) when (IsWriteFailure(e))
+            {
+                // Everything that matters was written or reported above.
+            }
+        }
+    }
+
+    private int BytesPerSample => format == WavSampleFormat.Pcm16 ? 2 : 4;
+
+    private static bool IsWriteFailure(Exception e) =>
+        e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException;
+
+    /// <summary>Sets the header's sizes to the samples written so far; the stream's position is kept.</summary>
+    private void WriteSizes()
+    {
+        samplesInHeader = samplesInFile;
+        if (!stream.CanSeek)
+        {
+            return;
+        }
+
+        var end = stream.Position;
+        stream.Position = headerStart;
+        WavFile.WriteHeader(stream, format, AudioMixer.Channels, AudioMixer.SampleRate, samplesInFile * BytesPerSample);
+        stream.Position = end;
+        stream.Flush();
+    }
+
+    /// <summary>Ends the recording after a failed write, leaving a file that plays up to its last whole block.</summary>
+    private void Stop(Exception e)
+    {
+        failed = true;
+        var seconds = samplesInFile / (double)(AudioMixer.SampleRate * AudioMixer.Channels);
+        Failure = e.Message;
+        try
+        {
+            if (stream.CanSeek)
+            {
+                // A block cut off by the failure is dropped: cutting a file short needs no free space.
+                var whole = headerStart + WavFile.HeaderSize(format) + (samplesInFile * BytesPerSample);
+                if (stream.Length > whole)
+                {
+                    stream.SetLength(whole);
+                }
+
+                stream.Position = whole;
+                WriteSizes();
+            }
+
+            log.Warning($"The recording {name} stopped at {seconds:0.00} s: {e.Message}. The file plays up to there; the game goes on.");
+        }
+        catch (Exception again) when (IsWriteFailure(again))
+        {
+            log.Warning($"The recording {name} stopped at {seconds:0.00} s: {e.Message}. Its header could not be finished either ({again.Message}).");
         }
     }
 }

@@ -12,6 +12,9 @@ public enum LogLevel
 /// <summary>Receives every line the log writes. Sinks are called on the thread that logs.</summary>
 public interface ILogSink
 {
+    /// <summary>How a message names this sink when it stops working ("the log file /x/y.log").</summary>
+    string Description => "a log output";
+
     void Write(LogLevel level, string message);
 }
 
@@ -56,14 +59,39 @@ public sealed class Log
             {
                 sink.Write(level, message);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
             {
-                // A full disk or a closed stderr must never take the game down with it.
-            }
-            catch (ObjectDisposedException)
-            {
+                // A full disk or a closed stderr must never take the game down with it: the sink is
+                // dropped, and the others say so once, rather than failing again on every line.
+                Drop(sink, e);
             }
         }
+    }
+
+    private void Drop(ILogSink sink, Exception e)
+    {
+        lock (gate)
+        {
+            var index = Array.IndexOf(sinks, sink);
+            if (index < 0)
+            {
+                return;
+            }
+
+            sinks = [.. sinks[..index], .. sinks[(index + 1)..]];
+        }
+
+        string name;
+        try
+        {
+            name = sink.Description;
+        }
+        catch (Exception)
+        {
+            name = "a log output";
+        }
+
+        Warning($"Writing to {name} failed ({e.Message}); the rest of this run's log there is lost.");
     }
 
     internal static string Prefix(LogLevel level) => level switch
@@ -134,6 +162,8 @@ public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
 {
     private readonly Lock gate = new();
 
+    public string Description => ReferenceEquals(writer, Console.Error) ? "standard error" : "a text log";
+
     public static TextWriterLogSink StandardError() => new(Console.Error);
 
     public void Write(LogLevel level, string message)
@@ -145,7 +175,10 @@ public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
     }
 }
 
-/// <summary>Appends time-stamped lines to a log file, flushing each one so a crash loses nothing.</summary>
+/// <summary>
+/// Appends time-stamped lines to a log file, each one straight to the file so a crash loses nothing.
+/// A line that cannot be written throws, and the log drops the sink; closing never throws.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly Lock gate = new();
@@ -160,13 +193,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Directory.CreateDirectory(folder);
         }
 
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        // No buffer in the stream: a line that fails is not left behind to fail again on closing.
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0))
         {
             AutoFlush = true,
         };
     }
 
     public string Path { get; }
+
+    public string Description => $"the log file {Path}";
 
     public void Write(LogLevel level, string message)
     {
@@ -181,7 +217,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            writer.Dispose();
+            try
+            {
+                writer.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // What could not be written was already reported when it failed.
+            }
         }
     }
 }

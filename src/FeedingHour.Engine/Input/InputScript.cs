@@ -76,6 +76,17 @@ public sealed record InputScriptEvent
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>
+    /// Scripts larger than this are refused unread. A step a frame for an hour of play is about
+    /// four megabytes; anything much larger is a wrong file, not a script.
+    /// </summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    /// <summary>How much of a bad line an error message quotes.</summary>
+    private const int QuotedCharacters = 60;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private InputScript(List<InputScriptEvent> events)
     {
         Events = events;
@@ -85,15 +96,41 @@ public sealed class InputScript
 
     public static bool TryLoad(string path, [NotNullWhen(true)] out InputScript? script, [NotNullWhen(false)] out string? error)
     {
-        string text;
+        script = null;
+        byte[] bytes;
+        int length;
         try
         {
-            text = File.ReadAllText(path);
+            // Read through a stream, not by the length the file claims: a pipe has none.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            bytes = new byte[Math.Min(MaxFileBytes + 1, stream.CanSeek ? (int)Math.Min(stream.Length + 1, MaxFileBytes + 1) : 64 * 1024)];
+            length = 0;
+            int got;
+            while ((got = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += got;
+                if (length > MaxFileBytes)
+                {
+                    error = $"{path}: the input script is larger than the {MaxFileBytes / (1024 * 1024)} MiB limit; is it the right file?";
+                    return false;
+                }
+
+                if (length == bytes.Length)
+                {
+                    Array.Resize(ref bytes, Math.Min(bytes.Length * 2, MaxFileBytes + 1));
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            script = null;
             error = $"{path}: cannot read the input script: {e.Message}";
+            return false;
+        }
+
+        var text = Decode(bytes.AsSpan(0, length));
+        if (text == null)
+        {
+            error = $"{path}: this is not an input script: it holds binary data, not text.";
             return false;
         }
 
@@ -126,11 +163,20 @@ public sealed class InputScript
                 continue;
             }
 
+            for (var w = 0; w < words.Length; w++)
+            {
+                // No word of a good step is this long; a quoted one must not flood the error message.
+                if (words[w].Length > QuotedCharacters)
+                {
+                    words[w] = string.Concat(words[w].AsSpan(0, QuotedCharacters), "...");
+                }
+            }
+
             var problem = ParseLine(words, i + 1, out var ev);
             if (problem != null)
             {
                 script = null;
-                error = $"line {i + 1}: {problem} (in \"{lines[i].Trim()}\")";
+                error = $"line {i + 1}: {problem} (in \"{Quote(lines[i])}\")";
                 return false;
             }
 
@@ -140,6 +186,43 @@ public sealed class InputScript
         script = new InputScript(events);
         error = null;
         return true;
+    }
+
+    /// <summary>The text of a script file, or null when it is not text (bad UTF-8, or control characters).</summary>
+    private static string? Decode(ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
+        if (bytes.StartsWith(bom))
+        {
+            bytes = bytes[bom.Length..];
+        }
+
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) && c is not ('\n' or '\r' or '\t'))
+            {
+                return null;
+            }
+        }
+
+        return text;
+    }
+
+    /// <summary>A bad line as an error quotes it: trimmed, and cut short when long.</summary>
+    private static string Quote(string line)
+    {
+        var trimmed = line.Trim();
+        return trimmed.Length <= QuotedCharacters ? trimmed : string.Concat(trimmed.AsSpan(0, QuotedCharacters), "...");
     }
 
     private static string? ParseLine(string[] words, int lineNumber, out InputScriptEvent? ev)

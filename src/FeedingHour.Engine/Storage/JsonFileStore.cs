@@ -14,7 +14,10 @@ namespace FeedingHour.Engine.Storage;
 /// Write order: the new document goes to <c>name.tmp</c>, is flushed to the disk, then replaces the
 /// target, whose previous contents stay reachable as <c>name.bak</c>. On Linux the replace links the
 /// old file as the backup and renames the new one over the target, so at every instant the target is
-/// either the old or the new document; a process killed at any point leaves one of the two.
+/// either the old or the new document; a process killed at any point leaves one of the two. When the
+/// file is a symbolic link, all of this happens beside the file it points to, so the link stays.
+/// A path that names a folder, a pipe or a device is never opened, moved or written: the store says
+/// so once and the game goes on with what it has in memory.
 /// </remarks>
 internal sealed class JsonFileStore
 {
@@ -25,6 +28,8 @@ internal sealed class JsonFileStore
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
 
+    private static ReadOnlySpan<byte> Utf8ByteOrderMark => [0xEF, 0xBB, 0xBF];
+
     private readonly Log log;
     private readonly ArrayBufferWriter<byte> buffer = new(4096);
     private readonly Lock writeGate = new();
@@ -34,11 +39,15 @@ internal sealed class JsonFileStore
     // could replace it; a write that cannot do so does not happen.
     private readonly List<(string Path, string Tag)> leftInPlace = [];
 
-    public JsonFileStore(string path, string what, int formatVersion, Log log)
+    // Set when the path is not a file we may replace (a folder, a pipe): writes are skipped from then on.
+    private string? unusable;
+
+    public JsonFileStore(string path, string what, int formatVersion, Log log, StorageAccess access = StorageAccess.ReadWrite)
     {
         Path = path;
         What = what;
         FormatVersion = formatVersion;
+        Access = access;
         this.log = log;
     }
 
@@ -49,9 +58,11 @@ internal sealed class JsonFileStore
 
     public int FormatVersion { get; }
 
-    public string BackupPath => Path + ".bak";
+    /// <summary>Read only: nothing in the folder is written, moved or created (another copy of the game owns it).</summary>
+    public StorageAccess Access { get; }
 
-    public string TemporaryPath => Path + ".tmp";
+    /// <summary>True once the path turned out to be a folder or a pipe; writes are then skipped.</summary>
+    public bool IsUnusable => unusable != null;
 
     /// <summary>
     /// Reads the file, or its backup when the file is missing or unusable, and hands the root object
@@ -60,14 +71,23 @@ internal sealed class JsonFileStore
     /// </summary>
     public bool Load(Func<JsonElement, string?> read)
     {
+        var kind = FileKinds.Of(Path);
+        if (kind is FileKind.Directory or FileKind.Special)
+        {
+            unusable = $"{Path} is {FileKinds.Describe(kind)}, not a file";
+            log.Warning($"{What}: {unusable}; it is left as it is, and this run uses the defaults without writing them.");
+            return false;
+        }
+
         if (TryLoadOne(Path, read))
         {
             return true;
         }
 
-        if (TryLoadOne(BackupPath, read))
+        var backup = BackupOf(Resolve(Path) ?? Path);
+        if (FileKinds.Of(backup) == FileKind.RegularFile && TryLoadOne(backup, read))
         {
-            log.Info($"{What}: using the backup {BackupPath}.");
+            log.Info($"{What}: using the backup {backup}.");
             return true;
         }
 
@@ -124,15 +144,43 @@ internal sealed class JsonFileStore
 
     private bool WriteLocked(ReadOnlySpan<byte> document)
     {
+        if (Access == StorageAccess.ReadOnly || unusable != null)
+        {
+            return false;
+        }
+
+        var target = Resolve(Path);
+        if (target == null)
+        {
+            log.Error($"{What}: {Path} is a symbolic link that leads nowhere (a loop?); keeping the values in memory.");
+            return false;
+        }
+
+        var temporary = TemporaryOf(target);
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(Path);
+            var kind = FileKinds.Of(target);
+            if (kind is FileKind.Directory or FileKind.Special)
+            {
+                // It was not there at start (or was a file then): say so once and stop writing.
+                unusable = $"{target} is {FileKinds.Describe(kind)}, not a file";
+                log.Error($"{What}: {unusable}; it is left as it is, and the values stay in memory.");
+                return false;
+            }
+
+            if (FileKinds.Of(temporary) is FileKind.Directory or FileKind.Special)
+            {
+                log.Error($"{What}: {temporary}, where the new contents go first, is not a file; keeping the values in memory.");
+                return false;
+            }
+
+            var folder = System.IO.Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(document);
                 stream.Flush(flushToDisk: true);
@@ -140,17 +188,18 @@ internal sealed class JsonFileStore
 
             if (!MoveRefusedFilesAside())
             {
-                TryDelete(TemporaryPath);
+                TryDelete(temporary);
                 return false;
             }
 
-            if (File.Exists(Path))
+            // Looked at again: a refused file was just moved out of the way.
+            if (File.Exists(target))
             {
-                File.Replace(TemporaryPath, Path, BackupPath, ignoreMetadataErrors: true);
+                File.Replace(temporary, target, BackupOf(target), ignoreMetadataErrors: true);
             }
             else
             {
-                File.Move(TemporaryPath, Path);
+                File.Move(temporary, target);
             }
 
             return true;
@@ -158,8 +207,36 @@ internal sealed class JsonFileStore
         catch (Exception e)
         {
             log.Error($"{What}: could not write {Path}; keeping the values in memory. {e.Message}");
-            TryDelete(TemporaryPath);
+            TryDelete(temporary);
             return false;
+        }
+    }
+
+    /// <summary>Where a backup of <paramref name="file"/> is kept.</summary>
+    public static string BackupOf(string file) => file + ".bak";
+
+    /// <summary>Where the new contents of <paramref name="file"/> are written before they replace it.</summary>
+    public static string TemporaryOf(string file) => file + ".tmp";
+
+    /// <summary>
+    /// The file a write must replace: <paramref name="path"/> itself, or the file its symbolic links
+    /// lead to (which need not exist yet). Null when the links loop.
+    /// </summary>
+    private static string? Resolve(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget == null)
+            {
+                return path;
+            }
+
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            return null;
         }
     }
 
@@ -185,7 +262,7 @@ internal sealed class JsonFileStore
         if (newer)
         {
             log.Warning($"{What}: {path} {problem}; it is kept as it is and not read.");
-            leftInPlace.Add((path, "newer"));
+            leftInPlace.Add((Resolve(path) ?? path, "newer"));
         }
         else
         {
@@ -241,15 +318,28 @@ internal sealed class JsonFileStore
     private string? Parse(byte[] bytes, Func<JsonElement, string?> read, out bool newer)
     {
         newer = false;
-        if (IsBlank(bytes))
+
+        // Editors on some systems start a UTF-8 file with a byte-order mark; the parser refuses it.
+        var text = bytes.AsMemory();
+        if (text.Span.StartsWith(Utf8ByteOrderMark))
         {
-            return bytes.Length == 0 ? "is empty" : "holds only blanks or zero bytes";
+            text = text[Utf8ByteOrderMark.Length..];
+        }
+
+        if (text.Length == 0)
+        {
+            return "is empty";
+        }
+
+        if (IsBlank(text.Span))
+        {
+            return "holds only blanks or zero bytes";
         }
 
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(bytes, DocumentOptions);
+            document = JsonDocument.Parse(text, DocumentOptions);
         }
         catch (JsonException e)
         {
@@ -297,7 +387,14 @@ internal sealed class JsonFileStore
 
     private void Refuse(string path, string problem)
     {
-        var aside = MoveAside(path, "bad");
+        if (Access == StorageAccess.ReadOnly)
+        {
+            log.Warning($"{What}: {path} {problem}; it is left in place for the copy of the game that owns it.");
+            return;
+        }
+
+        // A bad file behind a symbolic link is moved aside where it lies; the link stays and leads to the next write.
+        var aside = MoveAside(Resolve(path) ?? path, "bad");
         if (aside != null)
         {
             log.Warning($"{What}: {path} {problem}; moved it to {aside}.");
@@ -305,7 +402,7 @@ internal sealed class JsonFileStore
         else
         {
             log.Warning($"{What}: {path} {problem}; it could not be moved aside and is left in place.");
-            leftInPlace.Add((path, "bad"));
+            leftInPlace.Add((Resolve(path) ?? path, "bad"));
         }
     }
 
@@ -410,6 +507,14 @@ internal sealed class JsonFileStore
                 return null;
         }
     }
+
+    /// <summary>The noun with its article, for messages: "an array", "a number", "null".</summary>
+    internal static string WithArticle(string noun) => noun switch
+    {
+        "null" => noun,
+        _ when noun.Length > 0 && "aeiou".Contains(noun[0], StringComparison.Ordinal) => "an " + noun,
+        _ => "a " + noun,
+    };
 
     internal static string Describe(JsonValueKind kind) => kind switch
     {

@@ -20,6 +20,14 @@ public static class LogFile
     public static FileLogSink? Attach(Log log, StoragePaths paths)
     {
         var path = paths.LogFile;
+        var kind = FileKinds.Of(path);
+        if (kind is FileKind.Directory or FileKind.Special)
+        {
+            // Opening a pipe to write waits for a reader that may never come.
+            log.Warning($"The log file {path} is {FileKinds.Describe(kind)}, not a file; it is left alone, and the log goes to the other sinks only.");
+            return null;
+        }
+
         try
         {
             RotateIfLarge(path);

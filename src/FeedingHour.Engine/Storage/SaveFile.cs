@@ -44,18 +44,19 @@ public sealed class SaveFile
     private bool writing;
 
     /// <summary>Loads the records of <paramref name="path"/> (or its backup); missing or bad files give none.</summary>
-    public SaveFile(string path, Log log, JsonSerializerOptions? options = null)
+    public SaveFile(string path, Log log, JsonSerializerOptions? options = null, StorageAccess access = StorageAccess.ReadWrite)
     {
         this.log = log;
         this.options = options ?? DefaultOptions;
-        store = new JsonFileStore(path, "Save file", FormatVersion, log);
+        store = new JsonFileStore(path, "Save file", FormatVersion, log, access);
         if (!store.Load(Read))
         {
             records.Clear();
         }
     }
 
-    public static SaveFile Open(StoragePaths paths, Log log) => new(paths.SaveDataFile, log);
+    public static SaveFile Open(StoragePaths paths, Log log, StorageAccess access = StorageAccess.ReadWrite) =>
+        new(paths.SaveDataFile, log, access: access);
 
     public string Path => store.Path;
 
@@ -76,7 +77,8 @@ public sealed class SaveFile
     /// <summary>
     /// Stores <paramref name="value"/> under <paramref name="key"/>, replacing the old record, and writes
     /// the file. False when the record could not be encoded (nothing changes) or the file could not be
-    /// written (the record is kept in memory, so this session still loads it).
+    /// written (the record is kept in memory, so this session still loads it; a read-only save file,
+    /// see <see cref="StorageAccess"/>, always keeps its records in memory only).
     /// </summary>
     public bool Save<T>(string key, T value)
     {
@@ -261,7 +263,7 @@ public sealed class SaveFile
 
         if (recordsElement.ValueKind != JsonValueKind.Object)
         {
-            return $"holds a {JsonFileStore.Describe(recordsElement.ValueKind)} as \"{RecordsProperty}\" where an object was expected";
+            return $"holds {JsonFileStore.WithArticle(JsonFileStore.Describe(recordsElement.ValueKind))} as \"{RecordsProperty}\" where an object was expected";
         }
 
         foreach (var record in recordsElement.EnumerateObject())

@@ -10,14 +10,22 @@ namespace FeedingHour.Engine.Storage;
 /// log lines, and the game goes on with defaults or with the values it has in memory.
 /// </summary>
 /// <remarks>
-/// Setters only change memory, so a volume slider dragged across the screen costs no disk writes;
-/// the host calls <see cref="Save"/> when it suits (leaving a scene, pausing, quitting). Reads are a
-/// dictionary look-up and allocate nothing. Main thread only.
+/// Setters only change memory, so a volume slider dragged across the screen costs no disk write per
+/// frame. The host calls <see cref="SaveWhenSettled"/> every frame, which writes once the changes
+/// have rested for <see cref="SettleSeconds"/> (or have waited <see cref="MaxDelaySeconds"/>), so a
+/// killed process or a lost window keeps what the player chose; it calls <see cref="Save"/> at exit.
+/// Reads are a dictionary look-up and allocate nothing. Main thread only.
 /// </remarks>
 public sealed class StoredSettings
 {
     /// <summary>The file format this build writes and the newest it reads.</summary>
     public const int FormatVersion = 1;
+
+    /// <summary>Changes are written once no further change has come for this long (real seconds).</summary>
+    public const double SettleSeconds = 0.5;
+
+    /// <summary>Changes that keep coming (a slider held in motion) are still written after this long.</summary>
+    public const double MaxDelaySeconds = 2.0;
 
     private const string FloatsProperty = "floats";
     private const string IntsProperty = "ints";
@@ -26,18 +34,32 @@ public sealed class StoredSettings
     private readonly JsonFileStore store;
     private readonly Log log;
 
+    // Counts changes, so the once-a-frame check can tell a new change from one it has already timed.
+    private long changes;
+    private long timedChanges;
+    private long failedAtChange = -1;
+    private double lastChangeAt;
+    private double firstUnsavedAt = double.NaN;
+
     /// <summary>Loads the settings from <paramref name="path"/> (or its backup); missing or bad files give defaults.</summary>
     public StoredSettings(string path, Log log)
+        : this(path, log, StorageAccess.ReadWrite)
+    {
+    }
+
+    /// <summary>As above; with <see cref="StorageAccess.ReadOnly"/> the file is read but never written, moved or created.</summary>
+    public StoredSettings(string path, Log log, StorageAccess access)
     {
         this.log = log;
-        store = new JsonFileStore(path, "Settings", FormatVersion, log);
+        store = new JsonFileStore(path, "Settings", FormatVersion, log, access);
         if (!store.Load(Read))
         {
             values.Clear();
         }
     }
 
-    public static StoredSettings Open(StoragePaths paths, Log log) => new(paths.SettingsFile, log);
+    public static StoredSettings Open(StoragePaths paths, Log log, StorageAccess access = StorageAccess.ReadWrite) =>
+        new(paths.SettingsFile, log, access);
 
     public string Path => store.Path;
 
@@ -95,7 +117,7 @@ public sealed class StoredSettings
     {
         if (key != null && values.Remove(key))
         {
-            HasUnsavedChanges = true;
+            MarkChanged();
         }
     }
 
@@ -112,11 +134,46 @@ public sealed class StoredSettings
 
         if (!store.Write(WriteValues))
         {
+            failedAtChange = changes;
             return false;
         }
 
         HasUnsavedChanges = false;
+        firstUnsavedAt = double.NaN;
+        failedAtChange = -1;
         return true;
+    }
+
+    /// <summary>
+    /// The once-a-frame save: writes the changes when none has come for <see cref="SettleSeconds"/>,
+    /// or when the oldest has waited <see cref="MaxDelaySeconds"/>. <paramref name="nowSeconds"/> is
+    /// any steadily rising real-time clock. A write that failed is tried again only after the next
+    /// change (or by <see cref="Save"/> at exit), so a full disk costs one log line, not one a frame.
+    /// True when something was written.
+    /// </summary>
+    public bool SaveWhenSettled(double nowSeconds)
+    {
+        if (!HasUnsavedChanges || changes == failedAtChange || store.Access == StorageAccess.ReadOnly || store.IsUnusable)
+        {
+            return false;
+        }
+
+        if (changes != timedChanges)
+        {
+            timedChanges = changes;
+            lastChangeAt = nowSeconds;
+            if (double.IsNaN(firstUnsavedAt))
+            {
+                firstUnsavedAt = nowSeconds;
+            }
+        }
+
+        if (nowSeconds - lastChangeAt < SettleSeconds && nowSeconds - firstUnsavedAt < MaxDelaySeconds)
+        {
+            return false;
+        }
+
+        return Save();
     }
 
     private void Set(string key, Entry entry)
@@ -127,7 +184,13 @@ public sealed class StoredSettings
         }
 
         values[key] = entry;
+        MarkChanged();
+    }
+
+    private void MarkChanged()
+    {
         HasUnsavedChanges = true;
+        changes++;
     }
 
     private bool IsUsableKey(string key)
@@ -154,7 +217,7 @@ public sealed class StoredSettings
 
             if (property.Value.ValueKind != JsonValueKind.Object)
             {
-                return $"holds a {JsonFileStore.Describe(property.Value.ValueKind)} as \"{property.Name}\" where an object was expected";
+                return $"holds {JsonFileStore.WithArticle(JsonFileStore.Describe(property.Value.ValueKind))} as \"{property.Name}\" where an object was expected";
             }
 
             foreach (var item in property.Value.EnumerateObject())
@@ -175,12 +238,12 @@ public sealed class StoredSettings
         var kind = isFloat ? "float" : "integer";
         if (item.Name.Length == 0)
         {
-            return $"holds a {kind} with an empty key";
+            return $"holds {JsonFileStore.WithArticle(kind)} with an empty key";
         }
 
         if (item.Value.ValueKind != JsonValueKind.Number)
         {
-            return $"holds a {JsonFileStore.Describe(item.Value.ValueKind)} under \"{item.Name}\" where a {kind} was expected";
+            return $"holds {JsonFileStore.WithArticle(JsonFileStore.Describe(item.Value.ValueKind))} under \"{item.Name}\" where {JsonFileStore.WithArticle(kind)} was expected";
         }
 
         Entry entry;

@@ -213,3 +213,52 @@ public class InputScriptTests
         Assert.Equal("1111100", string.Concat(probe.seen));
     }
 }
+
+public class InputScriptFileTests
+{
+    [Fact]
+    public void A_binary_file_is_named_and_not_echoed()
+    {
+        using var temp = new Storage.TempFolder();
+        var path = temp.File("photo.png");
+        var bytes = new byte[3000];
+        new Random(5).NextBytes(bytes);
+        File.WriteAllBytes(path, bytes);
+
+        Assert.False(InputScript.TryLoad(path, out _, out var error));
+        Assert.Equal($"{path}: this is not an input script: it holds binary data, not text.", error);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_is_refused_with_the_cap_in_the_message()
+    {
+        using var temp = new Storage.TempFolder();
+        var path = temp.File("huge.txt");
+        using (var stream = File.Create(path))
+        {
+            var line = "@1 press W\n"u8.ToArray();
+            for (long written = 0; written <= InputScript.MaxFileBytes; written += line.Length)
+            {
+                stream.Write(line);
+            }
+        }
+
+        Assert.False(InputScript.TryLoad(path, out _, out var error));
+        Assert.Contains("larger than the 8 MiB limit", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_with_a_byte_order_mark_loads_and_a_long_bad_line_is_quoted_short()
+    {
+        using var temp = new Storage.TempFolder();
+        var path = temp.File("script.txt");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "@2 press E\n"u8]);
+        Assert.True(InputScript.TryLoad(path, out var script, out var error), error);
+        Assert.Equal(Key.E, script.Events[0].Key);
+
+        File.WriteAllText(path, "@2 press " + new string('Q', 5000));
+        Assert.False(InputScript.TryLoad(path, out _, out error));
+        Assert.DoesNotContain(new string('Q', 100), error, StringComparison.Ordinal);
+        Assert.EndsWith("...\")", error, StringComparison.Ordinal);
+    }
+}

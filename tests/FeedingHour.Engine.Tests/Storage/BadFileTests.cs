@@ -97,6 +97,7 @@ public class BadFileTests
         var warning = Assert.Single(temp.Warnings());
         Assert.Contains(path, warning, StringComparison.Ordinal);
         Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.DoesNotMatch(@"\ba [aeiou]", warning[..warning.IndexOf(';', StringComparison.Ordinal)]);
 
         Assert.Equal((true, 7), WriteSeven(store, path, temp.Log));
         Assert.Equal(7, Read(store, path, temp.Log));
@@ -216,25 +217,16 @@ public class BadFileTests
     }
 
     [Theory]
-    [InlineData(Store.Settings, true)]
-    [InlineData(Store.Save, true)]
-    [InlineData(Store.Settings, false)]
-    [InlineData(Store.Save, false)]
-    public void An_unwritable_place_is_logged_and_the_value_stays_in_memory(Store store, bool folderIsAFile)
+    [InlineData(Store.Settings)]
+    [InlineData(Store.Save)]
+    public void An_unwritable_place_is_logged_and_the_value_stays_in_memory(Store store)
     {
         using var temp = new TempFolder();
-        string path;
-        if (folderIsAFile)
-        {
-            // Root can write anywhere, so a folder that is really a file stands in for a read-only one.
-            File.WriteAllText(temp.File("blocker"), "");
-            path = Path.Combine(temp.File("blocker"), FileName(store));
-        }
-        else
-        {
-            path = temp.File(FileName(store));
-            Directory.CreateDirectory(path);
-        }
+
+        // Root can write anywhere, so a folder that is really a file stands in for a read-only one.
+        // (A folder named like the file is refused when the file is read: see FileKindTests.)
+        File.WriteAllText(temp.File("blocker"), "");
+        var path = Path.Combine(temp.File("blocker"), FileName(store));
 
         Assert.Equal((false, 7), WriteSeven(store, path, temp.Log));
         Assert.Contains(temp.Capture.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("keeping the values in memory", StringComparison.Ordinal));

@@ -68,6 +68,17 @@ public class KillTests
                 // The probe resumes from what the last kill left, so each round also checks its own load.
                 Assert.Equal($"start {last}", started.Result);
 
+                // Every other round, the first included (so there is a record to check from then
+                // on), kills only once a save has gone through, so the record always moves on and
+                // the kills land in steady saving; the others may land anywhere from the first
+                // write on, the first save of a run included.
+                if (kill % 2 == 0)
+                {
+                    var saved = process.StandardOutput.ReadLineAsync();
+                    Assert.True(saved.Wait(TimeSpan.FromSeconds(20)), "the probe never saved");
+                    Assert.Equal($"saved {last + 1}", saved.Result);
+                }
+
                 moment = random.Next(5, 300);
                 Thread.Sleep(moment);
                 process.Kill(entireProcessTree: true);

@@ -76,3 +76,50 @@ public class LogFileTests
         Assert.Equal("System.InvalidOperationException: boom", File.ReadAllText(path!).TrimEnd());
     }
 }
+
+public class LostLogTests
+{
+    [Fact]
+    public void A_log_file_that_cannot_be_written_is_dropped_with_one_line_on_the_other_sinks_and_closes_quietly()
+    {
+        Assert.True(File.Exists("/dev/full"), "this test writes to the always-full device");
+        var capture = new MemoryLogSink();
+        var log = new Log(capture);
+        var sink = new FileLogSink("/dev/full");
+        log.AddSink(sink);
+
+        log.Info("Checkpoint saved.");
+        log.Info("Missed.");
+        log.Warning("Dino: lost the player.");
+
+        Assert.Equal(["Checkpoint saved.", "Missed.", "Dino: lost the player."], capture.Messages.Where(m => !m.Contains("/dev/full", StringComparison.Ordinal)));
+        var lost = Assert.Single(capture.Messages, m => m.Contains("/dev/full", StringComparison.Ordinal));
+        Assert.Contains("lost", lost, StringComparison.Ordinal);
+        sink.Dispose();
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_pipe_or_folder_in_the_place_of_the_log_file_is_left_alone_with_one_warning(string kind)
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(temp.Root);
+        if (kind == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [paths.LogFile]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(paths.LogFile);
+        }
+
+        // Opening a pipe to write would wait for a reader: a hang fails here instead.
+        var attach = Task.Run(() => LogFile.Attach(temp.Log, paths));
+        Assert.True(attach.Wait(TimeSpan.FromSeconds(20)), "opening the log hung");
+        Assert.Null(attach.Result);
+        Assert.Contains(paths.LogFile, Assert.Single(temp.Warnings()), StringComparison.Ordinal);
+        Assert.Equal(kind == "folder", Directory.Exists(paths.LogFile));
+    }
+}

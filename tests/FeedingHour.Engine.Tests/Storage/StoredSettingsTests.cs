@@ -119,3 +119,101 @@ public class StoredSettingsTests
         Assert.Equal(2, temp.Capture.Count(LogLevel.Error));
     }
 }
+
+/// <summary>The once-a-frame save: changes reach the disk soon after they rest, and a dragged slider costs few writes.</summary>
+public class SettledSaveTests
+{
+    /// <summary>
+    /// A volume slider dragged for three seconds (a new value every frame), then left alone for two.
+    /// Returns the times of the writes, the time and value of the last change, and what the file holds at the end.
+    /// </summary>
+    private static (List<double> Writes, double LastChange, float LastValue, float OnDisk) DragThenRest(TempFolder temp, double dt)
+    {
+        var path = temp.File("settings.json");
+        var settings = new StoredSettings(path, temp.Log);
+        var writes = new List<double>();
+        var (lastChange, lastValue) = (0.0, 0f);
+        var frames = (int)Math.Round(5.0 / dt);
+        for (var frame = 0; frame < frames; frame++)
+        {
+            var now = frame * dt;
+            if (now < 3.0)
+            {
+                (lastChange, lastValue) = (now, (float)(now / 3.0));
+                settings.SetFloat("MasterVolume", lastValue);
+            }
+
+            if (settings.SaveWhenSettled(now))
+            {
+                writes.Add(now);
+            }
+        }
+
+        return (writes, lastChange, lastValue, new StoredSettings(path, Log.Silent).GetFloat("MasterVolume", -1f));
+    }
+
+    [Theory]
+    [InlineData(1.0 / 30)]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 144)]
+    [InlineData(0.001)]
+    public void A_dragged_slider_is_written_a_few_times_and_its_last_value_soon_after_it_rests(double dt)
+    {
+        using var temp = new TempFolder();
+        var (writes, lastChange, lastValue, onDisk) = DragThenRest(temp, dt);
+
+        // While dragging: one write per MaxDelaySeconds at most; then one after it rests.
+        var during = writes.Count(t => t <= lastChange);
+        Assert.InRange(during, 1, (int)(3.0 / StoredSettings.MaxDelaySeconds) + 1);
+        var after = Assert.Single(writes, t => t > lastChange);
+        Assert.InRange(after, lastChange + StoredSettings.SettleSeconds - 1e-9, lastChange + StoredSettings.SettleSeconds + dt + 1e-9);
+
+        // The file holds the slider's last value: a kill from then on loses nothing.
+        Assert.Equal(lastValue, onDisk);
+        Assert.Empty(temp.Warnings());
+    }
+
+    [Fact]
+    public void A_write_that_fails_is_logged_once_and_tried_again_only_after_the_next_change()
+    {
+        using var temp = new TempFolder();
+        // Root can write anywhere, so a folder that is really a file stands in for a read-only one.
+        File.WriteAllText(temp.File("blocker"), "");
+        var settings = new StoredSettings(Path.Combine(temp.File("blocker"), "settings.json"), temp.Log);
+
+        settings.SetInt("StoryMode", 1);
+        for (var frame = 0; frame < 600; frame++)
+        {
+            settings.SaveWhenSettled(frame / 60.0);
+        }
+
+        Assert.Single(temp.Warnings());
+        settings.SetInt("StoryMode", 2);
+        for (var frame = 600; frame < 700; frame++)
+        {
+            settings.SaveWhenSettled(frame / 60.0);
+        }
+
+        Assert.Equal(2, temp.Warnings().Length);
+        Assert.True(settings.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Nothing_unchanged_is_written_and_setting_a_value_to_what_it_was_is_no_change()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("settings.json");
+        var settings = new StoredSettings(path, temp.Log);
+        for (var frame = 0; frame < 120; frame++)
+        {
+            Assert.False(settings.SaveWhenSettled(frame / 60.0));
+        }
+
+        Assert.False(File.Exists(path));
+        settings.SetInt("StoryMode", 1);
+        Assert.True(settings.Save());
+        settings.SetInt("StoryMode", 1);
+        Assert.False(settings.SaveWhenSettled(10.0));
+        Assert.False(settings.HasUnsavedChanges);
+    }
+}
