@@ -46,6 +46,9 @@ internal sealed class GameHost
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
         });
 
+        // With a fixed frame time a run is repeatable only if a background load is ready after the
+        // same number of frames every time, however fast the machine prepares it.
+        world.Scenes.WaitForPreparation = fixedDt != null;
         RegisterServices(world);
         SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer });
         var sceneName = options.Scene ?? DefaultScene;

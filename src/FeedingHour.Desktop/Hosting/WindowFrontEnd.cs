@@ -195,7 +195,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
         Raylib.ClearBackground(Color.Black);
         pipeline.Composite(effects, time, width, height);
-        pipeline.DrawStatic(effects.StaticAmount, time, width, height);
+        pipeline.DrawStatic(effects.StaticAmount, effects.PictureTime, width, height);
         ui!.Draw(w.GetSystem<UiSystem>().GetDrawList(), width, height);
         TakeDueScreenshots(w.Time.RealTime);
         Rlgl.DrawRenderBatchActive();

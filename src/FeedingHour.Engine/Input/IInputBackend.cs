@@ -35,4 +35,7 @@ public interface IInputBackend
 
     /// <summary>A device axis (a gamepad stick, a scripted value) in −1..1; 0 when the device has none.</summary>
     float GetAxis(InputAxis axis);
+
+    /// <summary>Whether the window has the keyboard focus; a backend without a window always has it.</summary>
+    bool HasFocus => true;
 }

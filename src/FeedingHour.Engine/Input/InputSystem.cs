@@ -81,6 +81,12 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>The frame whose input is held (the world's frame number).</summary>
     public int Frame { get; private set; }
 
+    /// <summary>Whether the window had the keyboard focus when this frame was polled.</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>True only in the frame in which the window lost the focus.</summary>
+    public bool FocusLost { get; private set; }
+
     void IWorldSystem.Attach(World owner)
     {
         world = owner;
@@ -206,6 +212,9 @@ public sealed class InputSystem : IWorldSystem
         touches.Clear();
 
         var backend = Backend;
+        var hadFocus = HasFocus;
+        HasFocus = backend?.HasFocus ?? true;
+        FocusLost = hadFocus && !HasFocus;
         if (backend == null)
         {
             Array.Clear(keyHeld);

@@ -34,6 +34,9 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public int TouchCount => touches.Count;
 
+    /// <summary>The window's focus as the script or the test sets it (focused at first).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>True once every step of the script has fired and every timed press has ended.</summary>
     public bool Finished
     {

@@ -14,7 +14,7 @@ namespace FeedingHour.Game.GeneralSystems;
 public sealed class PersistentObject : Component
 {
     /// <summary>The scene the game ends in; everything else is unloaded when it activates.</summary>
-    public const string EndingSceneName = "EndingCutscene";
+    public const string EndingSceneName = GameFlow.SceneNames.EndingCutscene;
 
     public SceneObject? vhsStatic;
     public SceneObject? videoPlayer;

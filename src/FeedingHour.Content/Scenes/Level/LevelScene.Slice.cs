@@ -232,7 +232,7 @@ internal sealed partial class LevelScene
         var stinger = Source(manager.CreateChild("Stinger channel"), null, 0.9f);
         var impale = Source(manager.CreateChild("Impale"), sounds.Impale, 1f);
         var click = Source(manager.CreateChild("VCR button"), sounds.ButtonClick, 0.8f);
-        manager.AddComponent(new GameManager
+        var gameManager = manager.AddComponent(new GameManager
         {
             currentCamera = rig.PlayerCamera,
             cameraShake = rig.Shake,
@@ -252,6 +252,7 @@ internal sealed partial class LevelScene
             obj = hud.Root,
             playerPivotAnimator = rig.PivotAnimator,
         });
+        PauseMenu(hud, gameManager);
     }
 
     /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>
