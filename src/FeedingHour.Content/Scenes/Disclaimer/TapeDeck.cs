@@ -22,6 +22,10 @@ internal static class TapeDeck
     private const int OverlaySortOrder = 100;
 
     private static readonly Lazy<Texture> RewindTexture = new(MakeRewindTexture);
+    private static readonly Lazy<Texture> PlayTexture = new(MakePlayTexture);
+
+    /// <summary>One solid triangle pointing right, as on a tape deck's play button.</summary>
+    public static Texture PlayIcon => PlayTexture.Value;
 
     public static PersistentObject Build(World world, Scene scene)
     {
@@ -40,7 +44,9 @@ internal static class TapeDeck
         hiss.playOnEnable = true;
         picture.SetActive(false);
 
-        var canvas = Ui.Canvas(root, "Tape display", OverlaySortOrder).SceneObject;
+        var display = Ui.Canvas(root, "Tape display", OverlaySortOrder);
+        display.DrawsOverStatic = true;
+        var canvas = display.SceneObject;
         var icon = Ui.Image(canvas, "Rewind icon", new Vector4(1f, 1f, 1f, 0.92f));
         icon.Sprite = RewindTexture.Value;
         icon.Rect.Place(Ui.TopLeft, new Vector2(60f, 48f), new Vector2(64f, 32f));
@@ -60,6 +66,24 @@ internal static class TapeDeck
             rewindIcon = icon,
             whooshAudioSource = whoosh,
         });
+    }
+
+    private static Texture MakePlayTexture()
+    {
+        const int size = 32;
+        var texture = new Texture("Play icon", size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var v = MathF.Abs(y + 0.5f - (size / 2f)) / (size / 2f);
+                var along = 1f - ((x + 0.5f) / size);
+                texture.SetPixel(x, y, new Color4(1f, 1f, 1f, v <= along ? 1f : 0f));
+            }
+        }
+
+        texture.MarkChanged();
+        return texture;
     }
 
     /// <summary>Two solid triangles pointing left, as on a tape deck's rewind button.</summary>

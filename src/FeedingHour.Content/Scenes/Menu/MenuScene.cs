@@ -40,7 +40,7 @@ internal sealed class MenuScene : SceneBuilder
         set.Build(scene);
 
         var main = Ui.Canvas(world, "Main menu", 10, scene).SceneObject;
-        Ui.Image(main, "Shade", new Vector4(0f, 0f, 0f, 0.35f)).Rect.Stretch();
+        Ui.Image(main, "Shade", new Vector4(0f, 0f, 0f, 0.2f)).Rect.Stretch();
         var mall = Ui.Text(main, "Mall", MallName, 22f, UiTextAlign.MiddleCenter);
         mall.Color = Amber;
         mall.Wrap = false;
@@ -59,10 +59,13 @@ internal sealed class MenuScene : SceneBuilder
 
         var loading = Ui.Canvas(world, "Loading screen", 12, scene).SceneObject;
         Ui.Image(loading, "Black", new Vector4(0.01f, 0.01f, 0.02f, 1f)).Rect.Stretch();
-        var play = Ui.Text(loading, "Play", "PLAY \u25B6", 34f, UiTextAlign.MiddleLeft);
+        var play = Ui.Text(loading, "Play", "PLAY", 34f, UiTextAlign.MiddleLeft);
         play.Color = Ink;
         play.Wrap = false;
-        play.Rect.Place(Ui.TopLeft, new Vector2(60f, 48f), new Vector2(300f, 40f));
+        play.Rect.Place(Ui.TopLeft, new Vector2(60f, 48f), new Vector2(120f, 40f));
+        var playIcon = Ui.Image(loading, "Play icon", Ink);
+        playIcon.Sprite = TapeDeck.PlayIcon;
+        playIcon.Rect.Place(Ui.TopLeft, new Vector2(160f, 56f), new Vector2(24f, 24f));
         var loadingText = Ui.Text(loading, "Loading", "LOADING TAPE...", 30f, UiTextAlign.MiddleCenter);
         loadingText.Color = Ink;
         loadingText.Wrap = false;

@@ -78,12 +78,12 @@ internal sealed class MenuSet
     {
         var world = scene.World;
         var render = world.GetSystem<RenderSystem>().SettingsFor(scene);
-        render.AmbientColor = new Color4(0.04f, 0.045f, 0.065f);
+        render.AmbientColor = new Color4(0.07f, 0.075f, 0.1f);
         render.SkyColor = new Color4(0.01f, 0.012f, 0.018f);
         render.FogEnabled = true;
         render.FogMode = FogMode.ExponentialSquared;
         render.FogColor = new Color4(0.015f, 0.018f, 0.026f);
-        render.FogDensity = 0.06f;
+        render.FogDensity = 0.045f;
 
         var street = world.CreateObject("Closed street", scene);
         Solid(street, "Floor", Slab, floor, new Vector3(0f, -0.05f, Length / 2f));
@@ -106,14 +106,16 @@ internal sealed class MenuSet
         var lights = world.CreateObject("Night lights", scene);
         var exit = Point(lights, "Exit sign", new Vector3(0f, 3.3f, Length - 0.4f), new Color4(1f, 0.12f, 0.08f), 1.6f, 7f);
         Solid(exit.SceneObject, "Sign", Sign, glowRed, Vector3.Zero);
-        float[] tubes = [6f, 17f, 27f];
+        float[] tubes = [5f, 12f, 19f, 27f];
         for (var i = 0; i < tubes.Length; i++)
         {
-            var tube = Point(lights, $"Night tube {i + 1}", new Vector3(i == 1 ? 2.2f : -2f, Height - 0.1f, tubes[i]), new Color4(0.55f, 0.75f, 0.85f), i == 1 ? 0.5f : 0.9f, 6.5f);
+            var left = i % 2 == 0;
+            var tube = Point(lights, $"Night tube {i + 1}", new Vector3(left ? -2f : 2.2f, Height - 0.1f, tubes[i]), new Color4(0.55f, 0.75f, 0.85f), i == 2 ? 0.7f : 1.6f, 9f);
             Solid(tube.SceneObject, "Tube", Tube, glowCold, Vector3.Zero);
         }
 
-        Point(lights, "Shop spill", new Vector3(3.8f, 0.6f, 13f), new Color4(0.25f, 0.9f, 0.45f), 0.6f, 3f);
+        Point(lights, "Shop spill", new Vector3(3.8f, 0.6f, 13f), new Color4(0.25f, 0.9f, 0.45f), 1.2f, 4f);
+        Point(lights, "Vending glow", new Vector3(-4.2f, 1.2f, 8f), new Color4(1f, 0.6f, 0.3f), 1.1f, 4f);
         var moon = lights.CreateChild("Moonlight").AddComponent<Light>();
         moon.Type = LightType.Directional;
         moon.Color = new Color4(0.3f, 0.38f, 0.55f);
