@@ -7,7 +7,7 @@ internal sealed partial class LevelScene
 {
     /// <summary>
     /// The pause menu's buttons and its settings panel, wired to the game manager; each panel selects
-    /// its first control when it opens, for the keyboard and the pad.
+    /// its first control when it opens and marks the selected one, for the keyboard and the pad.
     /// </summary>
     private static void PauseMenu(LevelHud hud, GameManager manager)
     {
@@ -17,6 +17,8 @@ internal sealed partial class LevelScene
         hud.Back.Clicked += manager.BackToPauseMenu;
         hud.PauseMenu.AddComponent(new SelectOnShow { first = hud.Resume });
         hud.SettingsMenu.AddComponent(new SelectOnShow { first = hud.Volume });
+        SelectionMarker.AddTo(hud.PauseMenu, Amber);
+        SelectionMarker.AddTo(hud.SettingsMenu, Amber);
         hud.SettingsMenu.AddComponent(new StoredSettingToggle { toggle = hud.SkipIntro, setting = MenuSetting.SkipIntro });
         hud.SettingsMenu.AddComponent(new StoredSettingToggle { toggle = hud.StoryMode, setting = MenuSetting.StoryMode });
     }

@@ -53,9 +53,11 @@ internal sealed class MenuScene : SceneBuilder
         var settingsButton = MenuButton(main, "Settings", "SETTINGS", 1);
         var exit = MenuButton(main, "Exit", "EXIT", 2);
         main.AddComponent(new SelectOnShow { first = start });
+        SelectionMarker.AddTo(main, Amber);
 
         var settings = SettingsPanel.Build(world, scene, "Settings menu", 11);
         settings.Root.AddComponent(new SelectOnShow { first = settings.Volume });
+        SelectionMarker.AddTo(settings.Root, Amber);
 
         var loading = Ui.Canvas(world, "Loading screen", 12, scene).SceneObject;
         Ui.Image(loading, "Black", new Vector4(0.01f, 0.01f, 0.02f, 1f)).Rect.Stretch();
