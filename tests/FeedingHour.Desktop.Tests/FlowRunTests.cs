@@ -24,8 +24,8 @@ public class FlowRunTests
         Assert.Contains("Started in scene 'Disclaimer' (headless)", log);
         string[] order =
         [
-            "Scene 'Disclaimer' is loaded.", "Scene 'Menu' is loaded.", "Advert requested: start game.", "Scene 'Level' is loaded.",
-            "Advert requested: pause.", "Scene 'Menu' is loaded.",
+            "Now in scene 'Disclaimer'.", "Now in scene 'Menu'.", "Advert requested: start game.", "Now in scene 'Level'.",
+            "Advert requested: pause.", "Now in scene 'Menu'.",
         ];
         var at = 0;
         foreach (var line in order)

@@ -22,6 +22,7 @@ internal sealed class GameHost
     private readonly Log log;
     private readonly StoragePaths paths;
     private volatile bool interrupted;
+    private Engine.Scenes.Scene? shownScene;
 
     public GameHost(HostOptions options, Log log, StoragePaths paths)
     {
@@ -99,6 +100,7 @@ internal sealed class GameHost
             stats.BeginFrame();
             world.RunFrame(dt);
             frontEnd.AfterFrame();
+            NoteSceneChange(world);
             stats.EndFrame(frontEnd.Presents);
             if (stats.Frames == 1 && stats.FirstFrameSeconds is { } first)
             {
@@ -139,6 +141,17 @@ internal sealed class GameHost
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));
         ScreenEffects.For(world);
+    }
+
+    /// <summary>One line each time the game moves on to another scene, so a run's log shows its way through the game.</summary>
+    private void NoteSceneChange(World world)
+    {
+        var scene = world.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, shownScene))
+        {
+            shownScene = scene;
+            log.Info($"Now in scene '{scene.Name}'.");
+        }
     }
 
     /// <summary>Runs on a signal thread: it only raises a flag the loop reads between frames.</summary>

@@ -320,7 +320,6 @@ public sealed class SceneManager
         Scene.Awaken(world, scene.Roots);
         load.Scene = scene;
         load.IsDone = true;
-        world.Log.Info($"Scene '{load.SceneName}' is loaded.");
     }
 
     private void Unload(Scene scene)
