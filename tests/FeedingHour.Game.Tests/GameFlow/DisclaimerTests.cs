@@ -9,15 +9,9 @@ namespace FeedingHour.Game.Tests.GameFlow;
 
 public sealed class DisclaimerTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "feeding-hour-flow-tests", Guid.NewGuid().ToString("N"));
+    private readonly SettingsFolder folder = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [MemberData(nameof(Tape.FrameTimes), MemberType = typeof(Tape))]
@@ -45,7 +39,7 @@ public sealed class DisclaimerTests : IDisposable
     [Fact]
     public void The_volume_chosen_in_an_earlier_run_is_applied_and_kept()
     {
-        var settings = new StoredSettings(Path.Combine(folder, "settings.json"), new Engine.Core.Log(new Engine.Core.MemoryLogSink()));
+        var settings = folder.Open();
         settings.SetFloat(MasterVolume.Parameter, 0.2f);
         var (w, _) = Build(1f / 60f, settings);
         w.World.GetSystem<AudioSystem>().Mixer.GetFloat(MasterVolume.Parameter, out var db);

@@ -13,15 +13,9 @@ namespace FeedingHour.Game.Tests.GameFlow;
 
 public sealed class MenuScriptTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "feeding-hour-flow-tests", Guid.NewGuid().ToString("N"));
+    private readonly SettingsFolder folder = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     private sealed class Rig
     {
@@ -197,7 +191,7 @@ public sealed class MenuScriptTests : IDisposable
         w.World.GetSystem<AudioSystem>().SetOutput(null);
         var input = new ScriptedInputBackend();
         w.World.GetSystem<InputSystem>().Backend = input;
-        var settings = new StoredSettings(Path.Combine(folder, "settings.json"), new Log(new MemoryLogSink()));
+        var settings = folder.Open();
         w.World.SetService(settings);
         var adverts = new RecordingAdvertService(new Log(new MemoryLogSink()));
         w.World.SetService<IAdvertService>(adverts);

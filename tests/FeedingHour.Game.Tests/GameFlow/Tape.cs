@@ -67,3 +67,21 @@ internal static class Tape
         Assert.True(actual >= expected - 1e-5 && actual <= expected + frameTime + 1e-5, $"{what} at {actual:0.0000} s, expected {expected:0.000} s (+ one frame of {frameTime:0.0000} s)");
     }
 }
+
+/// <summary>A settings file in a temporary folder of its own, removed with the test.</summary>
+internal sealed class SettingsFolder : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "feeding-hour-flow-tests", Guid.NewGuid().ToString("N"));
+
+    public string File => Path.Combine(folder, "settings.json");
+
+    public Engine.Storage.StoredSettings Open() => new(File, new Log(new MemoryLogSink()));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
