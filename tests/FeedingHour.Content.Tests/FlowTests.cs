@@ -60,6 +60,12 @@ public sealed class FlowTests
         Assert.True(w.StepUntil(() => Active == FeedingHourContent.MenuSceneName, 120));
         Assert.Equal(1f, World.Time.TimeScale);
         Assert.Single(World.FindAll<PersistentObject>(includeInactive: true));
+        Assert.False(World.GetSystem<InputSystem>().CaptureCursor);
+
+        // The level's static is still on when the menu comes; the menu lifts it.
+        Assert.True(StaticOn);
+        w.StepSeconds(0.3);
+        Assert.False(StaticOn);
     }
 
     private void Tap(Key key)
