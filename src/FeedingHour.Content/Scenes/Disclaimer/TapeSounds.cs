@@ -18,6 +18,7 @@ internal static class TapeSounds
     private static readonly Lazy<AudioClip> HissClip = new(HissSound);
     private static readonly Lazy<AudioClip> WhooshClip = new(WhooshSound);
     private static readonly Lazy<AudioClip> LoadingClip = new(LoadingSound);
+    private static readonly Lazy<AudioClip> ClosedMallClip = new(ClosedMallSound);
 
     /// <summary>A low, heavy click: the deck's transport engaging.</summary>
     public static AudioClip DeckClick => DeckClickClip.Value;
@@ -34,8 +35,11 @@ internal static class TapeSounds
     /// <summary>A cassette pushed in and taken up: the clunk, the motor spinning up, the heads settling.</summary>
     public static AudioClip TapeLoading => LoadingClip.Value;
 
+    /// <summary>The menu's backdrop: air handling in an empty building and the mains hum of the lights, looping.</summary>
+    public static AudioClip ClosedMall => ClosedMallClip.Value;
+
     /// <summary>Every clip, for checks.</summary>
-    public static IEnumerable<AudioClip> All => [DeckClick, Button, StaticHiss, Whoosh, TapeLoading];
+    public static IEnumerable<AudioClip> All => [DeckClick, Button, StaticHiss, Whoosh, TapeLoading, ClosedMall];
 
     private static AudioClip DeckClickSound()
     {
@@ -134,6 +138,35 @@ internal static class TapeSounds
         }
 
         return Finish("tape-loading", buffer, 0.6f);
+    }
+
+    private static AudioClip ClosedMallSound()
+    {
+        const float seconds = 6f;
+        const float overlap = 0.5f;
+        var buffer = Signal.Silence(seconds + overlap);
+        var noise = new NoiseGenerator(NoiseColor.Pink, 1201);
+        var air = Biquad.LowPass(380f, Rate, 0.8f);
+        var hum = new Oscillator(Waveform.Sine, 50f, Rate);
+        var overtone = new Oscillator(Waveform.Sine, 150f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = i / (float)Rate;
+
+            // The air swells and settles slowly, as a big space breathes.
+            var swell = 0.75f + (0.25f * MathF.Sin(MathF.Tau * t / 3.25f));
+            buffer[i] = (air.Process(noise.Next()) * swell) + (hum.Next() * 0.05f) + (overtone.Next() * 0.02f);
+        }
+
+        var loop = Signal.MakeLoop(buffer, Rate, overlap);
+        var highPass = Biquad.HighPass(25f, Rate);
+        for (var i = 0; i < loop.Length; i++)
+        {
+            loop[i] = highPass.Process(loop[i]);
+        }
+
+        Signal.Normalize(loop, 0.35f);
+        return Signal.ToClip("closed-mall", loop);
     }
 
     /// <summary>No constant offset (a high-pass takes out what the low thumps leave), a clean start and end, a set peak.</summary>

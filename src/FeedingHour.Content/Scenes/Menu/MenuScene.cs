@@ -37,7 +37,7 @@ internal sealed class MenuScene : SceneBuilder
 
         // A copy for a run started here; it removes itself when the disclaimer's is alive.
         TapeDeck.Build(world, scene);
-        set.Build(scene);
+        var ambience = set.Build(scene);
 
         var main = Ui.Canvas(world, "Main menu", 10, scene).SceneObject;
         Ui.Image(main, "Shade", new Vector4(0f, 0f, 0f, 0.2f)).Rect.Stretch();
@@ -84,7 +84,7 @@ internal sealed class MenuScene : SceneBuilder
         {
             loadVHS = TapeSounds.TapeLoading,
             sound = deck,
-            objectsToDisable = [main, settings.Root],
+            objectsToDisable = [main, settings.Root, ambience],
             objectsToEnable = [loading],
             audioMixer = world.GetSystem<AudioSystem>().Mixer,
             volumeSlider = settings.Volume,

@@ -54,6 +54,7 @@ internal sealed class MenuSet
         Bench = MeshShapes.Box(new Vector3(0.5f, 0.45f, 1.8f));
         _ = TapeSounds.TapeLoading;
         _ = TapeSounds.Button;
+        _ = TapeSounds.ClosedMall;
     }
 
     public static MenuSet Shared => Instance.Value;
@@ -74,7 +75,8 @@ internal sealed class MenuSet
 
     private Mesh Bench { get; }
 
-    public void Build(Scene scene)
+    /// <summary>Builds the street; returns the object whose sound is the street's, for the menu to silence when a game starts.</summary>
+    public SceneObject Build(Scene scene)
     {
         var world = scene.World;
         var render = world.GetSystem<RenderSystem>().SettingsFor(scene);
@@ -130,6 +132,14 @@ internal sealed class MenuSet
         camera.FarClip = 60f;
         rig.AddComponent<AudioListener>();
         rig.AddComponent(new SlowPan { yawCentre = 0f, yawAmplitude = 12f, pitch = 7f, period = 50f, drift = 0.8f });
+
+        var ambience = world.CreateObject("Closed mall ambience", scene);
+        var air = ambience.AddComponent<AudioSource>();
+        air.Clip = TapeSounds.ClosedMall;
+        air.Loop = true;
+        air.Volume = 0.45f;
+        air.playOnEnable = true;
+        return ambience;
     }
 
     private static SceneObject Solid(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position)
