@@ -248,9 +248,26 @@ public sealed class MenuScript : Component
         yield return Wait.Seconds(StaticBeforeSwitchSeconds);
 
         // The static stays on: the scene that opens switches it off.
-        if (FirstSceneLoad != null)
+        var load = FirstSceneLoad;
+        if (load != null)
         {
-            FirstSceneLoad.AllowActivation = true;
+            load.AllowActivation = true;
+            while (!load.IsDone)
+            {
+                yield return null;
+            }
+        }
+
+        // A scene that could not be made (logged by the loader) must not leave the player on the
+        // static for ever: the menu comes back.
+        if (load == null || load.Failed)
+        {
+            SetAll(objectsToEnable, active: false);
+            SetAll(objectsToDisable, active: true);
+            settingsCanvas?.SetActive(false);
+            sound?.Stop();
+            PersistentObject.Find(World)?.SetVHSEffectActive(false);
+            starting = false;
         }
     }
 

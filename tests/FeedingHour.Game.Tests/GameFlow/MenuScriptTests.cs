@@ -105,6 +105,26 @@ public sealed class MenuScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_first_scene_that_cannot_be_made_brings_the_menu_back_instead_of_leaving_the_static_on()
+    {
+        var rig = Build(1f / 60f, withOpening: false, withEnding: false);
+        rig.World.Scenes.Register(SceneNames.Level, (_, _) => { }, () => throw new InvalidOperationException("no level today"));
+        var menu = rig.Menu;
+        menu.StartGame();
+        rig.W.StepSeconds(7);
+
+        Assert.Equal(SceneNames.Menu, rig.Active);
+        Assert.True(menu.FirstSceneLoad!.Failed);
+        Assert.False(Tape.StaticOn(rig.World));
+        Assert.True(menu.mainMenuCanvas!.ActiveSelf);
+        Assert.False(menu.objectsToEnable[0].ActiveSelf);
+
+        // And a start can be tried again.
+        menu.StartGame();
+        Assert.Equal(2, rig.Adverts.Requests.Count);
+    }
+
+    [Fact]
     public void A_second_start_while_starting_changes_nothing()
     {
         var rig = Build(1f / 60f, withOpening: false, withEnding: false);
