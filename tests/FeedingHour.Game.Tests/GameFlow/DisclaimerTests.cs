@@ -36,15 +36,20 @@ public sealed class DisclaimerTests : IDisposable
         Assert.False(disclaimer.Exists);
     }
 
-    [Fact]
-    public void The_volume_chosen_in_an_earlier_run_is_applied_and_kept()
+    [Theory]
+    [InlineData(0.2f, 0.2f)]
+    [InlineData(1f, 1f)]
+    [InlineData(0f, 0f)]
+    [InlineData(5f, 1f)]
+    [InlineData(-3f, 0f)]
+    public void The_volume_chosen_in_an_earlier_run_is_applied_and_kept_and_a_value_out_of_range_is_brought_in(float stored, float applied)
     {
         var settings = folder.Open();
-        settings.SetFloat(MasterVolume.Parameter, 0.2f);
+        settings.SetFloat(MasterVolume.Parameter, stored);
         var (w, _) = Build(1f / 60f, settings);
         w.World.GetSystem<AudioSystem>().Mixer.GetFloat(MasterVolume.Parameter, out var db);
-        Assert.Equal(20f * MathF.Log10(0.2f), db, 3);
-        Assert.Equal(0.2f, settings.GetFloat(MasterVolume.Parameter, 1f));
+        Assert.Equal(AudioMixer.LinearToDecibels(applied), db, 3);
+        Assert.Equal(applied, settings.GetFloat(MasterVolume.Parameter, -1f));
     }
 
     private static (TestWorld W, Disclaimer Disclaimer) Build(float frameTime, StoredSettings? settings = null)
