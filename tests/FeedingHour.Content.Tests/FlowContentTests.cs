@@ -159,13 +159,13 @@ public sealed class FlowContentTests : IDisposable
         level.W.Step(30);
         Assert.True(input.CaptureCursor);
 
-        level.Input.HasFocus = false;
+        level.Input.WindowFocused = false;
         level.W.Step(20);
         Assert.True(PauseManager.IsPausedIn(level.World));
         var pause = level.Find("Pause menu");
         Assert.True(pause.ActiveSelf);
         Assert.False(input.CaptureCursor);
-        level.Input.HasFocus = true;
+        level.Input.WindowFocused = true;
 
         Click(level.W, level.Input, ButtonCentre(pause, "Settings"));
         var settings = level.Find("Settings menu");

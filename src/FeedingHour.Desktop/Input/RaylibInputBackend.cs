@@ -31,7 +31,7 @@ internal sealed class RaylibInputBackend : IInputBackend
 
     public int TouchCount => touchCount;
 
-    public bool HasFocus { get; private set; } = true;
+    public bool WindowFocused { get; private set; } = true;
 
     public void Poll(int frame, double realTime)
     {
@@ -49,7 +49,7 @@ internal sealed class RaylibInputBackend : IInputBackend
         MouseDelta = Raylib.GetMouseDelta();
         PointerPosition = Raylib.GetMousePosition();
         WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        HasFocus = Raylib.IsWindowFocused();
+        WindowFocused = Raylib.IsWindowFocused();
         PollTouches();
         PollGamepad();
     }

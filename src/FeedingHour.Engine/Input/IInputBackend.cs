@@ -33,9 +33,9 @@ public interface IInputBackend
 
     TouchPoint GetTouch(int index);
 
+    /// <summary>Whether the window has the keyboard focus; a backend with no window always has it.</summary>
+    bool WindowFocused => true;
+
     /// <summary>A device axis (a gamepad stick, a scripted value) in −1..1; 0 when the device has none.</summary>
     float GetAxis(InputAxis axis);
-
-    /// <summary>Whether the window has the keyboard focus; a backend without a window always has it.</summary>
-    bool HasFocus => true;
 }

@@ -75,17 +75,17 @@ public sealed class InputSystem : IWorldSystem
     /// <summary>Real time of the last frame with a finger on the screen; negative before any.</summary>
     public double LastTouchTime { get; private set; } = double.NegativeInfinity;
 
+    /// <summary>Whether the window has the keyboard focus (always, without a window).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    /// <summary>True in the frame in which the window lost the focus: the level pauses itself on it.</summary>
+    public bool FocusLost { get; private set; }
+
     /// <summary>The device used most recently.</summary>
     public InputDevice LastDevice { get; private set; }
 
     /// <summary>The frame whose input is held (the world's frame number).</summary>
     public int Frame { get; private set; }
-
-    /// <summary>Whether the window had the keyboard focus when this frame was polled.</summary>
-    public bool HasFocus { get; private set; } = true;
-
-    /// <summary>True only in the frame in which the window lost the focus.</summary>
-    public bool FocusLost { get; private set; }
 
     void IWorldSystem.Attach(World owner)
     {
@@ -212,18 +212,19 @@ public sealed class InputSystem : IWorldSystem
         touches.Clear();
 
         var backend = Backend;
-        var hadFocus = HasFocus;
-        HasFocus = backend?.HasFocus ?? true;
-        FocusLost = hadFocus && !HasFocus;
         if (backend == null)
         {
             Array.Clear(keyHeld);
             Array.Clear(mouseDeviceHeld);
             mouseDelta = Vector2.Zero;
+            FocusLost = false;
             return;
         }
 
         backend.Poll(frame, realTime);
+        var focused = backend.WindowFocused;
+        FocusLost = WindowFocused && !focused;
+        WindowFocused = focused;
         for (var k = 1; k < KeyCount; k++)
         {
             keyHeld[k] = backend.IsKeyHeld((Key)k);

@@ -32,10 +32,9 @@ public sealed class ScriptedInputBackend : IInputBackend
 
     public Vector2 WindowSize { get; set; } = new(1280f, 720f);
 
-    public int TouchCount => touches.Count;
+    public bool WindowFocused { get; set; } = true;
 
-    /// <summary>The window's focus as the script or the test sets it (focused at first).</summary>
-    public bool HasFocus { get; set; } = true;
+    public int TouchCount => touches.Count;
 
     /// <summary>True once every step of the script has fired and every timed press has ended.</summary>
     public bool Finished

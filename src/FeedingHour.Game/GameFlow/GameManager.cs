@@ -22,7 +22,7 @@ namespace FeedingHour.Game.GameFlow;
 public sealed class GameManager : Component
 {
     /// <summary>Name of the mixer parameter and of the stored setting.</summary>
-    public const string volumeParam = MasterVolume.Parameter;
+    public const string volumeParam = "MasterVolume";
 
     private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
 
@@ -127,7 +127,12 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Sets the master volume on the mixer (in decibels) and in the stored settings (linear).</summary>
-    public void SetVolume(float volume) => MasterVolume.Set(World, audioMixer, volume);
+    public void SetVolume(float volume)
+    {
+        var db = AudioMixer.LinearToDecibels(Math.Clamp(volume, 0.0001f, 1f));
+        (audioMixer ?? World.GetSystem<AudioSystem>().Mixer).SetFloat(volumeParam, db);
+        World.GetService<StoredSettings>()?.SetFloat(volumeParam, volume);
+    }
 
     // ---- cameras ------------------------------------------------------------------------------------
 

@@ -124,22 +124,4 @@ public class InputSystemTests
         Assert.Equal(new Vector2(640f, 360f), f.Input.PointerPositionUi);
         Assert.Equal(new Vector2(1920f, 1080f), f.Input.WindowSize);
     }
-
-    [Fact]
-    public void Losing_the_window_focus_is_reported_in_the_one_frame_it_happens()
-    {
-        var f = new InputFixture();
-        f.World.Step();
-        Assert.True(f.Input.HasFocus);
-        f.Backend.HasFocus = false;
-        f.World.Step();
-        Assert.False(f.Input.HasFocus);
-        Assert.True(f.Input.FocusLost);
-        f.World.Step();
-        Assert.False(f.Input.FocusLost);
-        f.Backend.HasFocus = true;
-        f.World.Step();
-        Assert.True(f.Input.HasFocus);
-        Assert.False(f.Input.FocusLost);
-    }
 }

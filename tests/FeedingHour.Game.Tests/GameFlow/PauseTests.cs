@@ -193,17 +193,17 @@ public class PauseTests
     public void Losing_the_window_focus_pauses_the_game_and_getting_it_back_does_not_resume_it()
     {
         var rig = Build(1f / 60f);
-        rig.Level.Input.HasFocus = false;
+        rig.Level.Input.WindowFocused = false;
         rig.Level.Step();
         Assert.True(rig.Paused);
         rig.Level.StepSeconds(0.3);
         Assert.True(rig.MenuShown);
-        rig.Level.Input.HasFocus = true;
+        rig.Level.Input.WindowFocused = true;
         rig.Level.StepSeconds(0.3);
         Assert.True(rig.Paused);
 
         // Lost again while paused: still paused, nothing toggles.
-        rig.Level.Input.HasFocus = false;
+        rig.Level.Input.WindowFocused = false;
         rig.Level.StepSeconds(0.3);
         Assert.True(rig.Paused);
         Assert.True(rig.MenuShown);
