@@ -154,7 +154,6 @@ public sealed class FlowContentTests : IDisposable
     {
         var level = new LoadedLevel();
         level.World.SetService(new StoredSettings(Path.Combine(folder, "settings.json"), level.World.Log));
-        MenuScript.SetStoryModeIn(level.World, true);
         var input = level.World.GetSystem<InputSystem>();
         level.W.Step(30);
         Assert.True(input.CaptureCursor);
@@ -170,7 +169,6 @@ public sealed class FlowContentTests : IDisposable
         Click(level.W, level.Input, ButtonCentre(pause, "Settings"));
         var settings = level.Find("Settings menu");
         Assert.True(settings.ActiveSelf);
-        Assert.True(settings.Transform.FindDeep("Story mode")!.SceneObject.GetComponent<UiToggle>()!.IsOn);
         Click(level.W, level.Input, ButtonCentre(settings, "Back"));
         Assert.True(pause.ActiveSelf);
 

@@ -88,28 +88,10 @@ internal sealed class RaylibInputBackend : IInputBackend
             return;
         }
 
-        // The pad works the menus as the keyboard does: the cross moves the selection, the bottom
-        // face button is Enter, the right one and Start are Escape (back a panel, pause).
-        PadKey(Key.Up, GamepadButton.LeftFaceUp);
-        PadKey(Key.Down, GamepadButton.LeftFaceDown);
-        PadKey(Key.Left, GamepadButton.LeftFaceLeft);
-        PadKey(Key.Right, GamepadButton.LeftFaceRight);
-        PadKey(Key.Enter, GamepadButton.RightFaceDown);
-        PadKey(Key.Escape, GamepadButton.RightFaceRight);
-        PadKey(Key.Escape, GamepadButton.MiddleRight);
-
         axes[(int)InputAxis.Horizontal] = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         axes[(int)InputAxis.Vertical] = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         axes[(int)InputAxis.MouseX] = DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
         axes[(int)InputAxis.MouseY] = -DeadZone(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
-    }
-
-    private void PadKey(Key key, GamepadButton button)
-    {
-        if (Raylib.IsGamepadButtonDown(0, button) || Raylib.IsGamepadButtonPressed(0, button))
-        {
-            keys[(int)key] = true;
-        }
     }
 
     private static float DeadZone(float value) => MathF.Abs(value) < StickDeadZone ? 0f : value;

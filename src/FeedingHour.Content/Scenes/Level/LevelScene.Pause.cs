@@ -19,7 +19,5 @@ internal sealed partial class LevelScene
         hud.SettingsMenu.AddComponent(new SelectOnShow { first = hud.Volume });
         SelectionMarker.AddTo(hud.PauseMenu, Amber);
         SelectionMarker.AddTo(hud.SettingsMenu, Amber);
-        hud.SettingsMenu.AddComponent(new StoredSettingToggle { toggle = hud.SkipIntro, setting = MenuSetting.SkipIntro });
-        hud.SettingsMenu.AddComponent(new StoredSettingToggle { toggle = hud.StoryMode, setting = MenuSetting.StoryMode });
     }
 }

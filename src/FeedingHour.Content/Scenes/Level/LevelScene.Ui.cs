@@ -28,10 +28,6 @@ internal sealed class LevelHud
 
     public required UiSlider Volume { get; init; }
 
-    public required UiToggle SkipIntro { get; init; }
-
-    public required UiToggle StoryMode { get; init; }
-
     public required UiButton Resume { get; init; }
 
     public required UiButton Settings { get; init; }
@@ -84,8 +80,6 @@ internal sealed partial class LevelScene
             PauseMenu = pause,
             SettingsMenu = settingsMenu.Root,
             Volume = settingsMenu.Volume,
-            SkipIntro = settingsMenu.SkipIntro,
-            StoryMode = settingsMenu.StoryMode,
             Resume = resume,
             Settings = settings,
             Leave = leave,
