@@ -41,7 +41,9 @@ public sealed class FlowTests
         w.StepSeconds(0.5);
         Assert.False(StaticOn);
 
-        // Start is selected when the menu opens: Enter starts a game.
+        // Start is selected when the menu opens: Enter starts a game (straight into the level, so the
+        // test does not sit through the opening film).
+        MenuScript.SetSkipIntroIn(World, true);
         Tap(Key.Enter);
         Assert.True(w.StepUntil(() => Active == FeedingHourContent.LevelSceneName, 60 * 8));
         Assert.True(StaticOn);

@@ -7,6 +7,7 @@ public class FlowRunTests
     public void A_run_goes_from_the_disclaimer_through_the_menu_into_the_level_pauses_and_quits_to_the_menu()
     {
         using var folder = new TempFolder();
+        SkipTheIntro(folder);
         var script = folder.File("flow.txt");
         File.WriteAllText(script, """
             # Start is selected when the menu opens
@@ -35,6 +36,10 @@ public class FlowRunTests
             at = next + line.Length;
         }
     }
+
+    /// <summary>A stored choice to start in the level, so a run does not sit through the opening film.</summary>
+    internal static void SkipTheIntro(TempFolder folder) =>
+        File.WriteAllText(folder.File("settings.json"), """{ "version": 1, "floats": {}, "ints": { "SkipIntro": 1 } }""");
 
     [Fact]
     public void The_volume_chosen_in_an_earlier_run_is_not_reset_by_the_next_start()

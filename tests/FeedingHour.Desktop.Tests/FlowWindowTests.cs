@@ -15,6 +15,7 @@ public class FlowWindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
+        FlowRunTests.SkipTheIntro(folder);
         var script = folder.File("tour.txt");
         File.WriteAllText(script, """
             @5s press Enter
