@@ -91,7 +91,7 @@ public class PauseTests
         rig.Tap(Key.Escape);
 
         // The second press landed while the first one's static was still on.
-        Assert.True(rig.Level.W.Time.RealTime - first < 0.2 || frameTime > 0.05f);
+        Assert.True(rig.Level.W.Time.RealTime - first < 0.2);
         Assert.True(rig.StaticOn);
         rig.Level.StepSeconds(0.5);
         Assert.False(rig.Paused);
