@@ -1,4 +1,6 @@
+using FeedingHour.Content.Scenes.Disclaimer;
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Scenes.Menu;
 using FeedingHour.Engine.Core;
 
 namespace FeedingHour.Content;
@@ -9,11 +11,19 @@ public static class FeedingHourContent
     /// <summary>The scene a new game plays in.</summary>
     public const string LevelSceneName = Scenes.Level.LevelScene.SceneName;
 
+    /// <summary>The program's first scene: the content warning, which holds the persistent object.</summary>
+    public const string FirstSceneName = DisclaimerScene.SceneName;
+
+    /// <summary>The main menu.</summary>
+    public const string MenuSceneName = MenuScene.SceneName;
+
     /// <summary>Registers every scene builder of the game with the world's scene manager.</summary>
     public static void Register(World world, ContentOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         options ??= new ContentOptions();
+        world.Scenes.Register(new DisclaimerScene());
+        world.Scenes.Register(new MenuScene());
         world.Scenes.Register(new LevelScene(options));
         world.Scenes.Register(new Scenes.OpeningCutscene.OpeningCutsceneScene());
     }

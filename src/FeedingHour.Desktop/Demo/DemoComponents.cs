@@ -146,5 +146,7 @@ internal sealed class DemoTape : Component
         {
             effects!.StaticOn = !effects.StaticOn;
         }
+
+        effects!.AdvancePicture(Time.RealDeltaTime);
     }
 }

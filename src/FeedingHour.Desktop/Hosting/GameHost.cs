@@ -24,6 +24,7 @@ internal sealed class GameHost
     private readonly QuitSignals signals;
     private readonly StorageAccess access;
     private bool ended;
+    private Engine.Scenes.Scene? shownScene;
 
     /// <summary>A run; <paramref name="access"/> is ReadOnly when another copy of the game owns the folders (see <see cref="DataFolderLock"/>).</summary>
     public GameHost(HostOptions options, Log log, StoragePaths paths, QuitSignals signals, StorageAccess access)
@@ -51,6 +52,9 @@ internal sealed class GameHost
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
         });
 
+        // With a fixed frame time a run is repeatable only if a background load is ready after the
+        // same number of frames every time, however fast the machine prepares it.
+        world.Scenes.WaitForPreparation = fixedDt != null;
         RegisterServices(world);
         SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer });
         var sceneName = options.Scene ?? DefaultScene;
@@ -122,6 +126,7 @@ internal sealed class GameHost
             stats.BeginFrame();
             world.RunFrame(dt);
             frontEnd.AfterFrame();
+            NoteSceneChange(world);
             stats.EndFrame(frontEnd.Presents);
             if (stats.Frames == 1 && stats.FirstFrameSeconds is { } first)
             {
@@ -250,6 +255,17 @@ internal sealed class GameHost
         // The desktop build shows no adverts; the requests are only written to the log.
         world.SetService<IAdvertService>(new RecordingAdvertService(log));
         ScreenEffects.For(world);
+    }
+
+    /// <summary>One line each time the game moves on to another scene, so a run's log shows its way through the game.</summary>
+    private void NoteSceneChange(World world)
+    {
+        var scene = world.Scenes.ActiveScene;
+        if (!ReferenceEquals(scene, shownScene))
+        {
+            shownScene = scene;
+            log.Info($"Now in scene '{scene.Name}'.");
+        }
     }
 
     private bool LimitReached(World world) =>

@@ -8,10 +8,10 @@ namespace FeedingHour.Desktop.Hosting;
 internal static class SceneCatalog
 {
     /// <summary>
-    /// The level stands in for the game's own first scene (the disclaimer) until the content has it;
-    /// the renderer's demo and check scenes start with --scene.
+    /// The game's own first scene, the disclaimer; the level, the renderer's demo and check scenes
+    /// start with --scene.
     /// </summary>
-    public const string DefaultScene = FeedingHourContent.LevelSceneName;
+    public const string DefaultScene = FeedingHourContent.FirstSceneName;
 
     public static void RegisterAll(World world, ContentOptions content)
     {

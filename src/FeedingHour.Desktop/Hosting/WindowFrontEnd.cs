@@ -223,8 +223,11 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
         Raylib.ClearBackground(Color.Black);
         pipeline.Composite(effects, time, width, height);
-        pipeline.DrawStatic(effects.StaticAmount, time, width, height);
-        ui!.Draw(w.GetSystem<UiSystem>().GetDrawList(), width, height);
+        // Menus and text lie under the static; only the tape deck's own display is drawn over it.
+        var list = w.GetSystem<UiSystem>().GetDrawList();
+        ui!.Draw(list, 0, list.OverStaticStart, width, height);
+        pipeline.DrawStatic(effects.StaticAmount, effects.PictureTime, width, height);
+        ui.Draw(list, list.OverStaticStart, list.Count, width, height);
         TakeDueScreenshots(w.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
         stats.EndDraw();

@@ -15,9 +15,14 @@ internal sealed class UiRenderer(TextRenderer text, GpuResources gpu) : ITextMea
 
     public float LineHeight(float fontSize) => fontSize * TextRenderer.LineHeight;
 
-    public void Draw(UiDrawList list, int width, int height)
+    public void Draw(UiDrawList list, int width, int height) => Draw(list, 0, list.Count, width, height);
+
+    /// <summary>Draws the commands from <paramref name="start"/> up to (not including) <paramref name="end"/>.</summary>
+    public void Draw(UiDrawList list, int start, int end, int width, int height)
     {
-        var commands = list.Commands;
+        var all = list.Commands;
+        start = Math.Clamp(start, 0, all.Length);
+        var commands = all[start..Math.Clamp(end, start, all.Length)];
         var full = new UiBounds(0, 0, width, height);
         var clip = full;
         var clipping = false;

@@ -39,6 +39,21 @@ public sealed class ScreenEffects
         set => staticAmount = value ? 1f : 0f;
     }
 
+    /// <summary>
+    /// How far the static's moving picture has played, in seconds: its snow and tracking bands are
+    /// drawn at this point. Whatever plays the picture advances it; it stands still otherwise.
+    /// </summary>
+    public float PictureTime { get; private set; }
+
+    /// <summary>Plays the static's picture on by <paramref name="seconds"/> (wrapping after an hour, to keep precision).</summary>
+    public void AdvancePicture(float seconds)
+    {
+        if (float.IsFinite(seconds) && seconds > 0f)
+        {
+            PictureTime = (PictureTime + seconds) % 3600f;
+        }
+    }
+
     /// <summary>The player's brightness: 1 as drawn, from 0.25 to 2.</summary>
     public float Brightness
     {

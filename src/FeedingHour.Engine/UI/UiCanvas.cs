@@ -30,6 +30,12 @@ public sealed class UiCanvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Drawn over the full-screen tape static (a tape deck's own display, like its rewind icon),
+    /// where every other canvas is drawn under it, so the static hides menus and text too.
+    /// </summary>
+    public bool DrawsOverStatic { get; set; }
+
     /// <summary>The layout's own units: 1280 × 720 unless a screen wants otherwise.</summary>
     public Vector2 ReferenceSize { get; set; } = DefaultReferenceSize;
 

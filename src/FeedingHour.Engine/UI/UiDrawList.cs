@@ -61,6 +61,9 @@ public sealed class UiDrawList
 
     public int Count => count;
 
+    /// <summary>The first command of the canvases drawn over the tape static; <see cref="Count"/> when there are none.</summary>
+    public int OverStaticStart { get; internal set; }
+
     public ReadOnlySpan<UiDrawCommand> Commands => items.AsSpan(0, count);
 
     public ref readonly UiDrawCommand this[int index]
@@ -94,7 +97,11 @@ public sealed class UiDrawList
         Add(context, UiDrawKind.Text, lineBounds, color, null, default, text, start, length, fontSize * context.Scale, align);
     }
 
-    internal void Clear() => count = 0;
+    internal void Clear()
+    {
+        count = 0;
+        OverStaticStart = 0;
+    }
 
     private void Add(in UiDrawContext context, UiDrawKind kind, UiBounds bounds, Vector4 color, Texture? texture, Vector4 uv, string? text, int start, int length, float fontSize, UiTextAlign align)
     {

@@ -313,10 +313,26 @@ public sealed class UiSystem : IWorldSystem
 
         SortCanvases();
         maps.Clear();
+
+        // Two passes: the canvases under the tape static, then those over it, so the host can draw
+        // the static between them.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            if (draw && pass == 1)
+            {
+                drawList.OverStaticStart = drawList.Count;
+            }
+
+            WalkCanvases(overStatic: pass == 1, draw);
+        }
+    }
+
+    private void WalkCanvases(bool overStatic, bool draw)
+    {
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled)
+            if (!canvas.IsActiveAndEnabled || canvas.DrawsOverStatic != overStatic)
             {
                 continue;
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Routines;
 using FeedingHour.Engine.Services;
@@ -410,8 +411,7 @@ public sealed class GameManager : Component
 
     protected override void OnFirstUpdate()
     {
-        // The static that hid the load is switched off 0.3 s in by the persistent object, which is
-        // not part of the level yet: until it is, the level opens without that step.
+        StartRoutine(StaticIntoGame());
         SetBloodShown(false);
 
         originalColors = new Color4[directionalLights.Length];
@@ -424,11 +424,15 @@ public sealed class GameManager : Component
 
         if (volumeSlider != null)
         {
+            // The slider opens at the volume the player chose last, not at the scene's default.
+            volumeSlider.SetValueWithoutNotify(MasterVolume.Stored(World));
             volumeSlider.ValueChanged += SetVolume;
         }
 
         canPause = true;
     }
+
+    protected override void OnUpdate() => PauseKey();
 
     protected override void OnDestroy()
     {
@@ -437,6 +441,211 @@ public sealed class GameManager : Component
         if (volumeSlider != null)
         {
             volumeSlider.ValueChanged -= SetVolume;
+        }
+    }
+
+    // ---- pause and leaving --------------------------------------------------------------------------
+
+    private const float PauseStaticSeconds = 0.2f;
+    private const float LeaveStaticSeconds = 1f;
+    private const float StaticIntoGameSeconds = 0.3f;
+
+    private Routine? pauseRoutine;
+    private InputSystem? input;
+    private bool leaving;
+    private bool moveLockedBeforePause;
+    private bool lookLockedBeforePause;
+
+    /// <summary>The pause or resume routine (its 0.2 s of static) is running.</summary>
+    public bool IsPauseRoutineRunning => pauseRoutine is { IsRunning: true };
+
+    /// <summary>
+    /// Closes the pause menu and lets the game run on. Only a paused game resumes: a click that
+    /// lands while the menu is already closing changes nothing.
+    /// </summary>
+    public void ResumeGame()
+    {
+        if (!PauseManager.IsPausedIn(World))
+        {
+            return;
+        }
+
+        StartPause(pause: false);
+    }
+
+    public void OpenSettings()
+    {
+        Click();
+        pauseCanvas?.SetActive(false);
+        settingsCanvas?.SetActive(true);
+    }
+
+    /// <summary>Back from the settings panel to the pause menu; the settings chosen are written to disk.</summary>
+    public void BackToPauseMenu()
+    {
+        Click();
+        settingsCanvas?.SetActive(false);
+        pauseCanvas?.SetActive(true);
+        World.GetService<StoredSettings>()?.Save();
+    }
+
+    /// <summary>The pause menu's way out: time runs again at once, and the static covers the last second.</summary>
+    public void ReturnToMenu()
+    {
+        Click();
+        Time.TimeScale = 1f;
+        InstantReturnToMenu();
+    }
+
+    /// <summary>
+    /// Leaves the level for the menu behind a second of static. Asked twice, it leaves once; the pause
+    /// key is ignored from here on, so a pause cannot stop the clock of the leaving.
+    /// </summary>
+    public void InstantReturnToMenu()
+    {
+        if (leaving)
+        {
+            return;
+        }
+
+        leaving = true;
+        canPause = false;
+        StopRoutine(pauseRoutine);
+        pauseRoutine = null;
+        StartRoutine(LeaveForMenu());
+    }
+
+    /// <summary>
+    /// Escape (or the pad's back button) pauses and resumes; on the settings panel it goes back to
+    /// the pause menu. A window that loses the focus pauses the game.
+    /// </summary>
+    private void PauseKey()
+    {
+        input ??= World.GetSystem<InputSystem>();
+        if (!canPause)
+        {
+            return;
+        }
+
+        var paused = PauseManager.IsPausedIn(World);
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (paused && !IsPauseRoutineRunning && settingsCanvas is { ActiveSelf: true })
+            {
+                BackToPauseMenu();
+                return;
+            }
+
+            StartPause(!paused);
+        }
+        else if (input.FocusLost && !paused)
+        {
+            StartPause(pause: true);
+        }
+    }
+
+    private void StartPause(bool pause)
+    {
+        StopRoutine(pauseRoutine);
+        pauseRoutine = StartRoutine(PauseRoutine(pause));
+    }
+
+    private IEnumerator PauseRoutine(bool pause)
+    {
+        var state = PauseManager.For(World);
+        if (state != null && state.isGamePaused != pause)
+        {
+            state.TogglePause(pause);
+        }
+
+        if (pause)
+        {
+            World.GetService<IAdvertService>()?.RequestPauseAdvert();
+            if (Player != null)
+            {
+                moveLockedBeforePause = !Player.canMove;
+                lookLockedBeforePause = !Player.canLook;
+                Player.LockControls(true);
+            }
+
+            stingerAudio?.Pause();
+            if (gun != null)
+            {
+                gun.DisableGun();
+                gun.SceneObject.SetActive(false);
+            }
+
+            dialogueSystem?.PauseAudio();
+        }
+        else if (Player != null && !controlsLockedByDialogue)
+        {
+            // Give back only what the pause took: a player held by a dinosaur or a cutscene when the
+            // game was paused is still held after it.
+            Player.LockMove(moveLockedBeforePause);
+            Player.LockCanLook(lookLockedBeforePause);
+        }
+
+        var persistent = PersistentObject.Find(World);
+        persistent?.SetVHSEffectActive(true);
+        yield return Wait.RealSeconds(PauseStaticSeconds);
+        persistent?.SetVHSEffectActive(false);
+
+        if (pause)
+        {
+            pauseCanvas?.SetActive(true);
+            settingsCanvas?.SetActive(false);
+            obj?.SetActive(false);
+        }
+        else
+        {
+            stingerAudio?.UnPause();
+            dialogueSystem?.ResumeAudio();
+            if (gun != null)
+            {
+                // The object comes back in every case, so a gun not yet received still hears the
+                // channel that hands it over; its model stays hidden until then.
+                gun.SceneObject.SetActive(true);
+                if (gun.recievedGun)
+                {
+                    gun.canUseGun = true;
+                }
+            }
+
+            pauseCanvas?.SetActive(false);
+            obj?.SetActive(true);
+            settingsCanvas?.SetActive(false);
+        }
+
+        pauseRoutine = null;
+    }
+
+    private IEnumerator StaticIntoGame()
+    {
+        yield return Wait.Seconds(StaticIntoGameSeconds);
+        PersistentObject.Find(World)?.SetVHSEffectActive(false);
+    }
+
+    private IEnumerator LeaveForMenu()
+    {
+        PersistentObject.Find(World)?.SetVHSEffectActive(true);
+        yield return Wait.Seconds(LeaveStaticSeconds);
+        World.GetService<StoredSettings>()?.Save();
+        Player = null;
+        Interaction = null;
+        dialogueSystem = null;
+        LevelRegistry.Unregister(this);
+        Destroy(SceneObject);
+
+        // The static stays on: the menu switches it off once it is up.
+        World.Scenes.LoadScene(SceneNames.Menu);
+    }
+
+    private void Click()
+    {
+        if (vcrButtonAudio != null)
+        {
+            vcrButtonAudio.Stop();
+            vcrButtonAudio.Play();
         }
     }
 

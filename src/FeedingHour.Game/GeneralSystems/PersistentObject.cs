@@ -14,7 +14,7 @@ namespace FeedingHour.Game.GeneralSystems;
 public sealed class PersistentObject : Component
 {
     /// <summary>The scene the game ends in; everything else is unloaded when it activates.</summary>
-    public const string EndingSceneName = "EndingCutscene";
+    public const string EndingSceneName = GameFlow.SceneNames.EndingCutscene;
 
     public SceneObject? vhsStatic;
     public SceneObject? videoPlayer;
@@ -53,9 +53,16 @@ public sealed class PersistentObject : Component
 
     /// <summary>
     /// Lets the held ending load finish, makes the ending the active scene and unloads every other
-    /// scene, one at a time. The caller runs it as a routine of its own.
+    /// scene, one at a time. The caller runs it as a routine of its own; the switch itself runs on
+    /// this object, because the caller usually lives in a scene that the switch unloads, and its
+    /// routine ends with that scene while other scenes may still be waiting for their unload.
     /// </summary>
     public IEnumerator ActivateEndingScene()
+    {
+        yield return StartRoutine(SwitchToEnding());
+    }
+
+    private IEnumerator SwitchToEnding()
     {
         var load = endingCutscene;
         if (load != null)

@@ -9,6 +9,28 @@ public class UiDrawListTests
     private static UiDrawCommand[] Build(UiFixture f) => f.System.BuildDrawList().Commands.ToArray();
 
     [Fact]
+    public void Canvases_drawn_over_the_static_come_last_whatever_their_sort_order_and_the_list_says_where_they_start()
+    {
+        var f = new UiFixture();
+        Ui.Image(f.Root, "Menu", UiColors.White).Rect.Stretch();
+        var deck = Ui.Canvas(f.World.World, "Tape display", sortOrder: -5);
+        deck.DrawsOverStatic = true;
+        Ui.Image(deck.SceneObject, "Rewind icon", new Vector4(1f, 0f, 0f, 1f)).Rect.Stretch();
+        var top = Ui.Canvas(f.World.World, "Pause menu", sortOrder: 50);
+        Ui.Image(top.SceneObject, "Dim", new Vector4(0f, 0f, 1f, 1f)).Rect.Stretch();
+
+        var list = f.System.BuildDrawList();
+        Assert.Equal(3, list.Count);
+        Assert.Equal(2, list.OverStaticStart);
+        Assert.Equal(new Vector4(1f, 0f, 0f, 1f), list[2].Color);
+
+        // Nothing over the static: everything is under it.
+        deck.SceneObject.SetActive(false);
+        list = f.System.BuildDrawList();
+        Assert.Equal(list.Count, list.OverStaticStart);
+    }
+
+    [Fact]
     public void A_group_at_half_alpha_halves_the_drawn_alpha_of_everything_under_it_and_nested_groups_multiply()
     {
         var f = new UiFixture();

@@ -213,6 +213,7 @@ public class GameManagerTests
     [Theory]
     [InlineData(0.5f, -6.0206f)]
     [InlineData(1f, 0f)]
+    [InlineData(0.0001f, -80f)]
     [InlineData(0f, -80f)]
     public void The_volume_slider_sets_the_mixer_in_decibels_and_stores_the_plain_value(float volume, float decibels)
     {
@@ -222,10 +223,13 @@ public class GameManagerTests
         {
             var settings = new StoredSettings(Path.Combine(folder.FullName, "settings.json"), level.World.Log);
             level.World.SetService(settings);
+            settings.SetFloat("MasterVolume", 0.75f);
             var slider = level.W.Create<UiSlider>("Volume");
-            slider.SetValueWithoutNotify(0.75f);
             level.Manager.volumeSlider = slider;
             level.Step();
+
+            // The slider opens at the volume chosen last.
+            Assert.Equal(0.75f, slider.Value);
 
             slider.Value = volume;
             Assert.True(level.World.GetSystem<AudioSystem>().Mixer.GetFloat(GameManager.volumeParam, out var db));

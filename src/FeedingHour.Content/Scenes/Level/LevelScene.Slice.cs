@@ -235,7 +235,7 @@ internal sealed partial class LevelScene
         stinger.SceneObject.AddComponent(new SoundCaption { caption = CaptionText.Stinger });
         var impale = Source(manager.CreateChild("Impale"), sounds.Impale, 1f);
         var click = Source(manager.CreateChild("VCR button"), sounds.ButtonClick, 0.8f);
-        manager.AddComponent(new GameManager
+        var gameManager = manager.AddComponent(new GameManager
         {
             currentCamera = rig.PlayerCamera,
             cameraShake = rig.Shake,
@@ -255,6 +255,7 @@ internal sealed partial class LevelScene
             obj = hud.Root,
             playerPivotAnimator = rig.PivotAnimator,
         });
+        PauseMenu(hud, gameManager);
     }
 
     /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>
