@@ -12,7 +12,7 @@ namespace FeedingHour.Game.DialogueAndCutscenes;
 /// <summary>The ending film: the egg on the evidence table cracks, the doors open, and the tape goes back to the menu.</summary>
 public sealed class ActualEndingCutscene : Component
 {
-    public const string MenuSceneName = "Menu";
+    public const string MenuSceneName = GameFlow.SceneNames.Menu;
 
     public TimelineDirector? director;
     public MeshRenderer? eggToCrack;

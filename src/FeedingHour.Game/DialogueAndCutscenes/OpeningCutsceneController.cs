@@ -16,8 +16,8 @@ namespace FeedingHour.Game.DialogueAndCutscenes;
 /// </summary>
 public sealed class OpeningCutsceneController : Component
 {
-    public const string SceneName = "OpeningCutscene";
-    public const string LevelSceneName = "Level";
+    public const string SceneName = GameFlow.SceneNames.OpeningCutscene;
+    public const string LevelSceneName = GameFlow.SceneNames.Level;
 
     private static readonly Color4 Red = new(0.8f, 0f, 0f, 1f);
 

@@ -17,7 +17,7 @@ namespace FeedingHour.Content.Scenes.Level;
 /// </summary>
 internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder
 {
-    public const string SceneName = "Level";
+    public const string SceneName = Game.GameFlow.SceneNames.Level;
 
     public override string Name => SceneName;
 

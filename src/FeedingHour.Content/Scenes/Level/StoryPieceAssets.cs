@@ -23,7 +23,6 @@ internal sealed class StoryPieceAssets
         HeldMeat = new ObjectTemplate("Meat (held)", BuildHeldMeat);
         PlaceMeat = Slap();
         HeldBreath = Breath();
-        Whoosh = Sweep();
     }
 
     public static StoryPieceAssets Shared => Cached.Value;
@@ -49,7 +48,6 @@ internal sealed class StoryPieceAssets
     public Texture BaitMarker { get; } = Ring("Bait marker");
 
     /// <summary>The tape's rewind sign: two arrows pointing back.</summary>
-    public Texture RewindArrows { get; } = Arrows("Rewind arrows");
 
     public ObjectTemplate HeldMeat { get; }
 
@@ -58,9 +56,8 @@ internal sealed class StoryPieceAssets
     /// <summary>A sharp breath and a rustle of clothes: ducking behind the counter in a hurry.</summary>
     public AudioClip HeldBreath { get; }
 
-    public AudioClip Whoosh { get; }
 
-    public IEnumerable<AudioClip> All => [PlaceMeat, HeldBreath, Whoosh];
+    public IEnumerable<AudioClip> All => [PlaceMeat, HeldBreath];
 
     private void BuildHeldMeat(SceneObject root)
     {
@@ -103,25 +100,6 @@ internal sealed class StoryPieceAssets
         return texture;
     }
 
-    private static Texture Arrows(string name)
-    {
-        const int width = 64;
-        const int height = 32;
-        var texture = new Texture(name, width, height);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                // Two triangles with their points to the left, each 28 px wide.
-                var fromMiddle = MathF.Abs(y + 0.5f - (height / 2f));
-                var inFirst = (x % 32) < 28 && fromMiddle < ((x % 32) + 0.5f) * 0.55f;
-                texture.SetPixel(x, y, new Color4(1f, 1f, 1f, inFirst ? 1f : 0f));
-            }
-        }
-
-        return texture;
-    }
-
     private static AudioClip Slap()
     {
         var buffer = Signal.Silence(0.35f);
@@ -157,25 +135,5 @@ internal sealed class StoryPieceAssets
         Signal.Normalize(buffer, 0.45f);
         Signal.Fade(buffer, Rate, 0.01f, 0.1f);
         return Signal.ToClip("held-breath", buffer);
-    }
-
-    private static AudioClip Sweep()
-    {
-        var buffer = Signal.Silence(1.2f);
-        var noise = new NoiseGenerator(NoiseColor.White, 83UL);
-        var band = Biquad.BandPass(400f, Rate, 1.5f);
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var t = (float)i / Rate;
-            if ((i & 63) == 0)
-            {
-                band.Set(FilterKind.BandPass, 300f + (3000f * t / 1.2f), 1.5f, Rate);
-            }
-
-            buffer[i] = band.Process(noise.Next()) * MathF.Sin(MathF.PI * t / 1.2f);
-        }
-
-        Signal.Normalize(buffer, 0.5f);
-        return Signal.ToClip("whoosh", buffer);
     }
 }

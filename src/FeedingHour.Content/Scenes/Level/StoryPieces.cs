@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Bindings;
+using FeedingHour.Content.Scenes.Disclaimer;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
@@ -57,47 +58,18 @@ internal static class StoryPieces
     public const string BaitLocked = "Nothing to put there. Yet.";
     public const string EggPrompt = "Take the egg";
     public const string SavingCaption = "SAVING";
-    public const string RewindCaption = "REW";
-
     public static readonly Line[] MeatTakenLines =
     [
         new(OfficeText.Guard, "Cold, heavy, and nobody's dinner now. Something out there will want it."),
     ];
 
-    /// <summary>What the level gets today: the tape, the checkpoint service, C0 on the spawn point and, with --dev, the death key.</summary>
+    /// <summary>What the level gets today: its copy of the tape deck (for a level started first), the checkpoint service, C0 on the spawn point and, with --dev, the death key.</summary>
     public static void PlaceDeathAndReturn(LevelBuild b)
     {
-        PersistentTape(b.Scene, StoryPieceAssets.Shared);
+        TapeDeck.Build(b.World, b.Scene);
         CheckpointService(b.Scene);
         CheckpointVolume(b.Root("Checkpoints"), "C0", SpawnPoint, new Vector3(1.6f, VolumeHeight, 1.6f));
         b.Root("Developer death key").AddComponent<DeveloperDeathKey>();
-    }
-
-    /// <summary>
-    /// The object that outlives every scene: the static (drawn by the host while its object is
-    /// active), the rewind sign over it, and the whoosh. A later copy removes itself, so a scene may
-    /// carry one for when it is the first to load.
-    /// </summary>
-    public static PersistentObject PersistentTape(Scene scene, StoryPieceAssets assets)
-    {
-        var root = scene.CreateRoot("Tape");
-        var vhsStatic = root.CreateChild("VHS static");
-        vhsStatic.AddComponent<StaticWhileActive>();
-        vhsStatic.SetActive(false);
-
-        var canvas = Ui.Canvas(root, "Tape screen", 30).SceneObject;
-        var rewind = Ui.Image(canvas, "Rewind icon", new Vector4(0.95f, 0.95f, 0.9f, 0.95f));
-        rewind.Sprite = assets.RewindArrows;
-        rewind.Rect.Place(Ui.TopLeft, new Vector2(48f, 40f), new Vector2(72f, 36f));
-        var caption = Ui.Text(rewind.SceneObject, "Rewind caption", RewindCaption, 34f);
-        caption.Color = new Vector4(0.95f, 0.95f, 0.9f, 0.95f);
-        caption.Rect.Place(Ui.TopLeft, new Vector2(86f, -2f), new Vector2(140f, 40f));
-        rewind.SceneObject.SetActive(false);
-
-        var whoosh = root.AddComponent<AudioSource>();
-        whoosh.Clip = assets.Whoosh;
-        whoosh.Volume = 0.8f;
-        return root.AddComponent(new PersistentObject { vhsStatic = vhsStatic, rewindIcon = rewind, whooshAudioSource = whoosh });
     }
 
     /// <summary>The level's checkpoint service, with the small "saving" line it shows while a record is written.</summary>
