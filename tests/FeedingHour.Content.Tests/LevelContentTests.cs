@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
@@ -31,13 +32,12 @@ public sealed class LevelContentTests
         [nameof(DialogueSystem)] = ["currentDialogue", "onDialogueClosedEvent"],
         [nameof(ItemGet)] = ["currentItem", "pivot"],
         [nameof(EventTrigger)] = ["enableTriggerGameEvent"],
-        [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
-    private static readonly string[] RaisedByLaterAreas = ["Gun received", "Gun activated"];
+    private static readonly string[] RaisedByLaterAreas = ["Gun received", "Gun activated", "Jammed shutter opened"];
 
     [Fact]
     public void EveryReferenceTheGameNeedsIsSet()
@@ -158,9 +158,9 @@ public sealed class LevelContentTests
     [InlineData(0f, 0f, "CarpetSurface")]
     [InlineData(-2.5f, 0f, "CarpetSurface")] // under the console
     [InlineData(2f, -2f, "CarpetSurface")]
-    [InlineData(LevelLayout.DoorX, 3.1f, "CarpetSurface")] // the threshold
-    [InlineData(LevelLayout.DoorX, 8f, SceneObject.Untagged)]
-    [InlineData(LevelLayout.DoorX, 15f, SceneObject.Untagged)]
+    [InlineData(SecurityOffice.DoorX, 3.1f, "CarpetSurface")] // the threshold
+    [InlineData(SecurityOffice.DoorX, 8f, SceneObject.Untagged)]
+    [InlineData(SecurityOffice.DoorX, 15f, SceneObject.Untagged)]
     public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float z, string tag)
     {
         var level = new LoadedLevel();
@@ -189,13 +189,13 @@ public sealed class LevelContentTests
         // The top of a crouched capsule clears the underside even while the controller lifts it by its
         // step (it does on every sideways move), and the one-metre ray up from it meets the underside.
         var crouchedTop = controller.height * player.crouchDepth;
-        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < LevelLayout.DeskUnderside);
+        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < SecurityOffice.DeskUnderside);
         Assert.True(physics.Raycast(under + new Vector3(0f, crouchedTop, 0f), Vector3.UnitY, out var hit, 1f));
-        Assert.Equal(LevelLayout.DeskUnderside, hit.Point.Y, 3);
+        Assert.Equal(SecurityOffice.DeskUnderside, hit.Point.Y, 3);
 
         // A standing head would be inside the console top.
-        Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
-        Assert.True(controller.height > LevelLayout.DeskTop);
+        Assert.True(physics.CheckSphere(under + new Vector3(0f, SecurityOffice.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
+        Assert.True(controller.height > SecurityOffice.DeskTop);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public sealed class LevelContentTests
         var level = new LoadedLevel();
         level.W.Step();
         var controller = level.World.FindFirst<PlayerMovement>()!.controller!;
-        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < LevelLayout.DoorHeight);
+        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < SecurityOffice.DoorHeight);
     }
 
     [Theory]
@@ -279,9 +279,9 @@ public sealed class LevelContentTests
     public void AReloadBuildsFromTheSameGeneratedAssets()
     {
         var first = new LoadedLevel();
-        var firstFloor = first.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh;
+        var firstFloor = first.Find("Security office Carpet").GetComponent<MeshRenderer>()!.Mesh;
         var second = new LoadedLevel();
-        Assert.Same(firstFloor, second.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(firstFloor, second.Find("Security office Carpet").GetComponent<MeshRenderer>()!.Mesh);
         Assert.NotSame(first.World.FindFirst<Dialogue>()!.gameEvent, second.World.FindFirst<Dialogue>()!.gameEvent);
     }
 

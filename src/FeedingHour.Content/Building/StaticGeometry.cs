@@ -2,21 +2,27 @@ using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 
-namespace FeedingHour.Content.Meshes;
+namespace FeedingHour.Content.Building;
 
 /// <summary>
 /// A box the player's body (and the rays) meet: a wall, a floor, the side of a desk; or, as a trigger,
 /// a volume that only marks a place (a floor's surface for the footsteps).
 /// </summary>
-internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, float Yaw, string Tag, int Layer, bool Trigger = false);
+internal readonly record struct SolidBox(string Name, Vector3 Center, Vector3 Size, Quaternion Rotation, string Tag, int Layer, bool Trigger = false);
 
 /// <summary>One merged mesh of an area, drawn with one material.</summary>
 internal readonly record struct MergedMesh(MaterialKind Material, Mesh Mesh);
 
 /// <summary>
+/// A way through a wall, kept for the checks: a doorway must clear a standing player lifted by the
+/// step, a crawlway a crouched one (and be too low to stand in).
+/// </summary>
+internal readonly record struct Passage(string Name, float Height, bool Crawl);
+
+/// <summary>
 /// Collects the never-moving parts of an area (walls, floors, furniture) and merges them into one
-/// mesh per material, with the solid boxes the physics needs kept beside. It is pure data, so the
-/// whole area can be laid out off the main thread while the scene loads.
+/// mesh per material, with the solid boxes the physics needs kept beside. It is pure data, so every
+/// area can be laid out on its own worker thread while the scene loads.
 /// <para>
 /// Box faces get texture coordinates from their size in metres (one texture tile per
 /// <c>tile</c> metres), so concrete and carpet keep one grain across walls of every length.
@@ -29,28 +35,52 @@ internal sealed class StaticGeometry
 
     public List<SolidBox> Solids { get; } = [];
 
+    public List<Passage> Passages { get; } = [];
+
     /// <summary>A drawn box with no collider: trim, screens, small things nobody walks into.</summary>
-    public void Box(MaterialKind material, Vector3 center, Vector3 size, Color4 tint, float yaw = 0f, float tile = 1f)
+    public void Box(MaterialKind material, Vector3 center, Vector3 size, Color4 tint, float yaw = 0f, float tile = 1f) =>
+        Box(material, center, size, tint, Yaw(yaw), tile);
+
+    public void Box(Finish finish, Vector3 center, Vector3 size, float yaw = 0f) =>
+        Box(finish.Kind, center, size, finish.Tint, Yaw(yaw), finish.Tile);
+
+    public void Box(MaterialKind material, Vector3 center, Vector3 size, Color4 tint, Quaternion rotation, float tile = 1f)
     {
         var mesh = MeshShapes.Box(size);
         WorldScaleUvs(mesh, center, tile);
-        Append(material, mesh, Matrix4x4.CreateRotationY(yaw * GameMath.Deg2Rad) * Matrix4x4.CreateTranslation(center), tint);
+        Append(material, mesh, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center), tint);
     }
 
     /// <summary>A drawn box that also blocks the body, on the given layer and with the given surface tag.</summary>
     public void SolidBox(string name, MaterialKind material, Vector3 center, Vector3 size, Color4 tint, int layer, float yaw = 0f, float tile = 1f, string tag = SceneObject.Untagged)
     {
         Box(material, center, size, tint, yaw, tile);
-        Solids.Add(new SolidBox(name, center, size, yaw, tag, layer));
+        Solids.Add(new SolidBox(name, center, size, Yaw(yaw), tag, layer));
+    }
+
+    public void SolidBox(string name, Finish finish, Vector3 center, Vector3 size, int layer, float yaw = 0f, string tag = SceneObject.Untagged) =>
+        SolidBox(name, finish.Kind, center, size, finish.Tint, layer, yaw, finish.Tile, tag);
+
+    /// <summary>A drawn, solid box at any angle: a ramp, a fallen beam.</summary>
+    public void SolidBox(string name, Finish finish, Vector3 center, Vector3 size, Quaternion rotation, int layer, string tag = SceneObject.Untagged)
+    {
+        Box(finish.Kind, center, size, finish.Tint, rotation, finish.Tile);
+        Solids.Add(new SolidBox(name, center, size, rotation, tag, layer));
     }
 
     /// <summary>A collider with nothing drawn (the drawn shape is rounder, or spread over several boxes).</summary>
     public void Collider(string name, Vector3 center, Vector3 size, int layer, float yaw = 0f, string tag = SceneObject.Untagged) =>
-        Solids.Add(new SolidBox(name, center, size, yaw, tag, layer));
+        Solids.Add(new SolidBox(name, center, size, Yaw(yaw), tag, layer));
+
+    public void Collider(string name, Vector3 center, Vector3 size, Quaternion rotation, int layer, string tag = SceneObject.Untagged) =>
+        Solids.Add(new SolidBox(name, center, size, rotation, tag, layer));
 
     /// <summary>A volume that blocks nothing and tells the footsteps what they land on.</summary>
     public void SurfaceMarker(string name, Vector3 center, Vector3 size, int layer, string tag) =>
-        Solids.Add(new SolidBox(name, center, size, 0f, tag, layer, Trigger: true));
+        Solids.Add(new SolidBox(name, center, size, Quaternion.Identity, tag, layer, Trigger: true));
+
+    public void SurfaceMarker(string name, Vector3 center, Vector3 size, Quaternion rotation, int layer, string tag) =>
+        Solids.Add(new SolidBox(name, center, size, rotation, tag, layer, Trigger: true));
 
     /// <summary>Any mesh carried into place: cylinders for pipes, tapered blocks.</summary>
     public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)
@@ -79,6 +109,8 @@ internal sealed class StaticGeometry
 
         return result;
     }
+
+    private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * GameMath.Deg2Rad);
 
     /// <summary>
     /// Projects each face's texture from the box's own size and world position: a face spans
