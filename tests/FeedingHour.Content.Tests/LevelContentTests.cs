@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Engine.Core;
@@ -37,7 +38,13 @@ public sealed class LevelContentTests
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
-    private static readonly string[] RaisedByLaterAreas = ["Gun received", "Gun activated", "Jammed shutter opened"];
+    private static readonly string[] RaisedByLaterAreas =
+    [
+        "Gun received", "Gun activated", // the officer's dialogue
+        "Loading-dock door opened", "Maintenance vent unlocked", // the feeding dinosaur's spawner
+        "Bait placed", // the bait spot
+        "Food court concourse opened", "Main entrance opened", // the ending
+    ];
 
     [Fact]
     public void EveryReferenceTheGameNeedsIsSet()
@@ -89,6 +96,7 @@ public sealed class LevelContentTests
             nameof(PlayerObjectSway), nameof(PlayerInteractionController), nameof(Gun), nameof(DialogueSystem), nameof(Dialogue),
             nameof(ItemGet), nameof(WalkieTalkieSound), nameof(EventTrigger), nameof(AudioEvent), nameof(BlockerWithPrompt),
             nameof(ObjectiveArrow), nameof(I_DialogueInspection), nameof(I_Inspection), nameof(I_ItemInspection), nameof(I_Door),
+            nameof(I_Vent), nameof(RollUpOnEvent), nameof(RelayEvent), nameof(LevelNavigation),
         ];
         Assert.Empty(expected.Except(checkedTypes));
     }
@@ -126,6 +134,18 @@ public sealed class LevelContentTests
                     break;
                 case I_DialogueInspection n: AddLines(raised, n.lines); break;
                 case BlockerWithPrompt p: AddLines(raised, p.prompt); break;
+                case I_Vent v:
+                    // The cover's own lines close on this channel.
+                    Add(raised, v.onDialogueComplete);
+                    AddLines(raised, v.lines);
+                    break;
+                case RelayEvent relay:
+                    foreach (var e in relay.raise)
+                    {
+                        Add(raised, e);
+                    }
+
+                    break;
             }
         }
 
@@ -242,14 +262,24 @@ public sealed class LevelContentTests
     public void NoTriggerVolumeCanPinACrouchedPlayerDown()
     {
         // The head-room ray meets trigger volumes as well as solids: a volume above a crouched head
-        // would keep the player from standing up inside it.
+        // would keep the player from standing up inside it. Every volume lies flat on the floor under
+        // it (on either storey, in a duct, along a ramp) and is lower than a crouched player.
         var level = new LoadedLevel();
         level.W.Step();
+        var physics = level.World.GetSystem<PhysicsWorld>();
         var player = level.World.FindFirst<PlayerMovement>()!;
         var crouchedTop = player.controller!.height * player.crouchDepth;
-        var triggers = level.Components().OfType<Collider>().Where(c => c.isTrigger).ToList();
-        Assert.NotEmpty(triggers);
-        Assert.All(triggers, t => Assert.True(t.Bounds.Max.Y < crouchedTop, $"{t.SceneObject.Path} reaches {t.Bounds.Max.Y}"));
+        var triggers = level.Components().OfType<BoxCollider>().Where(c => c.isTrigger).ToList();
+        Assert.True(triggers.Count > 12, $"only {triggers.Count} volumes");
+        Assert.All(triggers, t =>
+        {
+            var up = t.Transform.Up;
+            var height = t.size.Y * t.Transform.LossyScale.Y;
+            var bottom = t.Transform.TransformPoint(t.center) - (up * (height / 2f));
+            Assert.True(height < crouchedTop, $"{t.SceneObject.Path} is {height} high");
+            Assert.True(physics.Raycast(bottom + (up * 0.1f), -up, out var floor, 0.2f, triggers: QueryTriggers.Ignore), $"{t.SceneObject.Path} floats above the floor at {bottom}");
+            Assert.True(floor.Distance < 0.13f, $"{t.SceneObject.Path} floats {floor.Distance - 0.1f} above the floor");
+        });
     }
 
     [Fact]

@@ -17,13 +17,22 @@ internal enum Side
 /// an east or west one), <see cref="Width"/> wide, its top <see cref="Height"/> above the floor, its
 /// bottom <see cref="Sill"/> above it (a window or a vent sits on a sill; a doorway has none).
 /// </summary>
-internal readonly record struct Opening(float At, float Width, float Height, float Sill = 0f)
+internal readonly record struct Opening(float At, float Width, float Height, float Sill = 0f, PassageKind Kind = PassageKind.Door)
 {
     /// <summary>The mall's service doorways: a standing player lifted by the step passes with room to spare.</summary>
     public static Opening Door(float at, float width = 1.2f) => new(at, width, 2.25f);
 
     /// <summary>A wide, tall way a large animal walks through as easily as a guard.</summary>
     public static Opening Wide(float at, float width, float height = 3.4f) => new(at, width, height);
+
+    /// <summary>A way on an upper storey of a tall wall: its sill is that storey's floor.</summary>
+    public static Opening Upstairs(float at, float width, float storeyFloor, float height = 3.4f) => new(at, width, storeyFloor + height, storeyFloor);
+
+    /// <summary>A duct's mouth: a crouched player fits, a standing one does not.</summary>
+    public static Opening Crawl(float at, float width, float height) => new(at, width, height, Kind: PassageKind.Crawl);
+
+    /// <summary>Something to look through, not to walk through: a counter window, a fan's grille.</summary>
+    public static Opening Window(float at, float width, float height, float sill) => new(at, width, height, sill, PassageKind.Window);
 
     public float Low => At - (Width / 2f);
 
@@ -185,7 +194,7 @@ internal sealed class Room(StaticGeometry g, string name, Vector2 min, Vector2 m
             }
 
             Piece(label, finish, layer, alongX, across, o.Low, o.High, FloorY + o.Height, FloorY + height);
-            g.Passages.Add(new Passage($"{label} opening at {o.At:0.#}", o.Height - o.Sill, Crawl: false));
+            g.Passages.Add(new Passage($"{label} opening at {o.At:0.#}", o.Height - o.Sill, o.Kind));
             from = o.High;
         }
 

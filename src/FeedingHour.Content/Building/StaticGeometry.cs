@@ -17,7 +17,19 @@ internal readonly record struct MergedMesh(MaterialKind Material, Mesh Mesh);
 /// A way through a wall, kept for the checks: a doorway must clear a standing player lifted by the
 /// step, a crawlway a crouched one (and be too low to stand in).
 /// </summary>
-internal readonly record struct Passage(string Name, float Height, bool Crawl);
+internal readonly record struct Passage(string Name, float Height, PassageKind Kind);
+
+internal enum PassageKind
+{
+    /// <summary>Walked through standing: clears the capsule lifted by its step.</summary>
+    Door,
+
+    /// <summary>Crawled through: clears a crouched capsule lifted by its step, and no standing one.</summary>
+    Crawl,
+
+    /// <summary>Looked through only.</summary>
+    Window,
+}
 
 /// <summary>
 /// Collects the never-moving parts of an area (walls, floors, furniture) and merges them into one

@@ -47,7 +47,7 @@ internal sealed class GameHost
         });
 
         RegisterServices(world);
-        SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer });
+        SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer, StartArea = options.StartAt });
         var sceneName = options.Scene ?? DefaultScene;
         if (!world.Scenes.IsRegistered(sceneName))
         {

@@ -21,6 +21,9 @@ internal abstract class LevelArea
     /// <summary>Which way a player standing on the marker looks to see the way on.</summary>
     public virtual float MarkerYaw => 0f;
 
+    /// <summary>True where the marker stands in a crawlway: a player put there must crouch first.</summary>
+    public virtual bool MarkerCrouched => false;
+
     public IReadOnlyList<MergedMesh> Meshes { get; private set; } = [];
 
     public IReadOnlyList<SolidBox> Solids { get; private set; } = [];

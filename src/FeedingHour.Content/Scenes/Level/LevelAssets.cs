@@ -71,6 +71,13 @@ internal sealed class LevelAssets
     [
         new SecurityOffice(),
         new ServiceCorridor(),
+        new FoodCourt(),
+        new Vents(),
+        new PolicePost(),
+        new EastCorridor(),
+        new Atrium(),
+        new ToyStore(),
+        new TheRun(),
     ];
 
     /// <summary>

@@ -128,12 +128,12 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets, ContentOptions
         return source;
     }
 
-    /// <summary>A lit sign: a board of lettering facing along <paramref name="yaw"/>, with a little of its colour thrown on the wall.</summary>
+    /// <summary>A lit sign: a board of lettering read from the side its yaw turns local −Z towards, with a little of its colour thrown on the wall.</summary>
     public SceneObject Sign(SceneObject parent, string name, Mesh board, MaterialKind lettering, Vector3 position, float yaw, Color4 glow, float glowRange = 4f)
     {
         var sign = Point(parent, name, position, yaw);
         Mesh(sign, "Lettering", board, lettering, Vector3.Zero);
-        var light = sign.CreateChild("Glow", new Vector3(0f, 0f, 0.4f)).AddComponent<Light>();
+        var light = sign.CreateChild("Glow", new Vector3(0f, 0f, -0.4f)).AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = glow;
         light.Intensity = 0.9f;

@@ -49,7 +49,6 @@ internal sealed class LevelChannels
 
     public GameEvent VentOpened { get; } = new("Maintenance vent opened");
 
-    public GameEvent RestroomEntered { get; } = new("Restrooms entered");
-
-    public GameEvent FoodCourtEntered { get; } = new("Food court entered");
+    /// <summary>The meat is on the bait table (the bait spot raises it).</summary>
+    public GameEvent BaitPlaced { get; } = new("Bait placed");
 }

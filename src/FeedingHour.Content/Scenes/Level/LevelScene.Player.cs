@@ -124,6 +124,11 @@ internal sealed partial class LevelScene
             escalatorFootstepClips = sounds.EscalatorSteps,
             footstepAudioSource = footsteps,
         });
+        if (start is { MarkerCrouched: true })
+        {
+            player.AddComponent(new StartCrouched { movement = movement });
+        }
+
         player.AddComponent(new PlayerLookOverride { playerMovement = movement, cameraPivot = pivot, playerCamera = eye });
 
         // The spear the player wears after a spear death: hidden until then.
