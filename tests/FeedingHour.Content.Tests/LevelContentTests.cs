@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using FeedingHour.Content.Building;
 using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
@@ -175,25 +176,69 @@ public sealed class LevelContentTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, "CarpetSurface")]
-    [InlineData(-2.5f, 0f, "CarpetSurface")] // under the console
-    [InlineData(2f, -2f, "CarpetSurface")]
-    [InlineData(SecurityOffice.DoorX, 3.1f, "CarpetSurface")] // the threshold
-    [InlineData(SecurityOffice.DoorX, 8f, SceneObject.Untagged)]
-    [InlineData(SecurityOffice.DoorX, 15f, SceneObject.Untagged)]
-    public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float z, string tag)
+    [InlineData(0f, 0f, 0f, SurfaceTags.Carpet)]
+    [InlineData(-2.5f, 0f, 0f, SurfaceTags.Carpet)] // under the console
+    [InlineData(2f, 0f, -2f, SurfaceTags.Carpet)]
+    [InlineData(SecurityOffice.DoorX, 0f, 3.1f, SurfaceTags.Carpet)] // the threshold
+    [InlineData(SecurityOffice.DoorX, 0f, 8f, SceneObject.Untagged)]
+    [InlineData(SecurityOffice.DoorX, 0f, 15f, SceneObject.Untagged)]
+    [InlineData(-1.5f, 0f, 7.5f, SceneObject.Untagged)] // the restrooms
+    [InlineData(0f, 0f, 31f, SceneObject.Untagged)] // the food court
+    [InlineData(10.8f, 0f, Vents.DuctZ, SurfaceTags.Vent)] // the duct's mouth
+    [InlineData(15.9f, 1.7f, Vents.DuctZ, SurfaceTags.Vent)] // the climb
+    [InlineData(24f, Vents.UpperDuct, Vents.DuctZ, SurfaceTags.Vent)] // the run
+    [InlineData(Vents.SideX, Vents.UpperDuct, 26f, SurfaceTags.Vent)] // the grille
+    [InlineData(28f, 0f, 20f, SceneObject.Untagged)] // the police post
+    [InlineData(28f, 0f, 33f, SceneObject.Untagged)] // the east corridor
+    [InlineData(30f, 0f, 45f, SceneObject.Untagged)] // the atrium
+    [InlineData(26.5f, 2.25f, Atrium.EscalatorZ, SurfaceTags.Escalator)] // half way up the escalator
+    [InlineData(20f, LevelLayout.UpperFloor, 45f, SceneObject.Untagged)] // the gallery
+    [InlineData(12f, LevelLayout.UpperFloor, 50f, SurfaceTags.Carpet)] // the toy store
+    public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float y, float z, string tag)
     {
         var level = new LoadedLevel();
         var physics = level.World.GetSystem<PhysicsWorld>();
-        var feet = new Vector3(x, 0f, z);
+        var feet = new Vector3(x, y, z);
 
         // What the footsteps ask: the first thing straight down from just above the feet.
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.1f, 0f), -Vector3.UnitY, out var surface, 2f));
         Assert.Equal(tag, surface.Collider.SceneObject.Tag);
 
-        // What the body stands on: solid walkable floor at height 0.
+        // What the body stands on: solid walkable floor at that height.
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
-        Assert.Equal(0f, solid.Point.Y, 3);
+        Assert.Equal(y, solid.Point.Y, 1);
+    }
+
+    [Fact]
+    public void DoorwaysClearAStandingPlayerAndDuctsOnlyACrouchedOne()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var c = player.controller!;
+        var standing = c.height + c.stepOffset + c.skinWidth;
+        var crouched = (c.height * player.crouchDepth) + c.stepOffset + c.skinWidth;
+        var doors = 0;
+        var ducts = 0;
+        foreach (var area in LevelAssets.Shared.Areas)
+        {
+            foreach (var passage in area.Passages)
+            {
+                switch (passage.Kind)
+                {
+                    case PassageKind.Door:
+                        doors++;
+                        Assert.True(passage.Height > standing, $"{area.Name}: {passage.Name} is {passage.Height} high, a standing player needs {standing}");
+                        break;
+                    case PassageKind.Crawl:
+                        ducts++;
+                        Assert.True(passage.Height > crouched && passage.Height < c.height, $"{area.Name}: {passage.Name} is {passage.Height} high, not between {crouched} and {c.height}");
+                        break;
+                }
+            }
+        }
+
+        Assert.True(doors > 10 && ducts >= 5, $"{doors} doorways, {ducts} ducts");
     }
 
     [Fact]

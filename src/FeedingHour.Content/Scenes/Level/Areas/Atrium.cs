@@ -136,7 +136,7 @@ internal sealed class Atrium : LevelArea
         b.Mesh(roof, "Night sky", sky, MaterialKind.NightSky, Vector3.Zero);
 
         var dino = b.DinosaurPoints;
-        b.Point(dino, "Atrium spawn", new Vector3(36.5f, 0f, 57f), 225f);
+        b.Point(dino, "Atrium spawn", new Vector3(38.5f, 0f, 49.5f), -90f);
         b.Point(dino, "Atrium run-away point", new Vector3(FoodCourt.ConcourseEastMin.X + 1.5f, 0f, ConcourseZ), -90f);
         b.Point(dino, "Atrium execution point", new Vector3(37f, 0f, 47.5f));
         var story = root.CreateChild("Story spots");

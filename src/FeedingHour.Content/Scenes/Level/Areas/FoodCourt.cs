@@ -167,7 +167,7 @@ internal sealed class FoodCourt : LevelArea
         b.Point(dino, "Food court spawn", new Vector3(DockMin.X + 3f, 0f, DockDoorZ), 90f);
         b.Point(dino, "Food court bait point", BaitTable + new Vector3(-1.6f, 0f, 0f), 90f);
         b.Point(dino, "Food court run-away point", new Vector3(DockMin.X + 1.5f, 0f, DockMax.Y - 2f));
-        b.Point(dino, "Food court execution point", new Vector3(-9f, 0f, 33.5f));
+        b.Point(dino, "Food court execution point", new Vector3(-8f, 0f, 31f));
         b.Point(b.CheckpointPoints, "C1", new Vector3(EntranceX, 0f, Min.Y + 1.2f));
     }
 
@@ -301,7 +301,7 @@ internal sealed class FoodCourt : LevelArea
     /// <summary>Round tables with their chairs on the open floor; two knocked over in a hurry.</summary>
     private static void Tables(StaticGeometry g)
     {
-        ReadOnlySpan<Vector2> spots = [new(4.5f, 31f), new(7.5f, 33.5f), new(4.5f, 34.5f), new(-7.5f, 25.8f), new(-9f, 34.6f), new(8f, 28.5f)];
+        ReadOnlySpan<Vector2> spots = [new(4.5f, 30.5f), new(8.6f, 32.6f), new(2.4f, 34.4f), new(-7.5f, 25.8f), new(-9.5f, 34.6f), new(8f, 28.5f)];
         foreach (var s in spots)
         {
             Table(g, new Vector3(s.X, 0f, s.Y));
