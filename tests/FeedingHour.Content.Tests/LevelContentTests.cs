@@ -206,7 +206,7 @@ public sealed class LevelContentTests
 
         // What the body stands on: solid walkable floor at that height.
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
-        Assert.Equal(y, solid.Point.Y, 1);
+        Assert.Equal(y, solid.Point.Y, 0.02f);
     }
 
     [Fact]
