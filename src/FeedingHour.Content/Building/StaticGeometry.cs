@@ -42,8 +42,14 @@ internal enum PassageKind
 /// </summary>
 internal sealed class StaticGeometry
 {
-    private readonly Dictionary<MaterialKind, MeshBuilder> builders = [];
-    private readonly List<MaterialKind> order = [];
+    /// <summary>
+    /// Parts are merged per material within squares of this size: the renderer lights each object by
+    /// its nearest few lights, so one mesh the size of a hall would be lit by a few of its lights only.
+    /// </summary>
+    public const float MergeCell = 6f;
+
+    private readonly Dictionary<(MaterialKind Material, int X, int Z), MeshBuilder> builders = [];
+    private readonly List<(MaterialKind Material, int X, int Z)> order = [];
 
     public List<SolidBox> Solids { get; } = [];
 
@@ -97,25 +103,34 @@ internal sealed class StaticGeometry
     /// <summary>Any mesh carried into place: cylinders for pipes, tapered blocks.</summary>
     public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)
     {
-        if (!builders.TryGetValue(material, out var builder))
+        var at = transform.Translation;
+        var key = (material, (int)MathF.Floor(at.X / MergeCell), (int)MathF.Floor(at.Z / MergeCell));
+        if (!builders.TryGetValue(key, out var builder))
         {
             builder = new MeshBuilder();
-            builders.Add(material, builder);
-            order.Add(material);
+            builders.Add(key, builder);
+            order.Add(key);
         }
 
         builder.Append(mesh, transform, tint);
     }
 
-    /// <summary>One mesh per material, in the order the materials were first used.</summary>
+    /// <summary>
+    /// One mesh per material and square, in the order they were first used; the first of a material
+    /// is named "area material", the others get a number after it.
+    /// </summary>
     public List<MergedMesh> Bake(string area)
     {
         var result = new List<MergedMesh>(order.Count);
-        foreach (var material in order)
+        var seen = new Dictionary<MaterialKind, int>();
+        foreach (var key in order)
         {
-            foreach (var mesh in builders[material].ToMeshes($"{area} {material}"))
+            seen.TryGetValue(key.Material, out var count);
+            seen[key.Material] = count + 1;
+            var name = count == 0 ? $"{area} {key.Material}" : $"{area} {key.Material} {count + 1}";
+            foreach (var mesh in builders[key].ToMeshes(name))
             {
-                result.Add(new MergedMesh(material, mesh));
+                result.Add(new MergedMesh(key.Material, mesh));
             }
         }
 

@@ -118,12 +118,15 @@ internal sealed class Atrium : LevelArea
     public override void Build(LevelBuild b, SceneObject root)
     {
         var lights = root.CreateChild("Lights");
-        b.PointLight(lights, "Moonlight through the roof", new Vector3(31f, 7.5f, 51f), new Color4(0.45f, 0.55f, 0.9f), 1.6f, 13f);
+        b.PointLight(lights, "Moonlight through the roof", new Vector3(31f, 7.5f, 51f), new Color4(0.45f, 0.55f, 0.9f), 2.6f, 18f);
+        b.PointLight(lights, "Moonlight on the floor", new Vector3(31f, 2.5f, 51f), new Color4(0.4f, 0.5f, 0.85f), 1.2f, 10f);
+        b.PointLight(lights, "Shop display", new Vector3(Max.X - 0.6f, 2.4f, 53f), new Color4(0.9f, 0.85f, 0.7f), 1.3f, 7f);
+        b.PointLight(lights, "Entrance spill", new Vector3(EntranceX, 2.6f, Max.Y - 1f), new Color4(1f, 0.65f, 0.35f), 1.2f, 8f);
         b.PointLight(lights, "Fountain uplight", Fountain + new Vector3(0f, 0.6f, 0f), new Color4(0.3f, 0.7f, 0.8f), 0.9f, 4.5f);
         b.PointLight(lights, "Escalator comb light", EscalatorBottom + new Vector3(0.6f, 0.4f, 0f), new Color4(1f, 0.7f, 0.3f), 0.9f, 4f);
         b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 0.6f, 0f), new Color4(1f, 0.7f, 0.3f), 0.8f, 4f);
         b.PointLight(lights, "Emergency light", new Vector3(Max.X - 0.4f, 3.2f, 49f), new Color4(0.95f, 0.1f, 0.05f), 1f, 6f);
-        b.PointLight(lights, "Gallery light", new Vector3(20f, UpperFloor + 2.8f, 44f), new Color4(0.7f, 0.75f, 0.9f), 0.7f, 5f);
+        b.PointLight(lights, "Gallery light", new Vector3(20f, UpperFloor + 2.8f, 44f), new Color4(0.7f, 0.75f, 0.9f), 1.2f, 7f);
         b.PointLight(lights, "Under the gallery", new Vector3(20f, 3.2f, 56f), new Color4(0.5f, 0.55f, 0.7f), 0.5f, 5f);
         b.Ambience(root, "Atrium room tone", new Vector3(31f, 4f, 51f), b.Assets.Sounds.AtriumTone, 0.7f, 6f, 30f);
 

@@ -62,10 +62,11 @@ internal sealed class EastCorridor : LevelArea
     public override void Build(LevelBuild b, SceneObject root)
     {
         var lights = root.CreateChild("Lights");
-        b.PointLight(lights, "Moonlight down the skylight", new Vector3(28f, 4.5f, (SkylightStart + SkylightEnd) / 2f), new Color4(0.45f, 0.55f, 0.85f), 1.4f, 7f);
-        b.PointLight(lights, "Shop security light", new Vector3(Max.X - 0.3f, 2.6f, 28.5f), new Color4(0.9f, 0.85f, 0.6f), 0.6f, 4f);
+        b.PointLight(lights, "Moonlight down the skylight", new Vector3(28f, 4.5f, (SkylightStart + SkylightEnd) / 2f), new Color4(0.45f, 0.55f, 0.85f), 2.4f, 9f);
+        b.PointLight(lights, "Corridor tube", new Vector3(28f, Height - 0.2f, 27.5f), new Color4(0.7f, 0.85f, 0.85f), 1.2f, 6f);
+        b.PointLight(lights, "Shop security light", new Vector3(Max.X - 0.3f, 2.6f, 36f), new Color4(0.9f, 0.85f, 0.6f), 1f, 5f);
         b.PointLight(lights, "Light under the grille", new Vector3(Vents.SideX, 2.6f, (Vents.GrilleStart + Vents.GrilleEnd) / 2f), new Color4(0.55f, 0.65f, 0.8f), 0.7f, 3.5f);
-        b.PointLight(lights, "Dust in the collapse", new Vector3(Min.X - 1f, 1.2f, ShopfrontZ), new Color4(0.8f, 0.6f, 0.4f), 0.7f, 3.5f);
+        b.PointLight(lights, "Dust in the collapse", new Vector3(Min.X + 0.6f, 1.6f, ShopfrontZ), new Color4(0.9f, 0.6f, 0.35f), 1.3f, 4.5f);
         b.PointLight(lights, "Atrium spill", new Vector3(28f, 2.4f, Max.Y - 0.5f), new Color4(0.4f, 0.5f, 0.75f), 0.8f, 6f);
         b.Ambience(root, "Wind over the skylight", new Vector3(28f, 5f, (SkylightStart + SkylightEnd) / 2f), b.Assets.Sounds.DockWind, 0.35f, 2f, 12f);
 

@@ -116,13 +116,15 @@ internal sealed class FoodCourt : LevelArea
         var lights = root.CreateChild("Lights");
 
         // Pools of sodium light over the kiosk and the bait table; the rest of the hall is left dark.
-        Pendant(b, lights, "Kiosk pendant", new Vector3(0f, 3.2f, 28.3f), Sodium, 1.6f, 6f);
-        Pendant(b, lights, "Bait table pendant", BaitTable + new Vector3(0f, 3f, 0f), new Color4(1f, 0.85f, 0.6f), 1.8f, 6.5f);
-        Pendant(b, lights, "Counter pendant", new Vector3(-5.3f, 3f, CounterZ + 0.5f), Sodium, 0.9f, 5f);
-        Pendant(b, lights, "Counter pendant east", new Vector3(5.5f, 3f, CounterZ + 0.5f), Sodium, 0.9f, 5f);
-        b.PointLight(lights, "Fridge light", FridgePosition + new Vector3(0f, 1.5f, 0.8f), new Color4(0.55f, 0.8f, 1f), 1.6f, 5f);
+        Pendant(b, lights, "Kiosk pendant", new Vector3(0f, 3.2f, 28.3f), Sodium, 2.4f, 8f);
+        Pendant(b, lights, "Bait table pendant", BaitTable + new Vector3(0f, 3f, 0f), new Color4(1f, 0.85f, 0.6f), 2.8f, 8f);
+        Pendant(b, lights, "Counter pendant", new Vector3(-5.3f, 3f, CounterZ + 0.5f), Sodium, 1.6f, 7f);
+        Pendant(b, lights, "Counter pendant east", new Vector3(5.5f, 3f, CounterZ + 0.5f), Sodium, 1.6f, 7f);
+        b.PointLight(lights, "Menu board glow", new Vector3(-0.8f, 2.6f, Min.Y + 1f), new Color4(0.9f, 0.7f, 0.5f), 1.2f, 6f);
+        b.PointLight(lights, "North wall wash", new Vector3(-3f, 3.4f, Max.Y - 1.2f), new Color4(1f, 0.5f, 0.25f), 1.4f, 8f);
+        b.PointLight(lights, "Fridge light", FridgePosition + new Vector3(0f, 1.5f, 0.8f), new Color4(0.55f, 0.8f, 1f), 2.2f, 6f);
         b.PointLight(lights, "Dock warning light", new Vector3(Min.X + 0.3f, DockDoorHeight + 0.3f, DockDoorZ), new Color4(1f, 0.15f, 0.05f), 1.4f, 6f);
-        b.PointLight(lights, "Vent work light", new Vector3(Max.X - 0.5f, 1.8f, VentZ), new Color4(0.7f, 0.8f, 0.6f), 0.9f, 3.2f);
+        b.PointLight(lights, "Vent work light", new Vector3(Max.X - 0.5f, 1.8f, VentZ), new Color4(0.7f, 0.8f, 0.6f), 1.4f, 4f);
         b.PointLight(lights, "Concourse spill", new Vector3(ConcourseX, 2.5f, Max.Y - 0.6f), new Color4(0.35f, 0.45f, 0.7f), 0.7f, 5f);
 
         b.Sign(root, "Food court sign", signBoard, MaterialKind.SignFood, new Vector3(-3f, 3.6f, Max.Y - 0.05f), 0f, new Color4(1f, 0.45f, 0.15f), 6f);

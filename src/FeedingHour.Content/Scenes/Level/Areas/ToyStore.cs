@@ -78,8 +78,8 @@ internal sealed class ToyStore : LevelArea
     public override void Build(LevelBuild b, SceneObject root)
     {
         var lights = root.CreateChild("Lights");
-        b.PointLight(lights, "Display pink", new Vector3(14f, UpperFloor + 3f, 45f), new Color4(1f, 0.35f, 0.7f), 0.9f, 6f);
-        b.PointLight(lights, "Display cyan", new Vector3(13f, UpperFloor + 3f, 55f), new Color4(0.3f, 0.85f, 1f), 0.8f, 6f);
+        b.PointLight(lights, "Display pink", new Vector3(14f, UpperFloor + 3f, 45f), new Color4(1f, 0.35f, 0.7f), 1.5f, 8f);
+        b.PointLight(lights, "Display cyan", new Vector3(13f, UpperFloor + 3f, 55f), new Color4(0.3f, 0.85f, 1f), 1.4f, 8f);
         b.PointLight(lights, "Nest light", Nest + new Vector3(0.6f, 2.6f, 0f), new Color4(0.85f, 0.9f, 0.7f), 1.3f, 5f);
         b.PointLight(lights, "Mascot spot", new Vector3(16.3f, UpperFloor + 2.6f, 48.6f), new Color4(0.9f, 0.9f, 0.6f), 0.7f, 3f);
         b.PointLight(lights, "Stockroom crack", new Vector3(8f, UpperFloor + 1f, Max.Y - 0.4f), new Color4(0.8f, 0.6f, 0.35f), 0.5f, 3f);
