@@ -27,6 +27,9 @@ public static class FeedingHourContent
         world.Scenes.Register(new LevelScene(options));
         world.Scenes.Register(new Scenes.OpeningCutscene.OpeningCutsceneScene());
     }
+
+    /// <summary>The level's areas in play order, by the names <see cref="ContentOptions.StartArea"/> takes.</summary>
+    public static IReadOnlyList<string> AreaNames => Scenes.Level.LevelAssets.AreaNames;
 }
 
 /// <summary>How the host wants the content built; each world registers its own.</summary>
@@ -37,4 +40,10 @@ public sealed record ContentOptions
     /// starts with the gun. Off in a normal run.
     /// </summary>
     public bool DeveloperMode { get; init; }
+
+    /// <summary>
+    /// For development (the host's <c>--start-at AREA</c>): the player starts on this area's marker
+    /// instead of in the security office. Null or unknown starts the shift as usual.
+    /// </summary>
+    public string? StartArea { get; init; }
 }

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using FeedingHour.Content.Building;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
@@ -32,7 +35,6 @@ public sealed class LevelContentTests
         [nameof(DialogueSystem)] = ["currentDialogue", "onDialogueClosedEvent"],
         [nameof(ItemGet)] = ["currentItem", "pivot"],
         [nameof(EventTrigger)] = ["enableTriggerGameEvent"],
-        [nameof(BlockerWithPrompt)] = ["disableOnEvent"], // opened by the police post, not built yet
         [nameof(I_ItemInspection)] = ["onContextGainedForItem"],
         [nameof(I_DialogueInspection)] = ["audioSource"],
         [nameof(SoundCaption)] = ["clip"], // no clip: every sound of the source is captioned
@@ -46,7 +48,13 @@ public sealed class LevelContentTests
     };
 
     /// <summary>Channels listened to that only a later area raises.</summary>
-    private static readonly string[] RaisedByLaterAreas = ["Gun received", "Gun activated"];
+    private static readonly string[] RaisedByLaterAreas =
+    [
+        "Gun received", "Gun activated", // the officer's dialogue
+        "Loading-dock door opened", "Maintenance vent unlocked", // the feeding dinosaur's spawner
+        "Bait placed", // the bait spot
+        "Food court concourse opened", "Main entrance opened", // the ending
+    ];
 
     [Fact]
     public void EveryReferenceTheGameNeedsIsSet()
@@ -99,6 +107,7 @@ public sealed class LevelContentTests
             nameof(ItemGet), nameof(WalkieTalkieSound), nameof(EventTrigger), nameof(AudioEvent), nameof(BlockerWithPrompt),
             nameof(ObjectiveArrow), nameof(I_DialogueInspection), nameof(I_Inspection), nameof(I_ItemInspection), nameof(I_Door),
             nameof(Checkpoint), nameof(CheckpointManager), nameof(PersistentObject),
+            nameof(I_Vent), nameof(RollUpOnEvent), nameof(RelayEvent), nameof(LevelNavigation),
         ];
         Assert.Empty(expected.Except(checkedTypes));
     }
@@ -136,6 +145,18 @@ public sealed class LevelContentTests
                     break;
                 case I_DialogueInspection n: AddLines(raised, n.lines); break;
                 case BlockerWithPrompt p: AddLines(raised, p.prompt); break;
+                case I_Vent v:
+                    // The cover's own lines close on this channel.
+                    Add(raised, v.onDialogueComplete);
+                    AddLines(raised, v.lines);
+                    break;
+                case RelayEvent relay:
+                    foreach (var e in relay.raise)
+                    {
+                        Add(raised, e);
+                    }
+
+                    break;
             }
         }
 
@@ -165,25 +186,69 @@ public sealed class LevelContentTests
     }
 
     [Theory]
-    [InlineData(0f, 0f, "CarpetSurface")]
-    [InlineData(-2.5f, 0f, "CarpetSurface")] // under the console
-    [InlineData(2f, -2f, "CarpetSurface")]
-    [InlineData(LevelLayout.DoorX, 3.1f, "CarpetSurface")] // the threshold
-    [InlineData(LevelLayout.DoorX, 8f, SceneObject.Untagged)]
-    [InlineData(LevelLayout.DoorX, 15f, SceneObject.Untagged)]
-    public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float z, string tag)
+    [InlineData(0f, 0f, 0f, SurfaceTags.Carpet)]
+    [InlineData(-2.5f, 0f, 0f, SurfaceTags.Carpet)] // under the console
+    [InlineData(2f, 0f, -2f, SurfaceTags.Carpet)]
+    [InlineData(SecurityOffice.DoorX, 0f, 3.1f, SurfaceTags.Carpet)] // the threshold
+    [InlineData(SecurityOffice.DoorX, 0f, 8f, SceneObject.Untagged)]
+    [InlineData(SecurityOffice.DoorX, 0f, 15f, SceneObject.Untagged)]
+    [InlineData(-1.5f, 0f, 7.5f, SceneObject.Untagged)] // the restrooms
+    [InlineData(0f, 0f, 31f, SceneObject.Untagged)] // the food court
+    [InlineData(10.8f, 0f, Vents.DuctZ, SurfaceTags.Vent)] // the duct's mouth
+    [InlineData(15.9f, 1.7f, Vents.DuctZ, SurfaceTags.Vent)] // the climb
+    [InlineData(24f, Vents.UpperDuct, Vents.DuctZ, SurfaceTags.Vent)] // the run
+    [InlineData(Vents.SideX, Vents.UpperDuct, 26f, SurfaceTags.Vent)] // the grille
+    [InlineData(28f, 0f, 20f, SceneObject.Untagged)] // the police post
+    [InlineData(28f, 0f, 33f, SceneObject.Untagged)] // the east corridor
+    [InlineData(30f, 0f, 45f, SceneObject.Untagged)] // the atrium
+    [InlineData(26.5f, 2.25f, Atrium.EscalatorZ, SurfaceTags.Escalator)] // half way up the escalator
+    [InlineData(20f, LevelLayout.UpperFloor, 45f, SceneObject.Untagged)] // the gallery
+    [InlineData(12f, LevelLayout.UpperFloor, 50f, SurfaceTags.Carpet)] // the toy store
+    public void FloorsAreWalkableAndTaggedForTheirFootsteps(float x, float y, float z, string tag)
     {
         var level = new LoadedLevel();
         var physics = level.World.GetSystem<PhysicsWorld>();
-        var feet = new Vector3(x, 0f, z);
+        var feet = new Vector3(x, y, z);
 
         // What the footsteps ask: the first thing straight down from just above the feet.
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.1f, 0f), -Vector3.UnitY, out var surface, 2f));
         Assert.Equal(tag, surface.Collider.SceneObject.Tag);
 
-        // What the body stands on: solid walkable floor at height 0.
+        // What the body stands on: solid walkable floor at that height.
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
-        Assert.Equal(0f, solid.Point.Y, 3);
+        Assert.Equal(y, solid.Point.Y, 0.02f);
+    }
+
+    [Fact]
+    public void DoorwaysClearAStandingPlayerAndDuctsOnlyACrouchedOne()
+    {
+        var level = new LoadedLevel();
+        level.W.Step();
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var c = player.controller!;
+        var standing = c.height + c.stepOffset + c.skinWidth;
+        var crouched = (c.height * player.crouchDepth) + c.stepOffset + c.skinWidth;
+        var doors = 0;
+        var ducts = 0;
+        foreach (var area in LevelAssets.Shared.Areas)
+        {
+            foreach (var passage in area.Passages)
+            {
+                switch (passage.Kind)
+                {
+                    case PassageKind.Door:
+                        doors++;
+                        Assert.True(passage.Height > standing, $"{area.Name}: {passage.Name} is {passage.Height} high, a standing player needs {standing}");
+                        break;
+                    case PassageKind.Crawl:
+                        ducts++;
+                        Assert.True(passage.Height > crouched && passage.Height < c.height, $"{area.Name}: {passage.Name} is {passage.Height} high, not between {crouched} and {c.height}");
+                        break;
+                }
+            }
+        }
+
+        Assert.True(doors > 10 && ducts >= 5, $"{doors} doorways, {ducts} ducts");
     }
 
     [Fact]
@@ -199,13 +264,13 @@ public sealed class LevelContentTests
         // The top of a crouched capsule clears the underside even while the controller lifts it by its
         // step (it does on every sideways move), and the one-metre ray up from it meets the underside.
         var crouchedTop = controller.height * player.crouchDepth;
-        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < LevelLayout.DeskUnderside);
+        Assert.True(crouchedTop + controller.stepOffset + controller.skinWidth < SecurityOffice.DeskUnderside);
         Assert.True(physics.Raycast(under + new Vector3(0f, crouchedTop, 0f), Vector3.UnitY, out var hit, 1f));
-        Assert.Equal(LevelLayout.DeskUnderside, hit.Point.Y, 3);
+        Assert.Equal(SecurityOffice.DeskUnderside, hit.Point.Y, 3);
 
         // A standing head would be inside the console top.
-        Assert.True(physics.CheckSphere(under + new Vector3(0f, LevelLayout.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
-        Assert.True(controller.height > LevelLayout.DeskTop);
+        Assert.True(physics.CheckSphere(under + new Vector3(0f, SecurityOffice.DeskUnderside + 0.02f, 0f), 0.1f, triggers: QueryTriggers.Ignore));
+        Assert.True(controller.height > SecurityOffice.DeskTop);
     }
 
     [Fact]
@@ -252,14 +317,24 @@ public sealed class LevelContentTests
     public void NoTriggerVolumeCanPinACrouchedPlayerDown()
     {
         // The head-room ray meets trigger volumes as well as solids: a volume above a crouched head
-        // would keep the player from standing up inside it.
+        // would keep the player from standing up inside it. Every volume lies flat on the floor under
+        // it (on either storey, in a duct, along a ramp) and is lower than a crouched player.
         var level = new LoadedLevel();
         level.W.Step();
+        var physics = level.World.GetSystem<PhysicsWorld>();
         var player = level.World.FindFirst<PlayerMovement>()!;
         var crouchedTop = player.controller!.height * player.crouchDepth;
-        var triggers = level.Components().OfType<Collider>().Where(c => c.isTrigger).ToList();
-        Assert.NotEmpty(triggers);
-        Assert.All(triggers, t => Assert.True(t.Bounds.Max.Y < crouchedTop, $"{t.SceneObject.Path} reaches {t.Bounds.Max.Y}"));
+        var triggers = level.Components().OfType<BoxCollider>().Where(c => c.isTrigger).ToList();
+        Assert.True(triggers.Count > 12, $"only {triggers.Count} volumes");
+        Assert.All(triggers, t =>
+        {
+            var up = t.Transform.Up;
+            var height = t.size.Y * t.Transform.LossyScale.Y;
+            var bottom = t.Transform.TransformPoint(t.center) - (up * (height / 2f));
+            Assert.True(height < crouchedTop, $"{t.SceneObject.Path} is {height} high");
+            Assert.True(physics.Raycast(bottom + (up * 0.1f), -up, out var floor, 0.2f, triggers: QueryTriggers.Ignore), $"{t.SceneObject.Path} floats above the floor at {bottom}");
+            Assert.True(floor.Distance < 0.13f, $"{t.SceneObject.Path} floats {floor.Distance - 0.1f} above the floor");
+        });
     }
 
     [Fact]
@@ -268,7 +343,7 @@ public sealed class LevelContentTests
         var level = new LoadedLevel();
         level.W.Step();
         var controller = level.World.FindFirst<PlayerMovement>()!.controller!;
-        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < LevelLayout.DoorHeight);
+        Assert.True(controller.height + controller.stepOffset + controller.skinWidth < SecurityOffice.DoorHeight);
     }
 
     [Theory]
@@ -289,9 +364,9 @@ public sealed class LevelContentTests
     public void AReloadBuildsFromTheSameGeneratedAssets()
     {
         var first = new LoadedLevel();
-        var firstFloor = first.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh;
+        var firstFloor = first.Find("Security office Carpet").GetComponent<MeshRenderer>()!.Mesh;
         var second = new LoadedLevel();
-        Assert.Same(firstFloor, second.Find("Office Carpet").GetComponent<MeshRenderer>()!.Mesh);
+        Assert.Same(firstFloor, second.Find("Security office Carpet").GetComponent<MeshRenderer>()!.Mesh);
         Assert.NotSame(first.World.FindFirst<Dialogue>()!.gameEvent, second.World.FindFirst<Dialogue>()!.gameEvent);
     }
 

@@ -12,13 +12,12 @@ namespace FeedingHour.Content.Tests;
 /// <summary>The real Level scene, loaded the way the host loads it, in a deterministic world with scripted input.</summary>
 internal sealed class LoadedLevel
 {
-    public LoadedLevel(bool developer = false)
+    public LoadedLevel(bool developer = false, float frameTime = 1f / 60f, string? startArea = null)
     {
-
-        W = new TestWorld();
+        W = new TestWorld(frameTime);
         Input = new ScriptedInputBackend();
         World.GetSystem<InputSystem>().Backend = Input;
-        FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer });
+        FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer, StartArea = startArea });
         Scene = World.Scenes.LoadScene(LevelScene.SceneName)!.Scene!;
     }
 

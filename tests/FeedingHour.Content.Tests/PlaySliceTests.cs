@@ -7,7 +7,9 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Player;
-using static FeedingHour.Content.Scenes.Level.LevelLayout;
+using FeedingHour.Content.Scenes.Level.Areas;
+using static FeedingHour.Content.Scenes.Level.Areas.SecurityOffice;
+using static FeedingHour.Content.Scenes.Level.Areas.ServiceCorridor;
 
 namespace FeedingHour.Content.Tests;
 

@@ -146,7 +146,7 @@ public sealed class StoryPiecesTests
     public void TheDeveloperKeyKillsOnlyInDeveloperModeAndTheTapeRewindsToTheSpawn(bool developer, bool dies)
     {
         var f = new StoryFixture(developer);
-        var spawn = LevelLayout.SpawnPoint;
+        var spawn = Scenes.Level.Areas.SecurityOffice.SpawnPoint;
         f.Stand(new Vector3(0f, 0f, 5f), yaw: 120f);
         f.Tap(Key.K);
         Assert.Equal(dies, f.Manager.HasBeenKilled);
@@ -165,7 +165,7 @@ public sealed class StoryPiecesTests
         f.Level.W.StepSeconds(1.6);
         Assert.False(ScreenEffects.For(f.Level.World).StaticOn);
         Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(f.Feet.X, f.Feet.Z)) < 0.05f, $"back at {f.Feet}");
-        Assert.Equal(LevelLayout.SpawnYaw, GameMath.WrapAngle180(GameMath.ToEuler(f.Player.Transform.Rotation).Y), 1);
+        Assert.Equal(Scenes.Level.Areas.SecurityOffice.SpawnYaw, GameMath.WrapAngle180(GameMath.ToEuler(f.Player.Transform.Rotation).Y), 1);
         Assert.True(f.Player.canMove && f.Player.canLook);
         Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }

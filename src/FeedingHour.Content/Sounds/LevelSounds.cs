@@ -34,6 +34,12 @@ internal sealed class LevelSounds
         ShellLoad = MetalClack("shell-load", 0.12f, 2600f);
         GunSpin = MetalClack("gun-spin", 0.3f, 1700f);
         Ventilation = Rumble();
+        Drip = Drips();
+        FridgeHum = Hum();
+        VentAir = DuctAir();
+        FanWhir = Whir();
+        AtriumTone = RoomTone();
+        DockWind = Wind();
     }
 
     public AudioClip[] FloorSteps { get; }
@@ -78,10 +84,32 @@ internal sealed class LevelSounds
     /// <summary>The building breathing: air in the ducts, a slow swell, something far off knocking once.</summary>
     public AudioClip Ventilation { get; }
 
+    /// <summary>A tap that never quite closed, into a basin, in a tiled room.</summary>
+    public AudioClip Drip { get; }
+
+    /// <summary>The butcher's fridge: a compressor's low hum with its relay ticking now and then.</summary>
+    public AudioClip FridgeHum { get; }
+
+    /// <summary>Air moving through sheet metal, close and hollow: the inside of a duct.</summary>
+    public AudioClip VentAir { get; }
+
+    /// <summary>The fan's blades chopping the air, a steady beat under a motor whine.</summary>
+    public AudioClip FanWhir { get; }
+
+    /// <summary>The atrium's room tone: a big hollow space, two storeys of glass and stone and nobody in it.</summary>
+    public AudioClip AtriumTone { get; }
+
+    /// <summary>Night air at the loading dock and through the police post's glass: wind, far traffic.</summary>
+    public AudioClip DockWind { get; }
+
     /// <summary>Every clip, for checks.</summary>
     public IEnumerable<AudioClip> All =>
         [.. FloorSteps, .. CarpetSteps, .. VentSteps, .. EscalatorSteps, Stinger, StaticHiss, WalkieStart, WalkieEnd, .. RadioVoices,
-         CardAccepted, DoorOpen, ItemPickUp, TubeBuzz, ButtonClick, HidingDrone, Impale, ShotgunFire, ShellLoad, GunSpin, Ventilation];
+         CardAccepted, DoorOpen, ItemPickUp, TubeBuzz, ButtonClick, HidingDrone, Impale, ShotgunFire, ShellLoad, GunSpin, Ventilation,
+         Drip, FridgeHum, VentAir, FanWhir, AtriumTone, DockWind];
+
+    /// <summary>The loops that carry a place: they play for minutes, so they must sit on zero.</summary>
+    public IEnumerable<AudioClip> Ambiences => [TubeBuzz, Ventilation, Drip, FridgeHum, VentAir, FanWhir, AtriumTone, DockWind];
 
     private static AudioClip[] Steps(FootstepSurface surface)
     {
@@ -364,6 +392,146 @@ internal sealed class LevelSounds
 
         Signal.Normalize(buffer, 0.6f);
         Signal.Fade(buffer, Rate, 0.0005f, 0.01f);
+        return Signal.ToClip(name, buffer);
+    }
+
+    private static AudioClip Drips()
+    {
+        var buffer = Signal.Silence(3.3f);
+        ReadOnlySpan<float> at = [0.2f, 1.35f, 2.4f];
+        ReadOnlySpan<float> pitch = [1250f, 1180f, 1320f];
+        for (var d = 0; d < at.Length; d++)
+        {
+            var start = (int)(at[d] * Rate);
+            var plink = new Oscillator(Waveform.Sine, pitch[d], Rate);
+            for (var i = 0; start + i < buffer.Length && i < Rate / 3; i++)
+            {
+                var t = i / (float)Rate;
+                plink.Frequency = pitch[d] * (1f + (0.6f * MathF.Exp(-t / 0.01f)));
+                buffer[start + i] += plink.Next() * Envelope.Decay(t, 0.04f) * 0.6f;
+            }
+        }
+
+        new Reverb(roomSize: 0.55f, damping: 0.3f, wet: 0.45f, Rate).Process(buffer);
+        return Ambient("restroom-drip", buffer, 0.35f);
+    }
+
+    private static AudioClip Hum()
+    {
+        var buffer = Signal.Silence(4.1f);
+        var hum = new Oscillator(Waveform.Saw, 50f, Rate);
+        var hum2 = new Oscillator(Waveform.Sine, 150f, Rate);
+        var low = Biquad.LowPass(420f, Rate);
+        var hiss = new NoiseGenerator(NoiseColor.Pink, 151);
+        var tickAt = (int)(2.7f * Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var wobble = 1f + (0.08f * MathF.Sin(t * MathF.Tau * 0.5f));
+            var tick = i >= tickAt && i < tickAt + 400 ? hiss.Next() * Envelope.Decay((i - tickAt) / (float)Rate, 0.002f) : 0f;
+            buffer[i] = (low.Process(hum.Next()) * 0.5f * wobble) + (hum2.Next() * 0.12f) + (hiss.Next() * 0.01f) + tick;
+        }
+
+        return Ambient("fridge-hum", Signal.MakeLoop(buffer, Rate, 0.1f), 0.4f);
+    }
+
+    private static AudioClip DuctAir()
+    {
+        var buffer = Signal.Silence(5.1f);
+        var air = new NoiseGenerator(NoiseColor.Pink, 157);
+        var pipe = Biquad.BandPass(340f, Rate, 3f);
+        var pipe2 = Biquad.BandPass(760f, Rate, 4f);
+        var low = Biquad.LowPass(1400f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var gust = 0.7f + (0.3f * MathF.Sin(t * MathF.Tau / 5f));
+            var n = air.Next();
+            buffer[i] = ((pipe.Process(n) * 0.8f) + (pipe2.Process(n) * 0.4f) + (low.Process(n) * 0.15f)) * gust;
+        }
+
+        return Ambient("vent-air", Signal.MakeLoop(buffer, Rate, 0.1f), 0.4f);
+    }
+
+    private static AudioClip Whir()
+    {
+        var buffer = Signal.Silence(2.05f);
+        var air = new NoiseGenerator(NoiseColor.White, 163);
+        var band = Biquad.BandPass(900f, Rate, 0.8f);
+        var motor = new Oscillator(Waveform.Sine, 220f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+
+            // Four blades at five turns a second: twenty chops.
+            var chop = 0.55f + (0.45f * MathF.Sin(t * MathF.Tau * 20f));
+            buffer[i] = (band.Process(air.Next()) * chop * 0.7f) + (motor.Next() * 0.06f);
+        }
+
+        return Ambient("vent-fan", Signal.MakeLoop(buffer, Rate, 0.05f), 0.4f);
+    }
+
+    private static AudioClip RoomTone()
+    {
+        var buffer = Signal.Silence(8.1f);
+        var air = new NoiseGenerator(NoiseColor.Brown, 167);
+        var hiss = new NoiseGenerator(NoiseColor.Pink, 173);
+        var low = Biquad.LowPass(120f, Rate);
+        var high = Biquad.BandPass(2500f, Rate, 0.5f);
+        var hollow = new Oscillator(Waveform.Sine, 61f, Rate);
+        var creakAt = (int)(5.2f * Rate);
+        var creak = new Oscillator(Waveform.Saw, 190f, Rate);
+        var creakBand = Biquad.BandPass(600f, Rate, 5f);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var swell = 0.8f + (0.2f * MathF.Sin(t * MathF.Tau / 8f));
+            var c = i >= creakAt && i < creakAt + Rate ? creakBand.Process(creak.Next()) * MathF.Sin(MathF.PI * (i - creakAt) / Rate) * 0.15f : 0f;
+            buffer[i] = (low.Process(air.Next()) * swell) + (high.Process(hiss.Next()) * 0.02f) + (hollow.Next() * 0.04f * swell) + c;
+        }
+
+        new Reverb(roomSize: 0.95f, damping: 0.5f, wet: 0.5f, Rate).Process(buffer);
+        return Ambient("atrium-tone", Signal.MakeLoop(buffer, Rate, 0.2f), 0.4f);
+    }
+
+    private static AudioClip Wind()
+    {
+        var buffer = Signal.Silence(7.1f);
+        var air = new NoiseGenerator(NoiseColor.Pink, 179);
+        var band = Biquad.BandPass(500f, Rate, 0.9f);
+        var far = new NoiseGenerator(NoiseColor.Brown, 181);
+        var farLow = Biquad.LowPass(200f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var gust = 0.5f + (0.3f * MathF.Sin(t * MathF.Tau / 7f)) + (0.2f * MathF.Sin(t * MathF.Tau / 2.3f));
+            band.Set(FilterKind.BandPass, 400f + (300f * gust), 0.9f, Rate);
+            buffer[i] = (band.Process(air.Next()) * gust) + (farLow.Process(far.Next()) * 0.3f);
+        }
+
+        return Ambient("night-wind", Signal.MakeLoop(buffer, Rate, 0.2f), 0.35f);
+    }
+
+    /// <summary>
+    /// A place's loop, finished: low rumble filters leave a little offset behind, which a loop would
+    /// hold for as long as the place is heard, so the mean comes off before it is normalised.
+    /// </summary>
+    private static AudioClip Ambient(string name, float[] buffer, float peak)
+    {
+        Biquad.HighPass(25f, Rate).Process(buffer);
+        var mean = 0.0;
+        foreach (var v in buffer)
+        {
+            mean += v;
+        }
+
+        var offset = (float)(mean / buffer.Length);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] -= offset;
+        }
+
+        Signal.Normalize(buffer, peak);
         return Signal.ToClip(name, buffer);
     }
 }

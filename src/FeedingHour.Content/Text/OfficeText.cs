@@ -1,17 +1,14 @@
 namespace FeedingHour.Content.Text;
 
-/// <summary>One spoken or written line: who says it and what.</summary>
-internal readonly record struct Line(string Speaker, string Text);
-
 /// <summary>
 /// Everything said in the security office and the service corridor. Short, spoken, a little dry:
 /// the fear is left to the sounds.
 /// </summary>
 internal static class OfficeText
 {
-    public const string Guard = "You";
-    public const string Dorran = "Dorran (radio)";
-    public const string Note = "Note";
+    public const string Guard = Speakers.Guard;
+    public const string Dorran = Speakers.Dorran;
+    public const string Note = Speakers.Note;
 
     public const string ReadNotePrompt = "Read the note";
     public const string CoffeePrompt = "Drink the cold coffee";

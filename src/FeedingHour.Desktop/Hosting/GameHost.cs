@@ -56,7 +56,7 @@ internal sealed class GameHost
         // same number of frames every time, however fast the machine prepares it.
         world.Scenes.WaitForPreparation = fixedDt != null;
         RegisterServices(world);
-        SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer });
+        SceneCatalog.RegisterAll(world, new ContentOptions { DeveloperMode = options.Developer, StartArea = options.StartAt });
         var sceneName = options.Scene ?? DefaultScene;
         if (!world.Scenes.IsRegistered(sceneName))
         {

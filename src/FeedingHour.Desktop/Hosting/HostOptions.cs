@@ -50,6 +50,9 @@ internal sealed class HostOptions
     /// <summary>Developer mode: the level's cheats are allowed and the player starts with the gun.</summary>
     public bool Developer { get; private set; }
 
+    /// <summary>For development: start the level on this area's marker (a name from the level's areas).</summary>
+    public string? StartAt { get; private set; }
+
     public bool Help { get; private set; }
 
     public static string HelpText => """
@@ -79,6 +82,7 @@ internal sealed class HostOptions
           --bench                  print frame, time and allocation figures at exit
           --debug-draw             draw colliders, volumes and the walkable mesh
           --dev                    developer mode: cheats allowed, start with the gun
+          --start-at AREA          start the level in an area ("food-court", "atrium", ...)
           --help                   show this text
 
         Keys: Escape belongs to the game; F11 toggles full screen.
@@ -160,6 +164,7 @@ internal sealed class HostOptions
             "--record-audio" => ParsePath(flag, value, ".wav", v => RecordAudio = v),
             "--data-dir" => ParsePlain(flag, value, v => DataDir = v),
             "--log" => ParsePlain(flag, value, v => LogFile = v),
+            "--start-at" => ParseArea(value),
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -221,7 +226,22 @@ internal sealed class HostOptions
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log";
+        or "--record-audio" or "--data-dir" or "--log" or "--start-at";
+
+    private string? ParseArea(string value)
+    {
+        foreach (var name in FeedingHour.Content.FeedingHourContent.AreaNames)
+        {
+            if (string.Equals(name, value.Replace('-', ' ').Trim(), StringComparison.OrdinalIgnoreCase))
+            {
+                StartAt = name;
+                return null;
+            }
+        }
+
+        var known = string.Join(", ", FeedingHour.Content.FeedingHourContent.AreaNames.Select(n => n.ToLowerInvariant().Replace(' ', '-')));
+        return $"--start-at: there is no area '{value}'. Areas: {known}.";
+    }
 
     private static string? Set(Action apply)
     {

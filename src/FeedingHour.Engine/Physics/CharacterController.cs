@@ -246,18 +246,25 @@ public sealed class CharacterController : Collider
             var met = CollisionFlags.None;
             for (var pass = 0; pass < 4; pass++)
             {
+                // Ground first: a capsule settled into a slope is lifted out of it before the end of
+                // the next floor box, met at the same moment under its round bottom, can push it back
+                // as though it were a wall (which stopped it at the top of every ramp).
                 var moved = false;
-                for (var i = 0; i < list.Count; i++)
+                for (var groundPass = 0; groundPass < 2; groundPass++)
                 {
-                    var p0 = Center - (Vector3.UnitY * half);
-                    var p1 = Center + (Vector3.UnitY * half);
-                    if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out var surface) || depth < 1e-6f)
+                    for (var i = 0; i < list.Count; i++)
                     {
-                        continue;
-                    }
+                        var p0 = Center - (Vector3.UnitY * half);
+                        var p1 = Center + (Vector3.UnitY * half);
+                        if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out var surface) || depth < 1e-6f ||
+                            IsGround(n, surface, phase) != (groundPass == 0))
+                        {
+                            continue;
+                        }
 
-                    Center += PushOut(n, surface, depth, phase, ref met);
-                    moved = true;
+                        Center += PushOut(n, surface, depth, phase, ref met);
+                        moved = true;
+                    }
                 }
 
                 if (!moved)
@@ -277,9 +284,12 @@ public sealed class CharacterController : Collider
         /// after the step-up lift, the edge of a step under the round bottom counts as ground when the
         /// step's top is walkable, so a step no higher than the lift is climbed.
         /// </summary>
+        private readonly bool IsGround(Vector3 n, Vector3 surface, Phase phase) =>
+            n.Y >= walkableCos || (phase == Phase.Down && surface.Y >= walkableCos && n.Y >= MinimumEdgeLift);
+
         private Vector3 PushOut(Vector3 n, Vector3 surface, float depth, Phase phase, ref CollisionFlags met)
         {
-            if (n.Y >= walkableCos || (phase == Phase.Down && surface.Y >= walkableCos && n.Y >= MinimumEdgeLift))
+            if (IsGround(n, surface, phase))
             {
                 Grounded = true;
                 met |= CollisionFlags.Below;

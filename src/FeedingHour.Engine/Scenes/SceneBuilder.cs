@@ -14,6 +14,25 @@ public abstract class SceneBuilder
     public abstract void Build(Scene scene, object? prepared);
 }
 
+/// <summary>
+/// A scene builder whose prepared assets have a type of their own: <see cref="PrepareAssets"/> makes
+/// them (on a worker thread for background loads), <see cref="Build(Scene, TPrepared)"/> builds the
+/// scene from them. A builder asked to build without them (called directly, or handed something
+/// else) prepares them first, so it never builds from nothing.
+/// </summary>
+public abstract class SceneBuilder<TPrepared> : SceneBuilder
+    where TPrepared : class
+{
+    public sealed override object? Prepare() => PrepareAssets();
+
+    public sealed override void Build(Scene scene, object? prepared) =>
+        Build(scene, prepared as TPrepared ?? PrepareAssets());
+
+    protected abstract TPrepared PrepareAssets();
+
+    protected abstract void Build(Scene scene, TPrepared prepared);
+}
+
 /// <summary>A scene builder made of two delegates.</summary>
 public sealed class DelegateSceneBuilder(string name, Action<Scene, object?> build, Func<object?>? prepare = null) : SceneBuilder
 {

@@ -56,7 +56,7 @@ public sealed class I_Vent : Interactable, IGameEventListener
     {
         if (raisedEvent == onDialogueComplete)
         {
-            ventAnimator?.SetTrigger("Open");
+            ventAnimator?.SetTrigger(VentAnimatorNames.Open);
             if (sfxSource != null && openClip != null)
             {
                 sfxSource.PlayOneShot(openClip);

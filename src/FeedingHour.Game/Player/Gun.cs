@@ -85,7 +85,7 @@ public sealed class Gun : Component, IGameEventListener
 
         canUseGun = false;
         isAiming = false;
-        gunAnimator?.SetBool("isAiming", false);
+        gunAnimator?.SetBool(GunAnimatorNames.IsAiming, false);
     }
 
     /// <summary>
@@ -139,7 +139,7 @@ public sealed class Gun : Component, IGameEventListener
                 player.canSprint = !isAiming;
             }
 
-            gunAnimator?.SetBool("isAiming", isAiming);
+            gunAnimator?.SetBool(GunAnimatorNames.IsAiming, isAiming);
         }
 
         if (playerCamera == null)
@@ -201,7 +201,7 @@ public sealed class Gun : Component, IGameEventListener
     public void Fire()
     {
         GameManager.For(World)?.cameraShake?.StartShake(ShotShakeSeconds, ShotShakeMagnitude);
-        gunAnimator?.SetTrigger("Shoot");
+        gunAnimator?.SetTrigger(GunAnimatorNames.Shoot);
         shotgunAudio?.PlayOneShot(fire);
 
         if (playerCamera != null)
@@ -303,12 +303,12 @@ public sealed class Gun : Component, IGameEventListener
             var dt = Time.DeltaTime;
             if (!player.canMove)
             {
-                gunAnimator.SetFloat("Movement", 0f, AnimationDamping, dt);
-                gunAnimator.SetFloat("Sprinting", 0f, AnimationDamping, dt);
+                gunAnimator.SetFloat(GunAnimatorNames.Movement, 0f, AnimationDamping, dt);
+                gunAnimator.SetFloat(GunAnimatorNames.Sprinting, 0f, AnimationDamping, dt);
             }
 
-            gunAnimator.SetFloat("Movement", player.isSprinting ? 1f : player.normalizedSpeed, AnimationDamping, dt);
-            gunAnimator.SetFloat("Sprinting", player.isSprinting ? 1f : 0f, AnimationDamping, dt);
+            gunAnimator.SetFloat(GunAnimatorNames.Movement, player.isSprinting ? 1f : player.normalizedSpeed, AnimationDamping, dt);
+            gunAnimator.SetFloat(GunAnimatorNames.Sprinting, player.isSprinting ? 1f : 0f, AnimationDamping, dt);
         }
 
         HandleAiming();

@@ -449,15 +449,15 @@ public sealed class PlayerMovement : Component
         if (World.GetSystem<PhysicsWorld>().Raycast(origin, -Vector3.UnitY, out var hit, 2f))
         {
             var surface = hit.Collider;
-            if (surface.CompareTag("VentSurface") && ventFootstepClips.Length > 0)
+            if (surface.CompareTag(SurfaceTags.Vent) && ventFootstepClips.Length > 0)
             {
                 clips = ventFootstepClips;
             }
-            else if (surface.CompareTag("CarpetSurface") && carpetFootstepClips.Length > 0)
+            else if (surface.CompareTag(SurfaceTags.Carpet) && carpetFootstepClips.Length > 0)
             {
                 clips = carpetFootstepClips;
             }
-            else if (surface.CompareTag("EscalatorSurface") && escalatorFootstepClips.Length > 0)
+            else if (surface.CompareTag(SurfaceTags.Escalator) && escalatorFootstepClips.Length > 0)
             {
                 clips = escalatorFootstepClips;
             }

@@ -1,50 +1,118 @@
 using System.Numerics;
-using FeedingHour.Content.Meshes;
+using FeedingHour.Content.Building;
+using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Templates;
 using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Rendering;
 
 namespace FeedingHour.Content.Scenes.Level;
 
 /// <summary>
-/// Everything the level generates before its objects exist: materials and textures, the merged
-/// static meshes with their solid boxes, the meshes of the props that move or can be used, and the
-/// sounds. Made once per process (the first preparation pays for it, a reload or a respawn costs
-/// nothing) and only read afterwards; nothing in it is changed by play.
+/// Everything the level generates before its objects exist: materials and textures, every area's
+/// merged shell with its solid boxes, the floors, the meshes of the props that move or can be used,
+/// and the sounds. Made once per process (the first preparation pays for it, a reload or a respawn
+/// costs nothing), the areas and the sounds side by side on worker threads, and only read afterwards;
+/// nothing in it is changed by play.
 /// </summary>
 internal sealed class LevelAssets
 {
     private static readonly Lazy<LevelAssets> Cached = new(() => new LevelAssets(), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private readonly Lock navigationLock = new();
+    private Task<NavMeshData>? navigation;
+
     private LevelAssets()
     {
-        Materials = new LevelMaterials();
-        var office = LevelGeometry.Office();
-        OfficeMeshes = office.Bake("Office");
-        OfficeSolids = office.Solids;
-        var corridor = LevelGeometry.Corridor();
-        CorridorMeshes = corridor.Bake("Service corridor");
-        CorridorSolids = corridor.Solids;
-        Sounds = new LevelSounds();
+        Areas = NewAreas();
+
+        LevelSounds? sounds = null;
+        LevelMaterials? materials = null;
+        var floors = new StaticGeometry();
+        var work = new List<Action>
+        {
+            () => sounds = new LevelSounds(),
+            () => materials = new LevelMaterials(),
+            () => MallFloors.Shell(floors),
+        };
+        foreach (var area in Areas)
+        {
+            work.Add(area.Prepare);
+        }
+
+        Parallel.Invoke([.. work]);
+        Sounds = sounds!;
+        Materials = materials!;
+        FloorMeshes = floors.Bake("Floors");
+        FloorSolids = floors.Solids;
     }
 
     /// <summary>The one set of assets, made on first use by whichever thread asks first.</summary>
     public static LevelAssets Shared => Cached.Value;
 
+    /// <summary>The areas' names in play order, known without preparing anything.</summary>
+    public static IReadOnlyList<string> AreaNames { get; } = [.. NewAreas().Select(a => a.Name)];
+
+    /// <summary>The areas in play order.</summary>
+    public IReadOnlyList<LevelArea> Areas { get; }
+
     public LevelMaterials Materials { get; }
 
-    public IReadOnlyList<MergedMesh> OfficeMeshes { get; }
+    public IReadOnlyList<MergedMesh> FloorMeshes { get; }
 
-    public IReadOnlyList<SolidBox> OfficeSolids { get; }
-
-    public IReadOnlyList<MergedMesh> CorridorMeshes { get; }
-
-    public IReadOnlyList<SolidBox> CorridorSolids { get; }
+    public IReadOnlyList<SolidBox> FloorSolids { get; }
 
     public LevelSounds Sounds { get; }
 
     public LevelTemplates Templates { get; } = new();
+
+    private static LevelArea[] NewAreas() =>
+    [
+        new SecurityOffice(),
+        new ServiceCorridor(),
+        new FoodCourt(),
+        new Vents(),
+        new PolicePost(),
+        new EastCorridor(),
+        new Atrium(),
+        new ToyStore(),
+        new TheRun(),
+    ];
+
+    /// <summary>
+    /// The area called <paramref name="name"/> ("Food court", "food-court", "FOOD COURT"), or null.
+    /// </summary>
+    public LevelArea? Area(string name)
+    {
+        var wanted = name.Replace('-', ' ').Trim();
+        foreach (var area in Areas)
+        {
+            if (string.Equals(area.Name, wanted, StringComparison.OrdinalIgnoreCase))
+            {
+                return area;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The level's walkable mesh, baked on a worker thread from what <paramref name="gather"/>
+    /// collects; the first bake that succeeds serves every later load.
+    /// </summary>
+    public Task<NavMeshData> Navigation(Func<NavBakeInput> gather)
+    {
+        lock (navigationLock)
+        {
+            if (navigation is null or { IsFaulted: true } or { IsCanceled: true })
+            {
+                navigation = NavMeshBaker.BakeInBackground(gather(), LevelNavigation.Settings);
+            }
+
+            return navigation;
+        }
+    }
 
     /// <summary>The reticle: a small soft dot, and the ring it opens into while aiming.</summary>
     public Texture ReticleDot { get; } = Reticle("Reticle dot", ring: false);
@@ -62,36 +130,6 @@ internal sealed class LevelAssets
     public Mesh GunForeEnd { get; } = MeshShapes.Box(new Vector3(0.09f, 0.06f, 0.2f), name: "Shotgun fore-end");
 
     public Mesh Spear { get; } = MeshShapes.Cylinder(0.02f, 1.6f, 6, topRadius: 0.004f, name: "Spear");
-
-    public Mesh Note { get; } = MeshShapes.Box(new Vector3(0.21f, 0.004f, 0.28f), name: "Note");
-
-    public Mesh Mug { get; } = MeshShapes.Cylinder(0.042f, 0.1f, 12, name: "Mug");
-
-    public Mesh MugHandle { get; } = MeshShapes.Box(new Vector3(0.015f, 0.06f, 0.04f), name: "Mug handle");
-
-    public Mesh Coffee { get; } = MeshShapes.Cylinder(0.036f, 0.004f, 12, name: "Cold coffee");
-
-    public Mesh Keycard { get; } = MeshShapes.Box(new Vector3(0.054f, 0.004f, 0.086f), name: "Keycard");
-
-    public Mesh KeycardStripe { get; } = MeshShapes.Box(new Vector3(0.056f, 0.005f, 0.012f), name: "Keycard stripe");
-
-    public Mesh DoorLeaf { get; } = MeshShapes.Box(new Vector3(LevelLayout.DoorWidth - 0.04f, LevelLayout.DoorHeight - 0.02f, 0.05f), name: "Office door");
-
-    public Mesh DoorHandle { get; } = MeshShapes.Box(new Vector3(0.12f, 0.025f, 0.04f), name: "Door handle");
-
-    public Mesh Window { get; } = MeshShapes.Box(new Vector3(0.3f, 0.4f, 0.056f), name: "Door window");
-
-    public Mesh Tube { get; } = MeshShapes.Box(new Vector3(0.07f, 0.035f, 1.2f), name: "Strip tube");
-
-    public Mesh ExitSign { get; } = MeshShapes.Box(new Vector3(0.36f, 0.14f, 0.05f), name: "Exit sign");
-
-    public Mesh ReaderLed { get; } = MeshShapes.Box(new Vector3(0.03f, 0.015f, 0.01f), name: "Reader light");
-
-    public Mesh ShutterCurtain { get; } = MeshShapes.Box(
-        new Vector3(LevelLayout.CorridorEast - LevelLayout.CorridorWest - 0.1f, LevelLayout.CorridorHeight - 0.32f - LevelLayout.ShutterGap, 0.06f),
-        name: "Shutter curtain");
-
-    public Mesh ShutterBar { get; } = MeshShapes.Box(new Vector3(LevelLayout.CorridorEast - LevelLayout.CorridorWest - 0.1f, 0.08f, 0.09f), name: "Shutter bottom bar");
 
     /// <summary>
     /// The camera pivot's graph: at rest it poses nothing; "ImpaledBySpear" throws the view down and

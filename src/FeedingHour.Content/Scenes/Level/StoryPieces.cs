@@ -68,7 +68,7 @@ internal static class StoryPieces
     {
         TapeDeck.Build(b.World, b.Scene);
         CheckpointService(b.Scene);
-        CheckpointVolume(b.Root("Checkpoints"), "C0", SpawnPoint, new Vector3(1.6f, VolumeHeight, 1.6f));
+        CheckpointVolume(b.Root("Checkpoints"), "C0", Areas.SecurityOffice.SpawnPoint, new Vector3(1.6f, VolumeHeight, 1.6f));
         b.Root("Developer death key").AddComponent<DeveloperDeathKey>();
     }
 
@@ -172,7 +172,7 @@ internal static class StoryPieces
         var arrowObject = parent.CreateChild("Arrow to the hiding spot", floorPoint + new Vector3(0f, 1.4f, 0f));
         var r = arrowObject.AddComponent<MeshRenderer>();
         r.Mesh = kit.Level.Arrow;
-        r.SharedMaterial = kit.Level.Materials[Meshes.MaterialKind.ArrowGlow];
+        r.SharedMaterial = kit.Level.Materials[Building.MaterialKind.ArrowGlow];
         var arrow = arrowObject.AddComponent(new ObjectiveArrow { enableOnEvent = channels.BaitPlaced, disableOnEvent = channels.Hidden, bobbingHeight = 0.08f });
         return (spot, arrow);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FeedingHour.Engine.Rendering;
 
-namespace FeedingHour.Content.Meshes;
+namespace FeedingHour.Content.Building;
 
 /// <summary>Every surface the level is made of; static geometry is merged per kind.</summary>
 internal enum MaterialKind
@@ -29,6 +29,31 @@ internal enum MaterialKind
     ReaderGlow,
     CorkBoard,
     ExitGlow,
+    WallTiles,
+    FloorTiles,
+    Terrazzo,
+    ShopWall,
+    ToyCarpet,
+    Stainless,
+    DuctMetal,
+    Glass,
+    Rubber,
+    FridgeGlow,
+    Grille,
+    Plywood,
+    Meat,
+    SignFood,
+    SignPolice,
+    SignToys,
+    SignExit,
+    SignWarm,
+    PoliceRed,
+    PoliceBlue,
+    CarPaint,
+    Plush,
+    Straw,
+    Eggshell,
+    NightSky,
 }
 
 /// <summary>
@@ -77,6 +102,42 @@ internal sealed class LevelMaterials
         Add(MaterialKind.ReaderGlow, new Material("Reader light", new Color4(0.9f, 0.1f, 0.08f)) { Unlit = true });
         Add(MaterialKind.CorkBoard, new Material("Cork board", Color4.White, cork));
         Add(MaterialKind.ExitGlow, new Material("Exit sign", new Color4(0.3f, 1f, 0.5f)) { Unlit = true });
+
+        var wallTiles = TextureFactory.Sign("Wall tile", 32, 32, new Color4(0.72f, 0.76f, 0.74f), new Color4(0.45f, 0.48f, 0.46f), 1);
+        var floorTiles = TextureFactory.Checker("Floor tiles", 64, 64, 32, new Color4(0.42f, 0.4f, 0.36f), new Color4(0.3f, 0.29f, 0.27f));
+        var terrazzo = TextureFactory.Noise("Terrazzo", 128, 128, 53, new Color4(0.38f, 0.37f, 0.36f), new Color4(0.6f, 0.58f, 0.55f), cells: 48, octaves: 2);
+        var shopWall = TextureFactory.Noise("Shop plaster", 64, 64, 59, new Color4(0.55f, 0.53f, 0.5f), new Color4(0.64f, 0.62f, 0.58f), cells: 6, octaves: 2);
+        var toyCarpet = TextureFactory.Checker("Toy carpet", 64, 64, 16, new Color4(0.22f, 0.3f, 0.5f), new Color4(0.45f, 0.2f, 0.3f));
+        var stainless = TextureFactory.Noise("Brushed steel", 64, 64, 61, new Color4(0.55f, 0.57f, 0.58f), new Color4(0.7f, 0.72f, 0.73f), cells: 32, octaves: 1);
+        var duct = TextureFactory.Sign("Duct panel", 64, 64, new Color4(0.5f, 0.52f, 0.52f), new Color4(0.32f, 0.33f, 0.33f), 2);
+        var grille = TextureFactory.Stripes("Grille", 32, 32, new Color4(0.35f, 0.36f, 0.36f, 1f), new Color4(0f, 0f, 0f, 0f), 4);
+        var plywood = TextureFactory.Noise("Plywood", 64, 64, 67, new Color4(0.45f, 0.36f, 0.24f), new Color4(0.58f, 0.47f, 0.32f), cells: 12, octaves: 2);
+        var straw = TextureFactory.Noise("Straw", 64, 64, 71, new Color4(0.45f, 0.36f, 0.16f), new Color4(0.7f, 0.6f, 0.3f), cells: 32, octaves: 3);
+        Add(MaterialKind.WallTiles, new Material("Wall tiles", Color4.White, wallTiles));
+        Add(MaterialKind.FloorTiles, new Material("Floor tiles", Color4.White, floorTiles));
+        Add(MaterialKind.Terrazzo, new Material("Terrazzo", Color4.White, terrazzo));
+        Add(MaterialKind.ShopWall, new Material("Shop wall", Color4.White, shopWall));
+        Add(MaterialKind.ToyCarpet, new Material("Toy carpet", Color4.White, toyCarpet));
+        Add(MaterialKind.Stainless, new Material("Stainless steel", Color4.White, stainless));
+        Add(MaterialKind.DuctMetal, new Material("Duct metal", Color4.White, duct));
+        Add(MaterialKind.Glass, new Material("Glass", new Color4(0.35f, 0.45f, 0.5f, 0.22f)) { Transparent = true, DoubleSided = true });
+        Add(MaterialKind.Rubber, new Material("Escalator treads", new Color4(0.12f, 0.12f, 0.13f), metal));
+        Add(MaterialKind.FridgeGlow, new Material("Fridge light", new Color4(0.7f, 0.85f, 0.95f)) { EmissionColor = new Color4(0.55f, 0.75f, 0.9f) });
+        Add(MaterialKind.Grille, new Material("Grille", Color4.White, grille) { Transparent = true, DoubleSided = true });
+        Add(MaterialKind.Plywood, new Material("Plywood", Color4.White, plywood));
+        Add(MaterialKind.Meat, new Material("Raw meat", new Color4(0.55f, 0.08f, 0.09f)) { EmissionColor = new Color4(0.06f, 0.005f, 0.005f) });
+        Add(MaterialKind.SignFood, new Material("Food court sign", new Color4(1f, 0.45f, 0.15f), SignLettering.Texture("FOOD COURT")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.SignPolice, new Material("Police sign", new Color4(0.35f, 0.55f, 1f), SignLettering.Texture("POLICE")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.SignToys, new Material("Toy store sign", new Color4(1f, 0.35f, 0.75f), SignLettering.Texture("TOY PLANET")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.SignExit, new Material("Main entrance sign", new Color4(0.3f, 1f, 0.5f), SignLettering.Texture("EXIT")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.SignWarm, new Material("Kiosk sign", new Color4(1f, 0.8f, 0.35f), SignLettering.Texture("BURGERS")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.PoliceRed, new Material("Light bar red", new Color4(1f, 0.1f, 0.08f)) { Unlit = true });
+        Add(MaterialKind.PoliceBlue, new Material("Light bar blue", new Color4(0.15f, 0.3f, 1f)) { Unlit = true });
+        Add(MaterialKind.CarPaint, new Material("Car paint", new Color4(0.75f, 0.78f, 0.8f), metal));
+        Add(MaterialKind.Plush, new Material("Plush", new Color4(0.55f, 0.42f, 0.3f)));
+        Add(MaterialKind.Straw, new Material("Nest straw", Color4.White, straw));
+        Add(MaterialKind.Eggshell, new Material("Eggshell", new Color4(0.85f, 0.82f, 0.7f)) { EmissionColor = new Color4(0.08f, 0.07f, 0.05f) });
+        Add(MaterialKind.NightSky, new Material("Night sky", new Color4(0.06f, 0.08f, 0.14f)) { Unlit = true });
     }
 
     public Material this[MaterialKind kind] => materials[kind];

@@ -1,5 +1,5 @@
 using System.Numerics;
-using FeedingHour.Content.Meshes;
+using FeedingHour.Content.Building;
 using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Text;
@@ -15,34 +15,12 @@ using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
+using FeedingHour.Content.Scenes.Level.Areas;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
 namespace FeedingHour.Content.Scenes.Level;
 
-/// <summary>The channels the first areas talk through, made fresh for every load of the level.</summary>
-internal sealed class LevelChannels
-{
-    /// <summary>A few seconds into the shift: Dorran's call begins.</summary>
-    public GameEvent WalkieCall { get; } = new("Walkie call from Dorran");
-
-    /// <summary>The dialogue box opens a radio call: the press-to-talk click.</summary>
-    public GameEvent WalkieStart { get; } = new("Walkie call starts");
-
-    public GameEvent WalkieCallEnded { get; } = new("Walkie call from Dorran ended");
-
-    public GameEvent KeycardTaken { get; } = new("Keycard taken");
-
-    public GameEvent OfficeDoorOpened { get; } = new("Office door opened");
-
-    public GameEvent CorridorEntered { get; } = new("Service corridor entered");
-
-    /// <summary>The police post hands the gun over (not built yet: only the developer switch gives it now).</summary>
-    public GameEvent GunReceived { get; } = new("Gun received");
-
-    public GameEvent GunActivated { get; } = new("Gun activated");
-}
-
-/// <summary>What the slice's wiring hands the content check and the UI builder.</summary>
+/// <summary>The player and what hangs off it, as the areas' wiring and the managers need them.</summary>
 internal sealed class LevelRig
 {
     public required SceneObject Player { get; init; }
@@ -68,11 +46,12 @@ internal sealed class LevelRig
 
 internal sealed partial class LevelScene
 {
-    /// <summary>The player, the screens and the wiring between the props and the story.</summary>
-    private static void Slice(LevelBuild b)
+    /// <summary>The player, the screens and the managers every area's story reaches through.</summary>
+    private static void PlayerAndManagers(LevelBuild b)
     {
-        var channels = new LevelChannels();
+        var channels = b.Channels;
         var rig = PlayerRig(b, channels);
+        b.Rig = rig;
         var hud = Hud(b);
         var dialogue = DialogueBox(b, hud, channels);
         rig.Player.AddComponent(new PlayerInteractionController
@@ -91,19 +70,18 @@ internal sealed partial class LevelScene
         gun.aimingReticle = b.Assets.ReticleRing;
 
         Managers(b, rig, hud, dialogue);
-        OfficeStory(b, rig, channels);
-        CorridorStory(b, channels);
         StoryPieces.PlaceDeathAndReturn(b);
     }
 
     private static LevelRig PlayerRig(LevelBuild b, LevelChannels channels)
     {
         var sounds = b.Assets.Sounds;
-        var player = b.Root("Player", SpawnPoint);
-        player.Transform.LocalEulerAngles = new Vector3(0f, SpawnYaw, 0f);
+        var start = b.Options.StartArea is { } named ? b.Assets.Area(named) : null;
+        var player = b.Root("Player", start?.Marker ?? SecurityOffice.SpawnPoint);
+        player.Transform.LocalEulerAngles = new Vector3(0f, start?.MarkerYaw ?? SecurityOffice.SpawnYaw, 0f);
         player.Tag = "Player";
         player.Layer = LevelLayers.Player;
-        player.AddComponent(new CharacterController { height = PlayerHeight, radius = 0.3f, center = new Vector3(0f, PlayerHeight / 2f, 0f), stepOffset = PlayerStep });
+        player.AddComponent(new CharacterController { height = PlayerHeight, radius = PlayerRadius, center = new Vector3(0f, PlayerHeight / 2f, 0f), stepOffset = PlayerStep });
 
         // Pitch and crouch height on the pivot; the shake rig under it, so a shake never fights the head bob on the camera.
         var pivot = player.CreateChild("Camera pivot", new Vector3(0f, 1.62f, 0f));
@@ -134,12 +112,12 @@ internal sealed partial class LevelScene
 
         var footsteps = player.AddComponent<AudioSource>();
         footsteps.Volume = 0.7f;
-        var walkieSpeaker = Source(player.CreateChild("Walkie speaker"), null, 0.9f);
-        var walkieClicks = Source(player.CreateChild("Walkie clicks"), null, 0.8f);
+        var walkieSpeaker = b.Source(player.CreateChild("Walkie speaker"), null, 0.9f);
+        var walkieClicks = b.Source(player.CreateChild("Walkie clicks"), null, 0.8f);
 
         var movement = player.AddComponent(new PlayerMovement
         {
-            crouchDepth = 0.5f,
+            crouchDepth = CrouchDepth,
             cameraPivot = pivot,
             playerCamera = camera,
             footstepClips = sounds.FloorSteps,
@@ -148,6 +126,11 @@ internal sealed partial class LevelScene
             escalatorFootstepClips = sounds.EscalatorSteps,
             footstepAudioSource = footsteps,
         });
+        if (start is { MarkerCrouched: true })
+        {
+            player.AddComponent(new StartCrouched { movement = movement });
+        }
+
         player.AddComponent(new PlayerLookOverride { playerMovement = movement, cameraPivot = pivot, playerCamera = eye });
 
         // The spear the player wears after a spear death: hidden until then.
@@ -189,7 +172,7 @@ internal sealed partial class LevelScene
         GunPart(b, model, "Stock", a.GunStock, wood, new Vector3(0f, -0.03f, -0.37f), new Vector3(-8f, 0f, 0f));
         GunPart(b, model, "Fore-end", a.GunForeEnd, wood, new Vector3(0f, -0.02f, 0.12f), Vector3.Zero);
         var muzzle = gunObject.CreateChild("Fire point", new Vector3(0f, 0.04f, 0.56f));
-        var shotgunAudio = Source(gunObject, null, 1f);
+        var shotgunAudio = b.Source(gunObject, null, 1f);
 
         var gunAnimator = gunObject.AddComponent(new AnimationController(a.GunGraph));
         return gunObject.AddComponent(new Gun
@@ -228,13 +211,13 @@ internal sealed partial class LevelScene
 
         var item = b.Root("Item display");
         // Held up close, so a card the size of a hand reads on screen.
-        item.AddComponent(new ItemGet { distance = 0.8f, itemGetAudioSource = Source(item, sounds.ItemPickUp, 0.8f) });
+        item.AddComponent(new ItemGet { distance = 0.8f, itemGetAudioSource = b.Source(item, sounds.ItemPickUp, 0.8f) });
 
         var manager = b.Root("GameManager");
-        var stinger = Source(manager.CreateChild("Stinger channel"), null, 0.9f);
+        var stinger = b.Source(manager.CreateChild("Stinger channel"), null, 0.9f);
         stinger.SceneObject.AddComponent(new SoundCaption { caption = CaptionText.Stinger });
-        var impale = Source(manager.CreateChild("Impale"), sounds.Impale, 1f);
-        var click = Source(manager.CreateChild("VCR button"), sounds.ButtonClick, 0.8f);
+        var impale = b.Source(manager.CreateChild("Impale"), sounds.Impale, 1f);
+        var click = b.Source(manager.CreateChild("VCR button"), sounds.ButtonClick, 0.8f);
         var gameManager = manager.AddComponent(new GameManager
         {
             currentCamera = rig.PlayerCamera,
@@ -256,131 +239,5 @@ internal sealed partial class LevelScene
             playerPivotAnimator = rig.PivotAnimator,
         });
         PauseMenu(hud, gameManager);
-    }
-
-    /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>
-    private static void OfficeStory(LevelBuild b, LevelRig rig, LevelChannels channels)
-    {
-        var props = b.Props!;
-        var sounds = b.Assets.Sounds;
-        props.Note.AddComponent(new I_DialogueInspection { isInteractable = true, promptText = OfficeText.ReadNotePrompt, lines = Lines(OfficeText.NoteOnDesk) });
-        props.Coffee.AddComponent(new I_Inspection { isInteractable = true, promptText = OfficeText.CoffeePrompt });
-        var taken = Lines(OfficeText.KeycardTaken);
-        props.Keycard.AddComponent(new I_ItemInspection
-        {
-            isInteractable = true,
-            promptText = OfficeText.KeycardPrompt,
-            lines = taken,
-            newContextLines = taken,
-            inspectionItemTemplate = b.Assets.Templates.Keycard,
-            onItemPickUp = channels.KeycardTaken,
-        });
-
-        props.Door.AddComponent(new I_Door
-        {
-            promptText = OfficeText.DoorPrompt,
-            doorPivot = props.DoorHinge,
-            openEulerAngles = new Vector3(0f, -100f, 0f),
-            swingTime = 1.1f,
-            sfxSource = Source(props.Door, null, 1f, spatial: true),
-            unlockClip = sounds.CardAccepted,
-            openClip = sounds.DoorOpen,
-            lockedLines = Lines(OfficeText.DoorLocked),
-            lines = Lines(OfficeText.DoorOpening),
-            unlockEvent = channels.KeycardTaken,
-            onDialogueComplete = channels.OfficeDoorOpened,
-        });
-
-        var doorSound = props.Door.GetComponent<AudioSource>();
-        props.Door.AddComponent(new SoundCaption { source = doorSound, clip = sounds.DoorOpen, caption = CaptionText.DoorOpens });
-        props.Door.AddComponent(new SoundCaption { source = doorSound, clip = sounds.CardAccepted, caption = CaptionText.CardReader });
-
-        // The card reader's eye turns from red to green once the card is in the player's pocket.
-        var accepted = new Color4(0.15f, 1f, 0.3f);
-        props.Door.AddComponent(new RecolourOnEvent { gameEvent = channels.KeycardTaken, light = b.ReaderLight, glow = props.ReaderLed, colour = accepted });
-
-        // Dorran calls a few seconds after the shift starts: the spawn stands in a volume that fires once.
-        var call = b.Root("Dorran's call", SpawnPoint + new Vector3(0f, VolumeHeight / 2f, 0f));
-        call.Layer = LevelLayers.Volumes;
-        b.Box(call, new Vector3(1.5f, VolumeHeight, 1.5f), trigger: true);
-        call.AddComponent(new EventTrigger { gameEvent = channels.WalkieCall, disableOnTrigger = true, eventStartDelay = 3f });
-        call.AddComponent(new Dialogue
-        {
-            gameEvent = channels.WalkieCall,
-            myDialogue = Lines(OfficeText.WalkieCall, sounds.RadioVoices),
-            source = rig.WalkieSpeaker,
-            onDialogueClosed = channels.WalkieCallEnded,
-            isWalkie = true,
-        });
-        rig.Player.AddComponent(new WalkieTalkieSound
-        {
-            walkieAudioSource = rig.WalkieClicks,
-            startWalkieClip = sounds.WalkieStart,
-            endWalkieClip = sounds.WalkieEnd,
-            startWalkieEvent = channels.WalkieStart,
-            endWalkieEvent = [channels.WalkieCallEnded],
-        });
-
-        // The radio hisses under the captain's voice for as long as the channel is open.
-        var hiss = Source(rig.Player.CreateChild("Walkie hiss"), sounds.StaticHiss, 0.12f);
-        rig.Player.AddComponent(new LoopBetweenEvents { startEvent = channels.WalkieStart, stopEvent = channels.WalkieCallEnded, source = hiss });
-
-        Arrow(b, "Arrow to the drawer", KeycardPosition + new Vector3(0f, 0.5f, 0f), channels.WalkieCallEnded, channels.KeycardTaken);
-        Arrow(b, "Arrow to the door", new Vector3(DoorX, 1.75f, OfficeHalfWidth - 0.45f), channels.KeycardTaken, channels.OfficeDoorOpened);
-    }
-
-    private static void CorridorStory(LevelBuild b, LevelChannels channels)
-    {
-        var entry = b.Root("Corridor stinger", StingerTrigger);
-        entry.Layer = LevelLayers.Volumes;
-        b.Box(entry, new Vector3(CorridorEast - CorridorWest, VolumeHeight, 0.6f), trigger: true);
-        entry.AddComponent(new EventTrigger { gameEvent = channels.CorridorEntered, disableOnTrigger = true });
-        entry.AddComponent(new AudioEvent { gameEvent = channels.CorridorEntered, audioClip = [b.Assets.Sounds.Stinger], stinger = true });
-
-        // Removed later by the police post's channel; until that area exists nothing opens it.
-        b.Props!.Shutter.AddComponent(new BlockerWithPrompt { prompt = Lines(OfficeText.ShutterJammed) });
-    }
-
-    private static void Arrow(LevelBuild b, string name, Vector3 position, GameEvent show, GameEvent hide)
-    {
-        var arrow = b.Root(name, position);
-        var r = arrow.AddComponent<MeshRenderer>();
-        r.Mesh = b.Assets.Arrow;
-        r.SharedMaterial = b.Material(MaterialKind.ArrowGlow);
-        arrow.AddComponent(new ObjectiveArrow { enableOnEvent = show, disableOnEvent = hide, bobbingHeight = 0.08f });
-    }
-
-    private static DialogueLine[] Lines(Line[] lines, AudioClip[]? radio = null)
-    {
-        var result = new DialogueLine[lines.Length];
-        var voice = 0;
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            result[i] = new DialogueLine { speakerName = line.Speaker, text = line.Text };
-
-            // Where nobody recorded a voice, the captain is a shape of speech through a bad radio.
-            if (radio != null && line.Speaker == OfficeText.Dorran)
-            {
-                result[i].voiceClip = radio[voice++ % radio.Length];
-            }
-        }
-
-        return result;
-    }
-
-    private static AudioSource Source(SceneObject o, AudioClip? clip, float volume, bool spatial = false)
-    {
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = clip;
-        source.Volume = volume;
-        if (spatial)
-        {
-            source.SpatialBlend = 1f;
-            source.MinDistance = 1f;
-            source.MaxDistance = 15f;
-        }
-
-        return source;
     }
 }

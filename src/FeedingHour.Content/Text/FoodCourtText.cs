@@ -1,0 +1,33 @@
+namespace FeedingHour.Content.Text;
+
+/// <summary>What is said and written in the food court and at its doors.</summary>
+internal static class FoodCourtText
+{
+    public const string MeatPrompt = "Take the meat";
+    public const string VentPrompt = "Open the vent";
+
+    public static readonly Line[] MeatTaken =
+    [
+        new(Speakers.Guard, "Prime cut. Still cold. Something out there will want this more than I do."),
+    ];
+
+    public static readonly Line[] DockDoorShut =
+    [
+        new(Speakers.Guard, "The dock door. Scratches on it. On the inside."),
+    ];
+
+    public static readonly Line[] ConcourseOpen =
+    [
+        new(Speakers.Guard, "Out there, in the open? No. Not with it this close."),
+    ];
+
+    public static readonly Line[] VentLocked =
+    [
+        new(Speakers.Guard, "Maintenance vent. Screwed shut, and the screws are loud. Not now."),
+    ];
+
+    public static readonly Line[] VentOpening =
+    [
+        new(Speakers.Guard, "Quietly. Quietly."),
+    ];
+}

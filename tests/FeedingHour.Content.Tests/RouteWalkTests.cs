@@ -1,0 +1,228 @@
+using System.Numerics;
+using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Scenes.Level.Areas;
+using FeedingHour.Engine.Input;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.Interaction;
+using FeedingHour.Game.Player;
+using static FeedingHour.Content.Scenes.Level.LevelLayout;
+
+namespace FeedingHour.Content.Tests;
+
+/// <summary>
+/// Walks the whole mall in play order by input alone (W held, the view turned towards the next
+/// waypoint, C to crouch, E to use), opening the story's blocked ways by raising their channels as
+/// the parts that open them later will: the office door's card, the shutter, the vent cover, the
+/// gun that opens the police post's gate. The player must reach every area's marker, never sink
+/// below the floor it walks on, and never stop short of a waypoint.
+/// </summary>
+public sealed class RouteWalkTests
+{
+    /// <summary>One stretch of the route: walk to a floor point, crouched or not, then do what the stretch ends with.</summary>
+    private sealed record Leg(string Name, Vector3 To, bool Crouched = false, Action<Walker>? Then = null);
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ThePlayerWalksTheWholeRouteInPlayOrder(int fps)
+    {
+        var walker = new Walker(new LoadedLevel(frameTime: 1f / fps));
+        var markers = walker.Level.Find(LevelScene.AreaMarkersRoot).Transform;
+        var reached = new List<string>();
+        var upper = UpperFloor;
+        Leg[] route =
+        [
+            new("to the office door", new(SecurityOffice.DoorX, 0f, 1.6f), Then: w => w.OpenOfficeDoor()),
+            new("through the door", new(SecurityOffice.DoorX, 0f, 4f)),
+            new("into the restrooms", new(0.2f, 0f, ServiceCorridor.RestroomDoorZ)),
+            new("by the stalls", new(-1.75f, 0f, 8.2f)),
+            new("back to the corridor", new(SecurityOffice.DoorX, 0f, ServiceCorridor.RestroomDoorZ)),
+            new("up to the shutter", new(SecurityOffice.DoorX, 0f, 12.5f), Then: w => w.Open<BlockerWithPrompt>("Jammed shutter", b => b.disableOnEvent)),
+            new("under the shutter", new(SecurityOffice.DoorX, 0f, 17.4f)),
+            new("into the food court", new(SecurityOffice.DoorX, 0f, 20f)),
+            new("behind the counters", new(8.8f, 0f, 20.4f)),
+            new("to the vent", new(9.3f, 0f, FoodCourt.VentZ), Crouched: true, Then: w => w.OpenVent()),
+            new("into the duct", new(11f, 0f, FoodCourt.VentZ), Crouched: true),
+            new("up the climb", new(Vents.RampEnd + 0.8f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
+            new("past the fan", new(Vents.SideX - 0.3f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
+            new("into the side duct", new(Vents.SideX, Vents.UpperDuct, Vents.GrilleStart - 0.4f), Crouched: true),
+            new("back out of it", new(Vents.SideX, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
+            new("over the hole", new(PolicePost.Landing.X, 0f, Vents.DuctZ), Crouched: true),
+            new("up off the floor", PolicePost.Landing + new Vector3(-1.5f, 0f, 0f), Then: w => w.Open<Gun>("Gun", g => g.recieveGunEvent)),
+            new("to the gate", new(PolicePost.GateX, 0f, PolicePost.Max.Y - 0.8f)),
+            new("through the gate", new(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1f)),
+            new("past the collapse", new(28f, 0f, EastCorridor.ShopfrontZ)),
+            new("under the skylight", new(28f, 0f, 36f)),
+            new("into the atrium", new(28f, 0f, Atrium.Min.Y + 3f)),
+            new("round the planter", new(32.6f, 0f, 46.8f)),
+            new("to the escalator", new(Atrium.EscalatorBottomX + 1.2f, 0f, Atrium.EscalatorZ)),
+            new("up the escalator", new(Atrium.GalleryEdge - 1.2f, upper, Atrium.EscalatorZ)),
+            new("along the gallery", new(Atrium.Min.X + 1.6f, upper, Atrium.ToyStoreDoorZ)),
+            new("into the toy store", new(15f, upper, Atrium.ToyStoreDoorZ)),
+            new("to the nest", new(11f, upper, ToyStore.Nest.Z)),
+            new("out of the store", new(Atrium.Min.X + 1.6f, upper, Atrium.ToyStoreDoorZ)),
+            new("to the top of the escalator", new(Atrium.GalleryEdge - 1.2f, upper, Atrium.EscalatorZ)),
+            new("down the escalator", new(Atrium.EscalatorBottomX + 0.8f, 0f, Atrium.EscalatorZ)),
+            new("round the balustrade", new(Atrium.EscalatorBottomX + 0.8f, 0f, 51.2f)),
+            new("to the main entrance", new(Atrium.EntranceX, 0f, Atrium.Max.Y - 2.5f)),
+        ];
+
+        foreach (var leg in route)
+        {
+            walker.Crouch(leg.Crouched);
+            walker.WalkTo(leg.Name, leg.To);
+            for (var i = 0; i < markers.ChildCount; i++)
+            {
+                var marker = markers.GetChild(i);
+                if (!reached.Contains(marker.SceneObject.Name) && Vector3.Distance(marker.Position, walker.Feet) < 2.5f && MathF.Abs(marker.Position.Y - walker.Feet.Y) < 0.5f)
+                {
+                    reached.Add(marker.SceneObject.Name);
+                }
+            }
+
+            leg.Then?.Invoke(walker);
+        }
+
+        // Every area's marker, in the order the areas are played.
+        var expected = new List<string>();
+        for (var i = 0; i < markers.ChildCount; i++)
+        {
+            expected.Add(markers.GetChild(i).SceneObject.Name);
+        }
+
+        Assert.Equal(expected, reached);
+        Assert.Equal(9, expected.Count);
+    }
+
+    /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
+    private sealed class Walker
+    {
+        private readonly PlayerLookOverride look;
+        private readonly DialogueSystem dialogue;
+
+        public Walker(LoadedLevel level)
+        {
+            Level = level;
+
+            // Dorran's call holds the player for as long as it lasts; the walk leaves it out.
+            level.Find("Dorran's call").SetActive(false);
+            level.W.Step();
+            Player = level.World.FindFirst<PlayerMovement>()!;
+            look = level.World.FindFirst<PlayerLookOverride>()!;
+            dialogue = level.World.FindFirst<DialogueSystem>()!;
+        }
+
+        public LoadedLevel Level { get; }
+
+        public PlayerMovement Player { get; }
+
+        public Vector3 Feet => Player.Transform.Position;
+
+        /// <summary>The lowest floor the player may be on: falling is only allowed down the vent's hole.</summary>
+        private float floor;
+
+        public void Crouch(bool crouched)
+        {
+            if (Player.isCrouched != crouched)
+            {
+                Tap(Key.C);
+                Level.W.StepSeconds(0.4);
+            }
+
+            Assert.Equal(crouched, Player.isCrouched);
+        }
+
+        /// <summary>Faces the point and holds W until there; fails if the player stops short, or drops below the floor.</summary>
+        public void WalkTo(string leg, Vector3 target)
+        {
+            // Legs that end lower (down the escalator, through the hole) may go down; no other.
+            floor = MathF.Min(Feet.Y, target.Y) - 0.25f;
+            var best = float.MaxValue;
+            var stalled = 0;
+            var frames = 0;
+            while (Flat(target) > 0.3f)
+            {
+                look.ForcePlayerToLookAtPoint(new Vector3(target.X, Feet.Y + 1.62f, target.Z), 0.15f, false);
+                Level.W.StepSeconds(0.2);
+                Level.Input.SetKey(Key.W, true);
+                for (var i = 0; i < 20 && Flat(target) > 0.3f; i++)
+                {
+                    Level.W.Step();
+                    frames++;
+                    Assert.True(Feet.Y > floor, $"{leg}: fell to {Feet} (floor {floor})");
+                }
+
+                Level.Input.SetKey(Key.W, false);
+                var distance = Flat(target);
+                stalled = distance < best - 0.05f ? 0 : stalled + 1;
+                best = MathF.Min(best, distance);
+                Assert.True(stalled < 6, $"{leg}: stuck at {Feet}, {distance:0.00} m short of {target}");
+            }
+
+            Level.W.StepSeconds(0.3);
+            Assert.True(MathF.Abs(Feet.Y - target.Y) < 0.3f, $"{leg}: arrived at {Feet}, not on the floor at {target.Y}");
+        }
+
+        public void OpenOfficeDoor()
+        {
+            var door = Level.World.FindFirst<I_Door>()!;
+            door.unlockEvent!.Raise();
+            Use(door.Transform.Position);
+            ReadDialogue();
+            Level.W.StepSeconds(1.3);
+        }
+
+        public void OpenVent()
+        {
+            var vent = Level.World.FindFirst<I_Vent>()!;
+            vent.unlockEvent!.Raise();
+            Use(vent.Transform.Position);
+            ReadDialogue();
+            Level.W.StepSeconds(1f);
+            Assert.True(vent.hasOpened);
+        }
+
+        /// <summary>Raises the channel that opens a blocked way, as the part that opens it will.</summary>
+        public void Open<T>(string name, Func<T, GameEvent?> channel)
+            where T : FeedingHour.Engine.Core.Component
+        {
+            var opener = Level.Find(name).GetComponent<T>()!;
+            channel(opener)!.Raise();
+            Level.W.StepSeconds(2.6);
+        }
+
+        private void Use(Vector3 target)
+        {
+            look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(0.35);
+            Tap(Key.E);
+        }
+
+        private void ReadDialogue()
+        {
+            Assert.True(Level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 120), "no dialogue opened");
+            while (dialogue.dialogueUI!.ActiveSelf)
+            {
+                Assert.True(Level.W.StepUntil(() => dialogue.continueIndicator!.ActiveSelf || !dialogue.dialogueUI.ActiveSelf, 60 * 10));
+                if (dialogue.dialogueUI.ActiveSelf)
+                {
+                    Tap(Key.E);
+                }
+            }
+
+            Level.W.StepSeconds(0.4);
+        }
+
+        private void Tap(Key key)
+        {
+            Level.Input.SetKey(key, true);
+            Level.W.Step();
+            Level.Input.SetKey(key, false);
+            Level.W.Step();
+        }
+
+        private float Flat(Vector3 target) => new Vector2(target.X - Feet.X, target.Z - Feet.Z).Length();
+    }
+}
