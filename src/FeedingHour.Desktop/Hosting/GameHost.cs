@@ -75,7 +75,7 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} steps).");
         }
 
-        var stats = new FrameStats();
+        var stats = new FrameStats { Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps" };
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
         world.Scenes.LoadScene(sceneName);
@@ -88,13 +88,13 @@ internal sealed class GameHost
         var last = Stopwatch.GetTimestamp();
         while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
         {
+            stats.BeginFrame();
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
             var dt = fixedDt ?? Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             fakeClock?.Advance(dt);
 
-            stats.BeginFrame();
             world.RunFrame(dt);
             frontEnd.AfterFrame();
             stats.EndFrame(frontEnd.Presents);

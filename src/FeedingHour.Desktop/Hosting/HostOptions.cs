@@ -45,6 +45,12 @@ internal sealed class HostOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>No frame cap and no vsync: frames run as fast as the machine draws them (for measuring).</summary>
+    public bool Uncapped { get; private set; }
+
+    /// <summary>The 3D view's resolution as a share of the window's for this run; null follows the settings.</summary>
+    public float? RenderScale { get; private set; }
+
     public bool DebugDraw { get; private set; }
 
     /// <summary>Developer mode: the level's cheats are allowed and the player starts with the gun.</summary>
@@ -76,7 +82,11 @@ internal sealed class HostOptions
         Diagnostics
           --data-dir DIR           keep settings, save file and log under DIR
           --log FILE               write the log to FILE
-          --bench                  print frame, time and allocation figures at exit
+          --bench                  print frame rate, frame times (median, p99, p99.9,
+                                   longest), where the time goes and allocations at exit
+          --uncapped               lift the 60 fps cap and vsync, to measure the real rate
+          --render-scale S         draw the 3D view at S times the window's resolution
+                                   (0.25 to 1; the UI stays sharp; default from the settings)
           --debug-draw             draw colliders, volumes and the walkable mesh
           --dev                    developer mode: cheats allowed, start with the gun
           --help                   show this text
@@ -112,6 +122,7 @@ internal sealed class HostOptions
             case "--fullscreen":
             case "--headless":
             case "--bench":
+            case "--uncapped":
             case "--debug-draw":
             case "--dev":
             case "--help":
@@ -153,6 +164,7 @@ internal sealed class HostOptions
             "--record-audio" => ParsePath(flag, value, ".wav", v => RecordAudio = v),
             "--data-dir" => ParsePlain(flag, value, v => DataDir = v),
             "--log" => ParsePlain(flag, value, v => LogFile = v),
+            "--render-scale" => ParseRenderScale(flag, value),
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -182,6 +194,9 @@ internal sealed class HostOptions
                 break;
             case "--bench":
                 Bench = true;
+                break;
+            case "--uncapped":
+                Uncapped = true;
                 break;
             case "--debug-draw":
                 DebugDraw = true;
@@ -214,7 +229,7 @@ internal sealed class HostOptions
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log";
+        or "--record-audio" or "--data-dir" or "--log" or "--render-scale";
 
     private static string? Set(Action apply)
     {
@@ -254,6 +269,18 @@ internal sealed class HostOptions
         }
 
         apply(v);
+        return null;
+    }
+
+    private string? ParseRenderScale(string flag, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v)
+            || !float.IsFinite(v) || v < Engine.Rendering.RenderScale.Min || v > Engine.Rendering.RenderScale.Max)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{flag} expects a number from {Engine.Rendering.RenderScale.Min} to {Engine.Rendering.RenderScale.Max}, not '{value}'.");
+        }
+
+        RenderScale = v;
         return null;
     }
 

@@ -86,7 +86,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public StaticBatcher Batcher => batcher;
 
-    /// <summary>Draws every enabled camera into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Draws every enabled camera into the bound target of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels. The cameras' viewports are given in window pixels; a target smaller than the window (the
+    /// resolution scale) takes the same viewports scaled down.
+    /// </summary>
     public void Render(World world, int width, int height, bool debugDraw)
     {
         DrawCalls = 0;
@@ -109,9 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SetSceneUniforms(system.Settings);
             GatherLights(system);
+            var scaleX = width / (float)system.TargetWidth;
+            var scaleY = height / (float)system.TargetHeight;
             for (var i = 0; i < cameras.Length; i++)
             {
-                RenderCamera(system, cameras[i], height, debugDraw && i == 0);
+                RenderCamera(system, cameras[i], width, height, scaleX, scaleY, debugDraw && i == 0);
             }
         }
         finally
@@ -136,9 +142,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.Dispose();
     }
 
-    private void RenderCamera(RenderSystem system, Camera camera, int targetHeight, bool debugDraw)
+    private void RenderCamera(RenderSystem system, Camera camera, int targetWidth, int targetHeight, float scaleX, float scaleY, bool debugDraw)
     {
-        var (x, top, w, h) = camera.PixelRect;
+        var (windowX, windowTop, windowW, windowH) = camera.PixelRect;
+        var x = Math.Clamp((int)MathF.Round(windowX * scaleX), 0, targetWidth);
+        var top = Math.Clamp((int)MathF.Round(windowTop * scaleY), 0, targetHeight);
+        var w = Math.Min((int)MathF.Round((windowX + windowW) * scaleX), targetWidth) - x;
+        var h = Math.Min((int)MathF.Round((windowTop + windowH) * scaleY), targetHeight) - top;
         if (w <= 0 || h <= 0)
         {
             return;
@@ -161,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var list = system.Cull(camera);
 
-        DrawBatches(camera);
+        DrawBatches(system, camera);
         var opaque = list.Opaque;
         for (var i = 0; i < opaque.Length; i++)
         {
@@ -229,7 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawBatches(Camera camera)
+    private void DrawBatches(RenderSystem system, Camera camera)
     {
         var batches = batcher.Batches;
         if (batches.Length == 0)
@@ -237,12 +247,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
-        var mask = camera.CullingMask;
+        var view = system.PrepareView(camera);
         for (var i = 0; i < batches.Length; i++)
         {
             var batch = batches[i];
-            if ((mask & (1u << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds))
+            if (!view.Sees(batch.Bounds, batch.Layer, batch.Zone))
             {
                 continue;
             }
