@@ -67,6 +67,9 @@ internal sealed class FrameStats
     /// <summary>What the renderer did in the last frame, for the report (draw calls, batches).</summary>
     public string? RendererSummary { get; set; }
 
+    /// <summary>True when each drawing phase was finished before the next began (--bench-split).</summary>
+    public bool PhasesFinished { get; set; }
+
     /// <summary>How the run was paced, for the report ("uncapped", "capped at 60 fps", "headless").</summary>
     public string Pacing { get; set; } = "headless";
 
@@ -158,9 +161,19 @@ internal sealed class FrameStats
             var sorted = new double[count - skip];
             text.AppendLine(inv, $"bench: frame ms {Summary(frame, count, skip, sorted, full: true)}");
             text.AppendLine(inv, $"bench: update ms {Summary(phases[(int)FramePhase.Update], count, skip, sorted, full: false)}");
+        }
+
+        if (count - skip > 0 && FirstFrameSeconds != null)
+        {
+            var sorted = new double[count - skip];
             text.AppendLine(inv, $"bench: draw 3D view ms {Summary(phases[(int)FramePhase.Scene], count, skip, sorted, full: false)}");
             text.AppendLine(inv, $"bench: draw tape look, static and UI ms {Summary(phases[(int)FramePhase.Screen], count, skip, sorted, full: false)}");
             text.AppendLine(inv, $"bench: present ms {Summary(phases[(int)FramePhase.Present], count, skip, sorted, full: false)}");
+            if (!PhasesFinished)
+            {
+                text.AppendLine("bench: (the drawing phases time their submission; GL may finish the work in a later phase: --bench-split times each phase's own drawing)");
+            }
+
             if (!double.IsNaN(drawCpu[0]))
             {
                 text.AppendLine(inv, $"bench: draw submission ms (main-thread CPU) {Summary(drawCpu, count, skip, sorted, full: false)}");
@@ -172,25 +185,20 @@ internal sealed class FrameStats
             var steadyFrames = frames - WarmUpFrames;
             var bytes = steadyBytesEnd - steadyBytesStart;
             text.AppendLine(inv, $"bench: managed bytes allocated per frame on the main thread {(double)bytes / steadyFrames:0.0} (after {WarmUpFrames} warm-up frames)");
+            // The frames that did allocate, so a stray allocation can be traced to what happened then.
             var allocating = 0;
-            var most = 0L;
-            var mostAt = 0L;
+            var list = new StringBuilder();
             for (var i = skip; i < count; i++)
             {
-                if (allocated[i] > 0)
+                if (allocated[i] > 0 && allocating++ < 8)
                 {
-                    allocating++;
-                    if (allocated[i] > most)
-                    {
-                        most = allocated[i];
-                        mostAt = i;
-                    }
+                    list.Append(inv, $" {i}:{allocated[i]}B");
                 }
             }
 
             if (allocating > 0)
             {
-                text.AppendLine(inv, $"bench: {allocating} steady frames allocated, the most {most} B in frame {mostAt}");
+                text.AppendLine(inv, $"bench: {allocating} steady frames allocated (frame:bytes){list}{(allocating > 8 ? " ..." : string.Empty)}");
             }
         }
 

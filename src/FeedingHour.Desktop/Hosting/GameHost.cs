@@ -75,7 +75,11 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} steps).");
         }
 
-        var stats = new FrameStats { Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps" };
+        var stats = new FrameStats
+        {
+            Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps",
+            PhasesFinished = options.BenchSplit && !options.Headless,
+        };
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
         world.Scenes.LoadScene(sceneName);

@@ -45,6 +45,12 @@ internal sealed class HostOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>
+    /// With --bench: wait for each drawing phase to finish before timing the next, so the 3D view, the
+    /// tape look and presenting get their own times (it costs the overlap, so the rate drops a little).
+    /// </summary>
+    public bool BenchSplit { get; private set; }
+
     /// <summary>No frame cap and no vsync: frames run as fast as the machine draws them (for measuring).</summary>
     public bool Uncapped { get; private set; }
 
@@ -84,6 +90,9 @@ internal sealed class HostOptions
           --log FILE               write the log to FILE
           --bench                  print frame rate, frame times (median, p99, p99.9,
                                    longest), where the time goes and allocations at exit
+          --bench-split            with --bench, finish each drawing phase before the next
+                                   so the 3D view, the tape look and presenting are timed
+                                   apart (costs a little speed)
           --uncapped               lift the 60 fps cap and vsync, to measure the real rate
           --render-scale S         draw the 3D view at S times the window's resolution
                                    (0.25 to 1; the UI stays sharp; default from the settings)
@@ -123,6 +132,7 @@ internal sealed class HostOptions
             case "--headless":
             case "--bench":
             case "--uncapped":
+            case "--bench-split":
             case "--debug-draw":
             case "--dev":
             case "--help":
@@ -198,6 +208,9 @@ internal sealed class HostOptions
             case "--uncapped":
                 Uncapped = true;
                 break;
+            case "--bench-split":
+                BenchSplit = true;
+                break;
             case "--debug-draw":
                 DebugDraw = true;
                 break;
@@ -217,6 +230,11 @@ internal sealed class HostOptions
         if (Headless && Screenshots.Count > 0)
         {
             return "--screenshot-at needs a window; it cannot be used with --headless.";
+        }
+
+        if (BenchSplit && !Bench)
+        {
+            return "--bench-split only changes what --bench measures; add --bench.";
         }
 
         if (Headless && Fullscreen == true)

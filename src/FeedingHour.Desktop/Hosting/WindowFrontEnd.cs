@@ -201,7 +201,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
             pipeline.EndScene();
         }
 
-        if (options.Bench)
+        if (options.BenchSplit)
         {
             // Software GL rasterizes when the target is next read; finishing here gives the 3D view its
             // own time instead of charging it to the tape look.
@@ -217,7 +217,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         ui!.Draw(w.GetSystem<UiSystem>().GetDrawList(), width, height);
         TakeDueScreenshots(w.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
-        if (options.Bench)
+        if (options.BenchSplit)
         {
             GlDirect.Finish();
         }

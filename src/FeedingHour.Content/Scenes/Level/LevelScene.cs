@@ -32,6 +32,7 @@ internal sealed partial class LevelScene : SceneBuilder
         Lights(build);
         Props(build);
         Slice(build);
+        Zones(build);
     }
 
     private static void Environment(LevelBuild b)
@@ -49,7 +50,7 @@ internal sealed partial class LevelScene : SceneBuilder
     private static void StaticShell(LevelBuild b)
     {
         var office = b.Root("Security office");
-        var corridor = b.Root("Service corridor");
+        var corridor = b.Root(CorridorShell);
         b.Merged(office, b.Assets.OfficeMeshes);
         b.Merged(corridor, b.Assets.CorridorMeshes);
         b.Solids(office.CreateChild("Colliders"), b.Assets.OfficeSolids);
