@@ -61,8 +61,14 @@ internal sealed class FrameStats
 
     public long Frames => frames;
 
-    /// <summary>Seconds from process start to the first presented frame, once there was one.</summary>
+    /// <summary>Seconds from process start to the window's first picture (black, before any scene is ready).</summary>
+    public double? FirstPictureSeconds { get; private set; }
+
+    /// <summary>Seconds from process start to the first presented frame that drew the starting scene.</summary>
     public double? FirstFrameSeconds { get; private set; }
+
+    /// <summary>Notes the window's first picture, shown before the frame loop starts.</summary>
+    public void MarkFirstPicture() => FirstPictureSeconds ??= SinceProcessStart();
 
     /// <summary>What the renderer did in the last frame, for the report (draw calls, batches).</summary>
     public string? RendererSummary { get; set; }
@@ -109,8 +115,11 @@ internal sealed class FrameStats
         }
     }
 
-    /// <summary>Called once the frame was presented (or, headless, once it ran).</summary>
-    public void EndFrame(bool presented)
+    /// <summary>
+    /// Called once the frame was presented (or, headless, once it ran); <paramref name="sceneDrawn"/>
+    /// says whether the starting scene was there to be drawn in it.
+    /// </summary>
+    public void EndFrame(bool presented, bool sceneDrawn)
     {
         var now = Stopwatch.GetTimestamp();
         var slot = (int)(frames % Capacity);
@@ -129,11 +138,16 @@ internal sealed class FrameStats
         steadyBytesEnd = GC.GetAllocatedBytesForCurrentThread();
         allocated[slot] = steadyBytesEnd - frameBytesStart;
         steadyEndTimestamp = now;
-        if (presented && FirstFrameSeconds == null)
+        if (presented && sceneDrawn && FirstFrameSeconds == null)
         {
-            using var process = Process.GetCurrentProcess();
-            FirstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+            FirstFrameSeconds = SinceProcessStart();
         }
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalSeconds;
     }
 
     public string Report()
@@ -144,9 +158,14 @@ internal sealed class FrameStats
         // The warm-up frames are left out while the ring still holds them and enough frames follow.
         var skip = frames > WarmUpFrames * 2 && frames <= Capacity ? WarmUpFrames : 0;
         text.AppendLine(inv, $"bench: frames {frames} ({Pacing})");
+        if (FirstPictureSeconds is { } picture)
+        {
+            text.AppendLine(inv, $"bench: first picture (the window, black) shown {picture:0.000} s after process start");
+        }
+
         if (FirstFrameSeconds is { } first)
         {
-            text.AppendLine(inv, $"bench: first frame presented {first:0.000} s after process start");
+            text.AppendLine(inv, $"bench: first frame of the scene presented {first:0.000} s after process start");
         }
 
         if (frames > WarmUpFrames)

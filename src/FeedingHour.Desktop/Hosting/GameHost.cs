@@ -4,6 +4,7 @@ using FeedingHour.Content;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.Services;
 using FeedingHour.Engine.Storage;
 
@@ -80,19 +81,32 @@ internal sealed class GameHost
             Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps",
             PhasesFinished = options.BenchSplit && !options.Headless,
         };
+
+        // The scene's meshes, textures and sounds are made on a worker while the window opens and its
+        // shaders compile; the scene itself is created in a frame's loading step once they are ready.
+        var load = world.Scenes.LoadSceneInBackground(sceneName, LoadMode.Replace);
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
-        world.Scenes.LoadScene(sceneName);
+        if (stats.FirstPictureSeconds is { } picture)
+        {
+            log.Info($"First picture shown {picture:0.000} s after the process started.");
+        }
+
+        // A repeatable run must not depend on how fast the preparation went: its first frame waits for it.
+        var waited = world.Scenes.WaitForPreparation;
+        world.Scenes.WaitForPreparation = waited || fixedDt != null;
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
         // Ctrl+C or a polite kill ends the run like the close button does: recordings and logs are finished.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
+        var firstFrameLogged = false;
         var last = Stopwatch.GetTimestamp();
         while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
         {
             stats.BeginFrame();
+            var sceneReady = load == null || load.IsDone;
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
             var dt = fixedDt ?? Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -101,10 +115,16 @@ internal sealed class GameHost
 
             world.RunFrame(dt);
             frontEnd.AfterFrame();
-            stats.EndFrame(frontEnd.Presents);
-            if (stats.Frames == 1 && stats.FirstFrameSeconds is { } first)
+            stats.EndFrame(frontEnd.Presents, sceneReady);
+            if (stats.Frames == 1)
             {
-                log.Info($"First frame presented {first:0.000} s after the process started.");
+                world.Scenes.WaitForPreparation = waited;
+            }
+
+            if (sceneReady && !firstFrameLogged && stats.FirstFrameSeconds is { } first)
+            {
+                firstFrameLogged = true;
+                log.Info($"First frame of scene '{sceneName}' presented {first:0.000} s after the process started.");
             }
         }
 

@@ -54,6 +54,8 @@ internal sealed class WindowFrontEnd : IFrontEnd
         this.world = world;
         this.stats = stats;
         RaylibLog.Install(log);
+        // The font's glyphs are rasterised and filtered while the window opens.
+        var fontAtlas = Task.Run(() => FontAtlas.Make(assets));
         // Measuring the real rate needs neither vsync nor the cap in the way.
         Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight, "Feeding Hour");
@@ -72,8 +74,9 @@ internal sealed class WindowFrontEnd : IFrontEnd
             Raylib.ToggleBorderlessWindowed();
         }
 
+        ShowFirstPicture();
         pipeline = new ScreenPipeline(assets, log);
-        text = new TextRenderer(assets, log);
+        text = new TextRenderer(fontAtlas.Result, log);
         scene = new SceneRenderer(assets, log, options.DebugDraw ? new DebugDraw(world) : null);
         ui = new UiRenderer(text, scene.Gpu);
         world.GetSystem<UiSystem>().TextMeasurer = ui;
@@ -148,6 +151,18 @@ internal sealed class WindowFrontEnd : IFrontEnd
             Raylib.CloseWindow();
             windowOpen = false;
         }
+    }
+
+    /// <summary>
+    /// A black frame as soon as the window exists: the player sees the game's window at once, while
+    /// shaders compile and the first scene prepares (the disclaimer and the level start black anyway).
+    /// </summary>
+    private void ShowFirstPicture()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        stats?.MarkFirstPicture();
     }
 
     private void UpdateTargetSize()
