@@ -19,6 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int MaxDirectional = 4;
     public const int MaxLocal = 8;
 
+    private const int PrewarmUploads = 2;
+    private const int PrewarmScan = 64;
+
     private readonly ShaderProgram shader;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
@@ -47,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int appliedVersion = -1;
     private bool appliedSprite;
     private bool cullingOff;
+    private int prewarmCursor = -1;
 
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
@@ -104,6 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         batcher.Update(system, world.Time.FrameCount);
+        // Rooms behind closed doors draw nothing, but their meshes go up a few a frame so opening a
+        // door never stalls a frame on uploads.
+        Prewarm(system.Renderers);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -140,6 +147,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         gpu.Dispose();
         Raylib.MemFree(material.Maps);
         shader.Dispose();
+    }
+
+    /// <summary>
+    /// Uploads a few meshes and textures of renderers that have not been drawn yet, looking at no more
+    /// than <see cref="PrewarmScan"/> renderers a frame from where the last frame stopped. Renderers
+    /// drawn through a static batch need no upload of their own.
+    /// </summary>
+    private void Prewarm(ReadOnlySpan<Renderer> renderers)
+    {
+        var budget = PrewarmUploads;
+        for (var n = 0; n < PrewarmScan && n < renderers.Length && budget > 0; n++)
+        {
+            prewarmCursor = (prewarmCursor + 1) % renderers.Length;
+            if (renderers[prewarmCursor] is not MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer || batcher.IsBatched(renderer))
+            {
+                continue;
+            }
+
+            if (!gpu.IsUploaded(mesh))
+            {
+                gpu.Get(mesh);
+                budget--;
+            }
+
+            var texture = renderer.SharedMaterial?.MainTexture;
+            if (budget > 0 && !gpu.IsUploaded(texture))
+            {
+                gpu.Get(texture);
+                budget--;
+            }
+        }
     }
 
     private void RenderCamera(RenderSystem system, Camera camera, int targetWidth, int targetHeight, float scaleX, float scaleY, bool debugDraw)
