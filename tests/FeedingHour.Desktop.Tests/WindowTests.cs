@@ -230,27 +230,22 @@ public class WindowTests(DisplayFixture display)
         Assert.True(quarterByFlag.MeanDifference(quarterBySetting) < 0.01, "the stored setting and the flag disagree");
     }
 
-    private PngImage ScreenshotWithSetting(string scene, double seconds, float renderScale)
-    {
-        using var folder = new TempFolder();
-        var paths = FeedingHour.Engine.Storage.StoragePaths.InFolder(folder.Path);
-        var settings = FeedingHour.Engine.Storage.StoredSettings.Open(paths, FeedingHour.Engine.Core.Log.Silent);
-        settings.SetFloat(FeedingHour.Engine.Rendering.RenderScale.SettingKey, renderScale);
-        Assert.True(settings.Save());
-        var path = folder.File("shot.png");
-        var at = seconds.ToString(CultureInfo.InvariantCulture);
-        var until = (seconds + 0.05).ToString(CultureInfo.InvariantCulture);
-        var result = GameProcess.Run(
-            ["--scene", scene, "--windowed", "--fixed-dt", FixedDt, "--seed", "7", "--seconds", until, "--screenshot-at", $"{at}:{path}", "--data-dir", folder.Path],
-            display.Display);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        return PngImage.Load(path);
-    }
+    private PngImage ScreenshotWithSetting(string scene, double seconds, float renderScale) =>
+        Screenshot(scene, seconds, data =>
+        {
+            var settings = FeedingHour.Engine.Storage.StoredSettings.Open(FeedingHour.Engine.Storage.StoragePaths.InFolder(data), FeedingHour.Engine.Core.Log.Silent);
+            settings.SetFloat(FeedingHour.Engine.Rendering.RenderScale.SettingKey, renderScale);
+            Assert.True(settings.Save());
+        });
 
-    private PngImage Screenshot(string scene, double seconds, params string[] extra)
+    private PngImage Screenshot(string scene, double seconds, params string[] extra) => Screenshot(scene, seconds, null, extra);
+
+    /// <param name="prepareData">Writes files into the run's data folder before the game starts.</param>
+    private PngImage Screenshot(string scene, double seconds, Action<string>? prepareData, params string[] extra)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
+        prepareData?.Invoke(folder.Path);
         // A folder that does not exist yet, with spaces: the path is used as given, no shell involved.
         var path = folder.File(Path.Combine("new shots", "frame at 1 s.png"));
         var at = seconds.ToString(CultureInfo.InvariantCulture);
