@@ -34,12 +34,17 @@ void main()
 
     // Head-switching noise: the last lines of a tape frame are torn sideways and grainy.
     float fromBottom = gl_FragCoord.y / resolution.y;
-    float tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
-    uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+    float tear = 0.0;
+    if (fromBottom < 0.018)
+    {
+        tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
+        uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+    }
 
     vec3 color = texture(texture0, uv).rgb;
 
-    float line = 0.5 - 0.5 * cos(gl_FragCoord.y * 2.0943951); // a dark line every third pixel row
+    // A dark line every third pixel row, its neighbours a quarter as dark (a cosine sampled at the rows).
+    float line = mod(floor(gl_FragCoord.y), 3.0) == 1.0 ? 1.0 : 0.25;
     color *= 1.0 - scanlines * line;
 
     color += (hash(gl_FragCoord.xy + fract(time * 7.13) * 517.0) - 0.5) * (grain + tear * 0.25);
