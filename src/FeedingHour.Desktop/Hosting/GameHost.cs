@@ -102,11 +102,18 @@ internal sealed class GameHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
         var firstFrameLogged = false;
+        var viewPlaced = false;
         var last = Stopwatch.GetTimestamp();
         while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
         {
             stats.BeginFrame();
             var sceneReady = load == null || load.IsDone;
+            if (sceneReady && options.ViewFrom is { } view && !viewPlaced)
+            {
+                viewPlaced = true;
+                view.Apply(world, log);
+            }
+
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
             var dt = fixedDt ?? Stopwatch.GetElapsedTime(last, now).TotalSeconds;

@@ -54,6 +54,9 @@ internal sealed class HostOptions
     /// <summary>No frame cap and no vsync: frames run as fast as the machine draws them (for measuring).</summary>
     public bool Uncapped { get; private set; }
 
+    /// <summary>Where to put the player once the starting scene has loaded (--view-from), for measuring an area.</summary>
+    public ViewPoint? ViewFrom { get; private set; }
+
     /// <summary>The 3D view's resolution as a share of the window's for this run; null follows the settings.</summary>
     public float? RenderScale { get; private set; }
 
@@ -94,6 +97,8 @@ internal sealed class HostOptions
                                    so the 3D view, the tape look and presenting are timed
                                    apart (costs a little speed)
           --uncapped               lift the 60 fps cap and vsync, to measure the real rate
+          --view-from X,Y,Z[,YAW]  once the scene has loaded, put the player there facing
+                                   YAW degrees (to measure an area with --bench)
           --render-scale S         draw the 3D view at S times the window's resolution
                                    (0.25 to 1; the UI stays sharp; default from the settings)
           --debug-draw             draw colliders, volumes and the walkable mesh
@@ -175,6 +180,9 @@ internal sealed class HostOptions
             "--data-dir" => ParsePlain(flag, value, v => DataDir = v),
             "--log" => ParsePlain(flag, value, v => LogFile = v),
             "--render-scale" => ParseRenderScale(flag, value),
+            "--view-from" => ViewPoint.TryParse(value, out var point)
+                ? Set(() => ViewFrom = point)
+                : $"{flag} expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '{value}'.",
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -247,7 +255,7 @@ internal sealed class HostOptions
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log" or "--render-scale";
+        or "--record-audio" or "--data-dir" or "--log" or "--render-scale" or "--view-from";
 
     private static string? Set(Action apply)
     {
