@@ -19,14 +19,17 @@ internal sealed class LevelAssets
 
     private LevelAssets()
     {
-        Materials = new LevelMaterials();
+        // Sounds, textures and meshes do not depend on each other: they are made side by side.
+        var sounds = Task.Run(() => new LevelSounds());
+        var materials = Task.Run(() => new LevelMaterials());
         var office = LevelGeometry.Office();
         OfficeMeshes = office.Bake("Office");
         OfficeSolids = office.Solids;
         var corridor = LevelGeometry.Corridor();
         CorridorMeshes = corridor.Bake("Service corridor");
         CorridorSolids = corridor.Solids;
-        Sounds = new LevelSounds();
+        Materials = materials.Result;
+        Sounds = sounds.Result;
     }
 
     /// <summary>The one set of assets, made on first use by whichever thread asks first.</summary>
