@@ -18,12 +18,19 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void A_headless_report_has_the_rate_and_frame_times_but_no_drawing_or_first_frame()
+    public void A_headless_report_has_the_rate_the_frame_times_and_the_steady_frames_that_allocated_but_no_drawing()
     {
         var stats = new FrameStats();
+        var kept = new List<byte[]>();
         for (var i = 0; i < FrameStats.WarmUpFrames + 50; i++)
         {
             stats.BeginFrame();
+            if (i is 3 or FrameStats.WarmUpFrames + 7)
+            {
+                // Loading allocates; so does a steady frame now and then (a line of dialogue starting).
+                kept.Add(new byte[4096]);
+            }
+
             stats.EndFrame(presented: false, sceneDrawn: true);
         }
 
@@ -33,6 +40,8 @@ public class FrameStatsTests
         Assert.Contains("fps over 50 frames", report);
         Assert.Matches(@"bench: frame ms median [0-9.]+ p99 [0-9.]+ p99\.9 [0-9.]+ max [0-9.]+", report);
         Assert.DoesNotContain("present", report);
+        Assert.Matches($@"bench: 1 steady frames allocated \(frame:bytes\) {FrameStats.WarmUpFrames + 7}:4[0-9]{{3}}B", report);
+        GC.KeepAlive(kept);
         Assert.DoesNotContain("first frame", report);
     }
 }

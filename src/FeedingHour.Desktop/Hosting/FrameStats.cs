@@ -207,7 +207,8 @@ internal sealed class FrameStats
             // The frames that did allocate, so a stray allocation can be traced to what happened then.
             var allocating = 0;
             var list = new StringBuilder();
-            for (var i = skip; i < count; i++)
+            // Until the ring wraps, slot i is frame i: the warm-up frames are the first ones.
+            for (var i = frames <= Capacity ? WarmUpFrames : 0; i < count; i++)
             {
                 if (allocated[i] > 0 && allocating++ < 8)
                 {
