@@ -14,6 +14,7 @@ public class CommandLineTests
                 "--seconds=2.5", "--fixed-dt", "0.02", "--seed", "18446744073709551615", "--input-script", "in put.txt",
                 "--screenshot-at", "1.5:/tmp/a b.png", "--screenshot-at=0:rel/b.PNG", "--record-audio", "out.wav",
                 "--data-dir", "/tmp/d", "--log", "x.log", "--bench", "--debug-draw", "--dev",
+                "--uncapped", "--bench-split", "--render-scale=0.75", "--view-from", "1.8,0,-7.5,180",
             ],
             out var error);
 
@@ -35,6 +36,10 @@ public class CommandLineTests
         Assert.True(options.Bench);
         Assert.True(options.DebugDraw);
         Assert.True(options.Developer);
+        Assert.True(options.Uncapped);
+        Assert.True(options.BenchSplit);
+        Assert.Equal(0.75f, options.RenderScale);
+        Assert.Equal(new ViewPoint(new System.Numerics.Vector3(1.8f, 0f, -7.5f), 180f), options.ViewFrom);
         Assert.False(options.Headless);
     }
 
@@ -47,6 +52,8 @@ public class CommandLineTests
         Assert.Null(options.Fullscreen);
         Assert.Null(options.Width);
         Assert.Null(options.FixedDt);
+        Assert.Null(options.RenderScale);
+        Assert.False(options.Uncapped);
         Assert.Empty(options.Screenshots);
     }
 
@@ -71,6 +78,16 @@ public class CommandLineTests
     [InlineData("--bench takes no value", "--bench=yes")]
     [InlineData("--windowed and --fullscreen cannot be used together", "--windowed", "--fullscreen")]
     [InlineData("--screenshot-at needs a window", "--headless", "--screenshot-at", "1:a.png")]
+    [InlineData("--render-scale expects a number from 0.25 to 1, not '0.1'", "--render-scale", "0.1")]
+    [InlineData("--render-scale expects a number from 0.25 to 1, not '2'", "--render-scale", "2")]
+    [InlineData("--render-scale expects a number from 0.25 to 1, not 'NaN'", "--render-scale", "NaN")]
+    [InlineData("--render-scale needs a value", "--render-scale")]
+    [InlineData("--uncapped takes no value", "--uncapped=1")]
+    [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,2'", "--view-from", "1,2")]
+    [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,2,x'", "--view-from", "1,2,x")]
+    [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,2,3,4,5'", "--view-from", "1,2,3,4,5")]
+    [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,NaN,3'", "--view-from", "1,NaN,3")]
+    [InlineData("--bench-split only changes what --bench measures", "--bench-split")]
     public void Bad_arguments_are_named_in_the_message(string expected, params string[] args)
     {
         var options = HostOptions.Parse(args, out var error);

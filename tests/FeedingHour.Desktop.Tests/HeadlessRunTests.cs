@@ -95,7 +95,8 @@ public class HeadlessRunTests
                  {
                      "--windowed", "--fullscreen", "--width", "--height", "--scene", "--headless", "--frames",
                      "--seconds", "--fixed-dt", "--seed", "--input-script", "--screenshot-at", "--record-audio",
-                     "--data-dir", "--log", "--bench", "--debug-draw", "--dev",
+                     "--data-dir", "--log", "--bench", "--debug-draw", "--dev", "--uncapped", "--bench-split",
+                     "--render-scale", "--view-from",
                  })
         {
             Assert.Contains(flag, result.StandardOutput);

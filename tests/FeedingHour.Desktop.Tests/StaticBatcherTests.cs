@@ -47,6 +47,31 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     [Fact]
+    public void Renderers_of_two_render_zones_never_share_a_batch_so_each_room_hides_alone()
+    {
+        var office = world.Create("Office").AddComponent<RenderZone>();
+        var corridor = world.Create("Corridor").AddComponent<RenderZone>();
+        var a = Wall(Vector3.Zero, concrete);
+        var b = Wall(new Vector3(1f, 0f, 0f), concrete);
+        var c = Wall(new Vector3(2f, 0f, 0f), concrete);
+        a.SceneObject.SetParent(office.SceneObject);
+        b.SceneObject.SetParent(office.SceneObject);
+        c.SceneObject.SetParent(corridor.SceneObject);
+        // A renderer's zone is taken when it is switched on.
+        foreach (var r in new[] { a, b, c })
+        {
+            r.Enabled = false;
+            r.Enabled = true;
+        }
+
+        Settle();
+
+        var batch = Assert.Single(batcher.Batches.ToArray());
+        Assert.Same(office, batch.Zone);
+        Assert.False(batcher.IsBatched(c));
+    }
+
+    [Fact]
     public void Materials_layers_and_transparency_keep_renderers_apart()
     {
         Wall(Vector3.Zero, concrete);

@@ -170,7 +170,8 @@ public class WindowTests(DisplayFixture display)
         var crashLog = Directory.GetFiles(data, "crash-*.log");
         Assert.Single(crashLog);
         Assert.Contains(crashLog[0], last);
-        Assert.Contains("Shaders/post.frag", File.ReadAllText(crashLog[0]));
+        // The log names the first shader the host found missing.
+        Assert.Matches(@"Shaders/[a-z-]+\.frag", File.ReadAllText(crashLog[0]));
     }
 
     [SkippableFact]
@@ -268,10 +269,61 @@ public class WindowTests(DisplayFixture display)
         }
     }
 
-    private PngImage Screenshot(string scene, double seconds, params string[] extra)
+    [SkippableFact]
+    public void The_bench_report_counts_presenting_and_gives_the_uncapped_rate_and_the_tail()
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
+        var result = GameProcess.Run(["--scene", "Demo", "--frames", "300", "--bench", "--uncapped", "--data-dir", folder.Path], display.Display);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var report = result.StandardOutput;
+        Assert.Contains("bench: frames 300 (uncapped)", report);
+        Assert.Matches(@"bench: [0-9.]+ fps over 180 frames", report);
+        Assert.Matches(@"bench: frame ms median [0-9.]+ p99 [0-9.]+ p99\.9 [0-9.]+ max [0-9.]+", report);
+        Assert.Matches(@"bench: present ms median [0-9.]+", report);
+        Assert.Matches(@"bench: draw 3D view ms median [0-9.]+", report);
+        var picture = double.Parse(System.Text.RegularExpressions.Regex.Match(report, @"first picture \(the window, black\) shown ([0-9.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        var frame = double.Parse(System.Text.RegularExpressions.Regex.Match(report, @"first frame of the scene presented ([0-9.]+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(picture <= frame, $"the black picture ({picture} s) must come before the scene's first frame ({frame} s)");
+
+        // Each frame's length runs until the next begins, so the parts cannot add up to more than it.
+        double Median(string what) => double.Parse(
+            System.Text.RegularExpressions.Regex.Match(report, $@"bench: {what} ms median ([0-9.]+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(Median("present") + Median("draw 3D view") <= Median("frame") + 0.5, report);
+    }
+
+    [SkippableFact]
+    public void The_3D_view_follows_the_stored_resolution_scale_or_the_flag_and_keeps_its_layout()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        var full = Screenshot("check-axes", 0.5, "--render-scale", "1");
+        var quarterByFlag = Screenshot("check-axes", 0.5, "--render-scale", "0.25");
+        var quarterBySetting = ScreenshotWithSetting("check-axes", 0.5, 0.25f);
+
+        // The same frame, drawn small and scaled up: the quad is still top right, only softer.
+        Assert.True(quarterByFlag.MeanLuma(0.5, 0, 1, 0.5) > 12, "the quad left the top right at a quarter scale");
+        Assert.True(quarterByFlag.MeanLuma(0, 0.5, 0.5, 1) < 6);
+        Assert.True(full.MeanDifference(quarterByFlag) > 0.05, "a quarter scale drew the same picture as the full one");
+        Assert.True(quarterByFlag.MeanDifference(quarterBySetting) < 0.01, "the stored setting and the flag disagree");
+    }
+
+    private PngImage ScreenshotWithSetting(string scene, double seconds, float renderScale) =>
+        Screenshot(scene, seconds, data =>
+        {
+            var settings = FeedingHour.Engine.Storage.StoredSettings.Open(FeedingHour.Engine.Storage.StoragePaths.InFolder(data), FeedingHour.Engine.Core.Log.Silent);
+            settings.SetFloat(FeedingHour.Engine.Rendering.RenderScale.SettingKey, renderScale);
+            Assert.True(settings.Save());
+        });
+
+    private PngImage Screenshot(string scene, double seconds, params string[] extra) => Screenshot(scene, seconds, null, extra);
+
+    /// <param name="prepareData">Writes files into the run's data folder before the game starts.</param>
+    private PngImage Screenshot(string scene, double seconds, Action<string>? prepareData, params string[] extra)
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        using var folder = new TempFolder();
+        prepareData?.Invoke(folder.Path);
         // A folder that does not exist yet, with spaces: the path is used as given, no shell involved.
         var path = folder.File(Path.Combine("new shots", "frame at 1 s.png"));
         var at = seconds.ToString(CultureInfo.InvariantCulture);

@@ -4,31 +4,52 @@ using System.Text;
 
 namespace FeedingHour.Desktop.Hosting;
 
+/// <summary>The parts of a frame that --bench times on their own.</summary>
+internal enum FramePhase
+{
+    /// <summary>The world's frame without its drawing step: input, components, routines, animation.</summary>
+    Update,
+
+    /// <summary>The 3D view: the cameras drawn into the off-screen target.</summary>
+    Scene,
+
+    /// <summary>The tape look scaling the view up to the window, the static and the UI on top.</summary>
+    Screen,
+
+    /// <summary>Showing the frame: the buffer swap, the event pump and, with the cap on, the wait.</summary>
+    Present,
+}
+
 /// <summary>
-/// Per-frame timings and allocations for --bench. Samples go into fixed rings, so keeping score costs
-/// the frame nothing; the first frames (loading, JIT) are left out of the steady-state figures.
+/// Per-frame timings and allocations for --bench. A frame is measured from the start of one pass of the
+/// loop to the start of the next, so presenting and waiting for the window count as much as drawing.
+/// Samples go into fixed rings, so keeping score costs the frame nothing; the first frames (loading,
+/// JIT) are left out of the steady-state figures.
 /// </summary>
 internal sealed class FrameStats
 {
-    private const int Capacity = 1 << 15;
-    private const int WarmUpFrames = 120;
+    /// <summary>Frames left out of the steady figures: loading, JIT and the first uploads.</summary>
+    public const int WarmUpFrames = 120;
 
-    private readonly double[] update = new double[Capacity];
-    private readonly double[] draw = new double[Capacity];
+    private const int Capacity = 1 << 16;
+    private const int PhaseCount = 4;
+
     private readonly double[] frame = new double[Capacity];
+    private readonly double[][] phases = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
     private readonly double[] drawCpu = new double[Capacity];
+    private readonly long[] allocated = new long[Capacity];
+    private readonly double[] phaseMs = new double[PhaseCount];
     private readonly int[] gcStart = new int[3];
     private long frames;
     private long frameStart;
-    private long drawStart;
+    private long frameBytesStart;
+    private long phaseStart;
     private double drawCpuStart;
-    private double drawMs;
     private double drawCpuMs;
-    private double swapMs;
     private long steadyBytesStart;
     private long steadyBytesEnd;
-    private long steadyEndTimestamp;
     private long steadyStartTimestamp;
+    private long steadyEndTimestamp;
 
     public FrameStats()
     {
@@ -40,99 +61,165 @@ internal sealed class FrameStats
 
     public long Frames => frames;
 
-    /// <summary>Seconds from process start to the first presented frame, once there was one.</summary>
+    /// <summary>Seconds from process start to the window's first picture (black, before any scene is ready).</summary>
+    public double? FirstPictureSeconds { get; private set; }
+
+    /// <summary>Seconds from process start to the first presented frame that drew the starting scene.</summary>
     public double? FirstFrameSeconds { get; private set; }
 
-    public void BeginFrame()
-    {
-        frameStart = Stopwatch.GetTimestamp();
-        drawMs = 0;
-        drawCpuMs = 0;
-        if (frames == WarmUpFrames)
-        {
-            steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
-            steadyStartTimestamp = frameStart;
-        }
-    }
+    /// <summary>Notes the window's first picture, shown before the frame loop starts.</summary>
+    public void MarkFirstPicture() => FirstPictureSeconds ??= SinceProcessStart();
 
     /// <summary>What the renderer did in the last frame, for the report (draw calls, batches).</summary>
     public string? RendererSummary { get; set; }
 
-    public void BeginDraw()
-    {
-        drawStart = Stopwatch.GetTimestamp();
-        drawCpuStart = ThreadCpuClock.NowMilliseconds();
-    }
+    /// <summary>True when each drawing phase was finished before the next began (--bench-split).</summary>
+    public bool PhasesFinished { get; set; }
 
-    /// <summary>Called once the draw calls are submitted, before the buffer swap.</summary>
-    public void EndDraw()
-    {
-        drawMs += Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
-        drawCpuMs += ThreadCpuClock.NowMilliseconds() - drawCpuStart;
-    }
+    /// <summary>How the run was paced, for the report ("uncapped", "capped at 60 fps", "headless").</summary>
+    public string Pacing { get; set; } = "headless";
 
-    /// <summary>Called after the frame was presented (or, headless, after it ran).</summary>
-    public void EndFrame(bool presented)
+    /// <summary>Starts a pass of the loop; everything until the next call belongs to this frame.</summary>
+    public void BeginFrame()
     {
-        var total = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
-        var slot = (int)(frames % Capacity);
-        draw[slot] = drawMs;
-        drawCpu[slot] = drawCpuMs;
-        frame[slot] = total;
-        update[slot] = total - drawMs - swapMs;
-        swapMs = 0;
-        frames++;
-        steadyBytesEnd = GC.GetAllocatedBytesForCurrentThread();
-        steadyEndTimestamp = Stopwatch.GetTimestamp();
-        if (presented && FirstFrameSeconds == null)
+        var now = Stopwatch.GetTimestamp();
+        if (frameStart != 0)
         {
-            using var process = Process.GetCurrentProcess();
-            FirstFrameSeconds = (DateTime.Now - process.StartTime).TotalSeconds;
+            frame[(int)((frames - 1) % Capacity)] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        }
+
+        frameStart = now;
+        frameBytesStart = GC.GetAllocatedBytesForCurrentThread();
+        Array.Clear(phaseMs);
+        drawCpuMs = 0;
+        if (frames == WarmUpFrames)
+        {
+            steadyBytesStart = GC.GetAllocatedBytesForCurrentThread();
+            steadyStartTimestamp = now;
         }
     }
 
-    /// <summary>Time spent in the buffer swap and the frame-rate wait, kept out of the update figure.</summary>
-    public void AddSwap(double milliseconds) => swapMs += milliseconds;
+    /// <summary>Starts timing a drawing or presenting phase; <see cref="EndPhase"/> adds it up.</summary>
+    public void BeginPhase()
+    {
+        phaseStart = Stopwatch.GetTimestamp();
+        drawCpuStart = ThreadCpuClock.NowMilliseconds();
+    }
+
+    public void EndPhase(FramePhase phase)
+    {
+        phaseMs[(int)phase] += Stopwatch.GetElapsedTime(phaseStart).TotalMilliseconds;
+        if (phase is FramePhase.Scene or FramePhase.Screen)
+        {
+            drawCpuMs += ThreadCpuClock.NowMilliseconds() - drawCpuStart;
+        }
+    }
+
+    /// <summary>
+    /// Called once the frame was presented (or, headless, once it ran); <paramref name="sceneDrawn"/>
+    /// says whether the starting scene was there to be drawn in it.
+    /// </summary>
+    public void EndFrame(bool presented, bool sceneDrawn)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var slot = (int)(frames % Capacity);
+        var total = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
+        // Until the next pass starts, the frame's length is what has run so far (the last frame keeps it).
+        frame[slot] = total;
+        var drawn = phaseMs[(int)FramePhase.Scene] + phaseMs[(int)FramePhase.Screen] + phaseMs[(int)FramePhase.Present];
+        phases[(int)FramePhase.Update][slot] = Math.Max(total - drawn, 0);
+        for (var p = 1; p < PhaseCount; p++)
+        {
+            phases[p][slot] = phaseMs[p];
+        }
+
+        drawCpu[slot] = drawCpuMs;
+        frames++;
+        steadyBytesEnd = GC.GetAllocatedBytesForCurrentThread();
+        allocated[slot] = steadyBytesEnd - frameBytesStart;
+        steadyEndTimestamp = now;
+        if (presented && sceneDrawn && FirstFrameSeconds == null)
+        {
+            FirstFrameSeconds = SinceProcessStart();
+        }
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalSeconds;
+    }
 
     public string Report()
     {
         var text = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         var count = (int)Math.Min(frames, Capacity);
-        // Once the ring has wrapped, the warm-up frames are long gone from it.
+        // The warm-up frames are left out while the ring still holds them and enough frames follow.
         var skip = frames > WarmUpFrames * 2 && frames <= Capacity ? WarmUpFrames : 0;
-        text.AppendLine(inv, $"bench: frames {frames}");
+        text.AppendLine(inv, $"bench: frames {frames} ({Pacing})");
+        if (FirstPictureSeconds is { } picture)
+        {
+            text.AppendLine(inv, $"bench: first picture (the window, black) shown {picture:0.000} s after process start");
+        }
+
         if (FirstFrameSeconds is { } first)
         {
-            text.AppendLine(inv, $"bench: first frame presented {first:0.000} s after process start");
+            text.AppendLine(inv, $"bench: first frame of the scene presented {first:0.000} s after process start");
+        }
+
+        if (frames > WarmUpFrames)
+        {
+            var steadyFrames = frames - WarmUpFrames;
+            var seconds = Stopwatch.GetElapsedTime(steadyStartTimestamp, steadyEndTimestamp).TotalSeconds;
+            text.AppendLine(inv, $"bench: {(seconds > 0 ? steadyFrames / seconds : 0):0.0} fps over {steadyFrames} frames in {seconds:0.00} s (after {WarmUpFrames} warm-up frames)");
         }
 
         if (count - skip > 0)
         {
-            text.AppendLine(inv, $"bench: update ms median {Percentile(update, count, skip, 0.5):0.000} p99 {Percentile(update, count, skip, 0.99):0.000}");
-            text.AppendLine(inv, $"bench: draw submission ms (wall) median {Percentile(draw, count, skip, 0.5):0.000} p99 {Percentile(draw, count, skip, 0.99):0.000}");
-            if (!double.IsNaN(drawCpu[0]))
+            var sorted = new double[count - skip];
+            text.AppendLine(inv, $"bench: frame ms {Summary(frame, count, skip, sorted, full: true)}");
+            text.AppendLine(inv, $"bench: update ms {Summary(phases[(int)FramePhase.Update], count, skip, sorted, full: false)}");
+        }
+
+        if (count - skip > 0 && FirstFrameSeconds != null)
+        {
+            var sorted = new double[count - skip];
+            text.AppendLine(inv, $"bench: draw 3D view ms {Summary(phases[(int)FramePhase.Scene], count, skip, sorted, full: false)}");
+            text.AppendLine(inv, $"bench: draw tape look, static and UI ms {Summary(phases[(int)FramePhase.Screen], count, skip, sorted, full: false)}");
+            text.AppendLine(inv, $"bench: present ms {Summary(phases[(int)FramePhase.Present], count, skip, sorted, full: false)}");
+            if (!PhasesFinished)
             {
-                text.AppendLine(inv, $"bench: draw submission ms (main-thread CPU) median {Percentile(drawCpu, count, skip, 0.5):0.000} p99 {Percentile(drawCpu, count, skip, 0.99):0.000}");
-            }
-            var work = new double[count];
-            for (var i = 0; i < count; i++)
-            {
-                work[i] = update[i] + draw[i];
+                text.AppendLine("bench: (the drawing phases time their submission; GL may finish the work in a later phase: --bench-split times each phase's own drawing)");
             }
 
-            var medianWork = Percentile(work, count, skip, 0.5);
-            text.AppendLine(inv, $"bench: frame work (update + draw) ms median {medianWork:0.000} p99 {Percentile(work, count, skip, 0.99):0.000} (about {(medianWork > 0 ? 1000.0 / medianWork : 0):0} fps without the 60 fps cap)");
-            var medianFrame = Percentile(frame, count, skip, 0.5);
-            text.AppendLine(inv, $"bench: frame ms median {medianFrame:0.000} p99 {Percentile(frame, count, skip, 0.99):0.000} ({(medianFrame > 0 ? 1000.0 / medianFrame : 0):0.0} fps)");
+            if (!double.IsNaN(drawCpu[0]))
+            {
+                text.AppendLine(inv, $"bench: draw submission ms (main-thread CPU) {Summary(drawCpu, count, skip, sorted, full: false)}");
+            }
         }
 
         if (frames > WarmUpFrames)
         {
             var steadyFrames = frames - WarmUpFrames;
             var bytes = steadyBytesEnd - steadyBytesStart;
-            var seconds = Stopwatch.GetElapsedTime(steadyStartTimestamp, steadyEndTimestamp).TotalSeconds;
-            text.AppendLine(inv, $"bench: managed bytes allocated per frame on the main thread {(double)bytes / steadyFrames:0.0} (after {WarmUpFrames} warm-up frames, {steadyFrames} frames, {seconds:0.00} s)");
+            text.AppendLine(inv, $"bench: managed bytes allocated per frame on the main thread {(double)bytes / steadyFrames:0.0} (after {WarmUpFrames} warm-up frames)");
+            // The frames that did allocate, so a stray allocation can be traced to what happened then.
+            var allocating = 0;
+            var list = new StringBuilder();
+            // Until the ring wraps, slot i is frame i: the warm-up frames are the first ones.
+            for (var i = frames <= Capacity ? WarmUpFrames : 0; i < count; i++)
+            {
+                if (allocated[i] > 0 && allocating++ < 8)
+                {
+                    list.Append(inv, $" {i}:{allocated[i]}B");
+                }
+            }
+
+            if (allocating > 0)
+            {
+                text.AppendLine(inv, $"bench: {allocating} steady frames allocated (frame:bytes){list}{(allocating > 8 ? " ..." : string.Empty)}");
+            }
         }
 
         if (RendererSummary != null)
@@ -144,12 +231,17 @@ internal sealed class FrameStats
         return text.ToString();
     }
 
-    private static double Percentile(double[] samples, int count, int skip, double p)
+    private static string Summary(double[] samples, int count, int skip, double[] sorted, bool full)
     {
-        var sorted = new double[count - skip];
-        Array.Copy(samples, skip, sorted, 0, sorted.Length);
+        Array.Copy(samples, skip, sorted, 0, count - skip);
         Array.Sort(sorted);
-        var index = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[index];
+        var inv = CultureInfo.InvariantCulture;
+        return full
+            ? string.Create(inv, $"median {Percentile(sorted, 0.5):0.000} p99 {Percentile(sorted, 0.99):0.000} p99.9 {Percentile(sorted, 0.999):0.000} max {sorted[^1]:0.000}")
+            : string.Create(inv, $"median {Percentile(sorted, 0.5):0.000} p99 {Percentile(sorted, 0.99):0.000} max {sorted[^1]:0.000}");
     }
+
+    /// <summary>The nearest-rank percentile of sorted samples.</summary>
+    internal static double Percentile(double[] sorted, double p) =>
+        sorted[(int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -3,6 +3,7 @@ using FeedingHour.Content;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.Services;
 using FeedingHour.Engine.Storage;
 using FeedingHour.Game.GameFlow;
@@ -97,7 +98,15 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} {(loaded.Events.Count == 1 ? "step" : "steps")}).");
         }
 
-        var stats = new FrameStats();
+        var stats = new FrameStats
+        {
+            Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps",
+            PhasesFinished = options.BenchSplit && !options.Headless,
+        };
+
+        // The scene's meshes, textures and sounds are made on a worker while the window opens and its
+        // shaders compile; the scene itself is created in a frame's loading step once they are ready.
+        var load = world.Scenes.LoadSceneInBackground(sceneName, LoadMode.Replace);
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
         frontEnd.Attach(world, stats);
         if (!options.Headless)
@@ -109,28 +118,50 @@ internal sealed class GameHost
             });
         }
 
-        world.Scenes.LoadScene(sceneName);
+        if (stats.FirstPictureSeconds is { } picture)
+        {
+            log.Info($"First picture shown {picture:0.000} s after the process started.");
+        }
+
+        // A repeatable run must not depend on how fast the preparation went: its first frame waits for it.
+        var waited = world.Scenes.WaitForPreparation;
+        world.Scenes.WaitForPreparation = waited || fixedDt != null;
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
         var settings = world.GetService<StoredSettings>();
+        var firstFrameLogged = false;
+        var viewPlaced = false;
         var last = Stopwatch.GetTimestamp();
         var start = last;
         while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world))
         {
+            stats.BeginFrame();
+            var sceneReady = load == null || load.IsDone;
+            if (sceneReady && options.ViewFrom is { } view && !viewPlaced)
+            {
+                viewPlaced = true;
+                view.Apply(world, log);
+            }
+
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
             var dt = fixedDt ?? Stopwatch.GetElapsedTime(last, now).TotalSeconds;
             last = now;
             fakeClock?.Advance(dt);
 
-            stats.BeginFrame();
             world.RunFrame(dt);
             frontEnd.AfterFrame();
             NoteSceneChange(world);
-            stats.EndFrame(frontEnd.Presents);
-            if (stats.Frames == 1 && stats.FirstFrameSeconds is { } first)
+            stats.EndFrame(frontEnd.Presents, sceneReady);
+            if (stats.Frames == 1)
             {
-                log.Info($"First frame presented {first:0.000} s after the process started.");
+                world.Scenes.WaitForPreparation = waited;
+            }
+
+            if (sceneReady && !firstFrameLogged && stats.FirstFrameSeconds is { } first)
+            {
+                firstFrameLogged = true;
+                log.Info($"First frame of scene '{sceneName}' presented {first:0.000} s after the process started.");
             }
 
             // Changed settings reach the disk half a second after the player stops changing them, so a

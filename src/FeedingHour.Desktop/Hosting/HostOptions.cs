@@ -45,6 +45,21 @@ internal sealed class HostOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>
+    /// With --bench: wait for each drawing phase to finish before timing the next, so the 3D view, the
+    /// tape look and presenting get their own times (it costs the overlap, so the rate drops a little).
+    /// </summary>
+    public bool BenchSplit { get; private set; }
+
+    /// <summary>No frame cap and no vsync: frames run as fast as the machine draws them (for measuring).</summary>
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Where to put the player once the starting scene has loaded (--view-from), for measuring an area.</summary>
+    public ViewPoint? ViewFrom { get; private set; }
+
+    /// <summary>The 3D view's resolution as a share of the window's for this run; null follows the settings.</summary>
+    public float? RenderScale { get; private set; }
+
     public bool DebugDraw { get; private set; }
 
     /// <summary>Developer mode: the level's cheats are allowed and the player starts with the gun.</summary>
@@ -79,7 +94,16 @@ internal sealed class HostOptions
         Diagnostics
           --data-dir DIR           keep settings, save file and log under DIR
           --log FILE               write the log to FILE
-          --bench                  print frame, time and allocation figures at exit
+          --bench                  print frame rate, frame times (median, p99, p99.9,
+                                   longest), where the time goes and allocations at exit
+          --bench-split            with --bench, finish each drawing phase before the next
+                                   so the 3D view, the tape look and presenting are timed
+                                   apart (costs a little speed)
+          --uncapped               lift the 60 fps cap and vsync, to measure the real rate
+          --view-from X,Y,Z[,YAW]  once the scene has loaded, put the player there facing
+                                   YAW degrees (to measure an area with --bench)
+          --render-scale S         draw the 3D view at S times the window's resolution
+                                   (0.25 to 1; the UI stays sharp; default from the settings)
           --debug-draw             draw colliders, volumes and the walkable mesh
           --dev                    developer mode: cheats allowed, start with the gun
           --start-at AREA          start the level in an area ("food-court", "atrium", ...)
@@ -123,6 +147,8 @@ internal sealed class HostOptions
             case "--fullscreen":
             case "--headless":
             case "--bench":
+            case "--uncapped":
+            case "--bench-split":
             case "--debug-draw":
             case "--dev":
             case "--help":
@@ -165,6 +191,10 @@ internal sealed class HostOptions
             "--data-dir" => ParsePlain(flag, value, v => DataDir = v),
             "--log" => ParsePlain(flag, value, v => LogFile = v),
             "--start-at" => ParseArea(value),
+            "--render-scale" => ParseRenderScale(flag, value),
+            "--view-from" => ViewPoint.TryParse(value, out var point)
+                ? Set(() => ViewFrom = point)
+                : $"{flag} expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '{value}'.",
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -195,6 +225,12 @@ internal sealed class HostOptions
             case "--bench":
                 Bench = true;
                 break;
+            case "--uncapped":
+                Uncapped = true;
+                break;
+            case "--bench-split":
+                BenchSplit = true;
+                break;
             case "--debug-draw":
                 DebugDraw = true;
                 break;
@@ -216,6 +252,11 @@ internal sealed class HostOptions
             return "--screenshot-at needs a window; it cannot be used with --headless.";
         }
 
+        if (BenchSplit && !Bench)
+        {
+            return "--bench-split only changes what --bench measures; add --bench.";
+        }
+
         if (Headless && Fullscreen == true)
         {
             return "--fullscreen cannot be used with --headless.";
@@ -226,7 +267,7 @@ internal sealed class HostOptions
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log" or "--start-at";
+        or "--record-audio" or "--data-dir" or "--log" or "--start-at" or "--render-scale" or "--view-from";
 
     private string? ParseArea(string value)
     {
@@ -281,6 +322,18 @@ internal sealed class HostOptions
         }
 
         apply(v);
+        return null;
+    }
+
+    private string? ParseRenderScale(string flag, string value)
+    {
+        if (!float.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v)
+            || !float.IsFinite(v) || v < Engine.Rendering.RenderScale.Min || v > Engine.Rendering.RenderScale.Max)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"{flag} expects a number from {Engine.Rendering.RenderScale.Min} to {Engine.Rendering.RenderScale.Max}, not '{value}'.");
+        }
+
+        RenderScale = v;
         return null;
     }
 

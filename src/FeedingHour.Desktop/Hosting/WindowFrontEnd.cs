@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using FeedingHour.Desktop.Audio;
 using FeedingHour.Desktop.Input;
@@ -6,6 +5,7 @@ using FeedingHour.Desktop.Rendering;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Storage;
 using FeedingHour.Engine.UI;
 using Raylib_cs;
 
@@ -31,6 +31,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private InputSystem? input;
+    private StoredSettings? settings;
     private bool windowOpen;
     private bool drawing;
     private bool cursorCaptured;
@@ -58,7 +59,10 @@ internal sealed class WindowFrontEnd : IFrontEnd
         this.world = world;
         this.stats = stats;
         RaylibLog.Install(log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The font's glyphs are rasterised and filtered while the window opens.
+        var fontAtlas = Task.Run(() => FontAtlas.Make(assets));
+        // Measuring the real rate needs neither vsync nor the cap in the way.
+        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width ?? HostOptions.DefaultWidth, options.Height ?? HostOptions.DefaultHeight, "Feeding Hour");
         if (!Raylib.IsWindowReady())
         {
@@ -69,7 +73,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         Raylib.SetWindowMinSize(320, 240);
         // Escape belongs to the game (pause), so the library must not treat it as "close".
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         windowMode = WindowMode.For(world);
         if (options.Fullscreen is { } fullscreen)
         {
@@ -77,13 +81,15 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
 
         ApplyWindowMode();
+        ShowFirstPicture();
 
         pipeline = new ScreenPipeline(assets, log);
-        text = new TextRenderer(assets, log);
+        text = new TextRenderer(fontAtlas.Result, log);
         scene = new SceneRenderer(assets, log, options.DebugDraw ? new DebugDraw(world) : null);
         ui = new UiRenderer(text, scene.Gpu);
         world.GetSystem<UiSystem>().TextMeasurer = ui;
         input = world.GetSystem<InputSystem>();
+        settings = world.GetService<StoredSettings>();
         input.Backend = scriptedInput ?? new RaylibInputBackend();
         if (scriptedInput is ScriptedInputBackend scripted)
         {
@@ -116,9 +122,9 @@ internal sealed class WindowFrontEnd : IFrontEnd
             Raylib.BeginDrawing();
         }
 
-        var start = Stopwatch.GetTimestamp();
+        stats?.BeginPhase();
         Raylib.EndDrawing();
-        stats?.AddSwap(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        stats?.EndPhase(FramePhase.Present);
         drawing = false;
     }
 
@@ -175,6 +181,18 @@ internal sealed class WindowFrontEnd : IFrontEnd
             : "Window mode: windowed.");
     }
 
+    /// <summary>
+    /// A black frame as soon as the window exists: the player sees the game's window at once, while
+    /// shaders compile and the first scene prepares (the disclaimer and the level start black anyway).
+    /// </summary>
+    private void ShowFirstPicture()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.EndDrawing();
+        stats?.MarkFirstPicture();
+    }
+
     private void UpdateTargetSize()
     {
         world?.GetSystem<RenderSystem>().SetTargetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -200,10 +218,13 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
     }
 
+    /// <summary>The 3D view's share of the window: the flag for this run, else the player's setting.</summary>
+    private float CurrentRenderScale() => options.RenderScale ?? RenderScale.Read(settings);
+
     private void DrawFrame()
     {
         var w = world!;
-        stats!.BeginDraw();
+        stats!.BeginPhase();
         Raylib.BeginDrawing();
         drawing = true;
         var width = Raylib.GetRenderWidth();
@@ -211,16 +232,28 @@ internal sealed class WindowFrontEnd : IFrontEnd
         var time = (float)w.Time.RealTime;
         var effects = ScreenEffects.For(w);
 
-        pipeline!.BeginScene(width, height);
+        // The world is drawn small and scaled up by the tape look; the UI goes on at the window's size.
+        var (viewWidth, viewHeight) = RenderScale.TargetSize(width, height, CurrentRenderScale());
+        pipeline!.BeginScene(viewWidth, viewHeight);
         try
         {
-            scene!.Render(w, width, height, options.DebugDraw);
+            scene!.Render(w, viewWidth, viewHeight, options.DebugDraw);
         }
         finally
         {
             pipeline.EndScene();
         }
 
+        if (options.BenchSplit)
+        {
+            // Software GL rasterizes when the target is next read; finishing here gives the 3D view its
+            // own time instead of charging it to the tape look.
+            Rlgl.DrawRenderBatchActive();
+            GlDirect.Finish();
+        }
+
+        stats.EndPhase(FramePhase.Scene);
+        stats.BeginPhase();
         Raylib.ClearBackground(Color.Black);
         pipeline.Composite(effects, time, width, height);
         // Menus and text lie under the static; only the tape deck's own display is drawn over it.
@@ -230,7 +263,12 @@ internal sealed class WindowFrontEnd : IFrontEnd
         ui.Draw(list, list.OverStaticStart, list.Count, width, height);
         TakeDueScreenshots(w.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
-        stats.EndDraw();
+        if (options.BenchSplit)
+        {
+            GlDirect.Finish();
+        }
+
+        stats.EndPhase(FramePhase.Screen);
     }
 
     private void TakeDueScreenshots(double now)

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
-/// The one GL call the window library does not offer: clearing the depth buffer alone, which a camera
-/// that draws over another one (the gun camera) needs. The GL 1.0 entry point is exported by the
-/// system's GL library, and it acts on whatever context the window library made current.
+/// The GL calls the window library does not offer: clearing the depth buffer alone, which a camera
+/// that draws over another one (the gun camera) needs, and waiting for the drawing to finish, which
+/// --bench needs to tell the 3D view's time from the tape look's. The GL 1.0 entry points are exported
+/// by the system's GL library, and they act on whatever context the window library made current.
 /// </summary>
 internal static partial class GlDirect
 {
@@ -46,6 +47,52 @@ internal static partial class GlDirect
             return false;
         }
     }
+
+    /// <summary>
+    /// Waits until the GPU (or the software rasterizer) has finished everything submitted so far, so a
+    /// stopwatch read after it measures the drawing rather than the handing over; false if GL could
+    /// not be reached.
+    /// </summary>
+    public static bool Finish()
+    {
+        if (available == false)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                FinishWindows();
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                FinishMac();
+            }
+            else
+            {
+                FinishUnix();
+            }
+
+            available = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            available = false;
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void FinishUnix();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFinish")]
+    private static partial void FinishWindows();
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")]
+    private static partial void FinishMac();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void ClearUnix(uint mask);

@@ -60,6 +60,14 @@ internal sealed unsafe class GpuResources : IDisposable
         }
     }
 
+    /// <summary>True when the mesh's current version is on the GPU already.</summary>
+    public bool IsUploaded(EngineMesh mesh) =>
+        mesh.Id < meshes.Length && meshes[mesh.Id] is { } entry && entry.Version == mesh.Version;
+
+    /// <summary>True when the texture's current version is on the GPU already (no texture needs nothing).</summary>
+    public bool IsUploaded(EngineTexture? texture) =>
+        texture == null || (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version);
+
     public GpuMesh Get(EngineMesh mesh)
     {
         var id = mesh.Id;

@@ -19,6 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int MaxDirectional = 4;
     public const int MaxLocal = 8;
 
+    private const int PrewarmUploads = 2;
+    private const int PrewarmScan = 64;
+
     private readonly ShaderProgram shader;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
@@ -47,6 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int appliedVersion = -1;
     private bool appliedSprite;
     private bool cullingOff;
+    private int prewarmCursor = -1;
 
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
@@ -86,7 +90,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public StaticBatcher Batcher => batcher;
 
-    /// <summary>Draws every enabled camera into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Draws every enabled camera into the bound target of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels. The cameras' viewports are given in window pixels; a target smaller than the window (the
+    /// resolution scale) takes the same viewports scaled down.
+    /// </summary>
     public void Render(World world, int width, int height, bool debugDraw)
     {
         DrawCalls = 0;
@@ -100,6 +108,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         batcher.Update(system, world.Time.FrameCount);
+        // Rooms behind closed doors draw nothing, but their meshes go up a few a frame so opening a
+        // door never stalls a frame on uploads.
+        Prewarm(system.Renderers);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
@@ -109,9 +120,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SetSceneUniforms(system.Settings);
             GatherLights(system);
+            var scaleX = width / (float)system.TargetWidth;
+            var scaleY = height / (float)system.TargetHeight;
             for (var i = 0; i < cameras.Length; i++)
             {
-                RenderCamera(system, cameras[i], height, debugDraw && i == 0);
+                RenderCamera(system, cameras[i], width, height, scaleX, scaleY, debugDraw && i == 0);
             }
         }
         finally
@@ -136,9 +149,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader.Dispose();
     }
 
-    private void RenderCamera(RenderSystem system, Camera camera, int targetHeight, bool debugDraw)
+    /// <summary>
+    /// Uploads a few meshes and textures of renderers that have not been drawn yet, looking at no more
+    /// than <see cref="PrewarmScan"/> renderers a frame from where the last frame stopped. Renderers
+    /// drawn through a static batch need no upload of their own.
+    /// </summary>
+    private void Prewarm(ReadOnlySpan<Renderer> renderers)
     {
-        var (x, top, w, h) = camera.PixelRect;
+        var budget = PrewarmUploads;
+        for (var n = 0; n < PrewarmScan && n < renderers.Length && budget > 0; n++)
+        {
+            prewarmCursor = (prewarmCursor + 1) % renderers.Length;
+            if (renderers[prewarmCursor] is not MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer || batcher.IsBatched(renderer))
+            {
+                continue;
+            }
+
+            if (!gpu.IsUploaded(mesh))
+            {
+                gpu.Get(mesh);
+                budget--;
+            }
+
+            var texture = renderer.SharedMaterial?.MainTexture;
+            if (budget > 0 && !gpu.IsUploaded(texture))
+            {
+                gpu.Get(texture);
+                budget--;
+            }
+        }
+    }
+
+    private void RenderCamera(RenderSystem system, Camera camera, int targetWidth, int targetHeight, float scaleX, float scaleY, bool debugDraw)
+    {
+        var (windowX, windowTop, windowW, windowH) = camera.PixelRect;
+        var x = Math.Clamp((int)MathF.Round(windowX * scaleX), 0, targetWidth);
+        var top = Math.Clamp((int)MathF.Round(windowTop * scaleY), 0, targetHeight);
+        var w = Math.Min((int)MathF.Round((windowX + windowW) * scaleX), targetWidth) - x;
+        var h = Math.Min((int)MathF.Round((windowTop + windowH) * scaleY), targetHeight) - top;
         if (w <= 0 || h <= 0)
         {
             return;
@@ -161,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var list = system.Cull(camera);
 
-        DrawBatches(camera);
+        DrawBatches(system, camera);
         var opaque = list.Opaque;
         for (var i = 0; i < opaque.Length; i++)
         {
@@ -229,7 +277,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawBatches(Camera camera)
+    private void DrawBatches(RenderSystem system, Camera camera)
     {
         var batches = batcher.Batches;
         if (batches.Length == 0)
@@ -237,12 +285,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
-        var mask = camera.CullingMask;
+        var view = system.PrepareView(camera);
         for (var i = 0; i < batches.Length; i++)
         {
             var batch = batches[i];
-            if ((mask & (1u << batch.Layer)) == 0 || !frustum.Intersects(batch.Bounds))
+            if (!view.Sees(batch.Bounds, batch.Layer, batch.Zone))
             {
                 continue;
             }

@@ -6,25 +6,34 @@ using Raylib_cs;
 namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
-/// The frame's way to the screen: the cameras draw into an off-screen target, the tape shader copies it
-/// to the window, and the static overlay goes on top when the game asks for it.
+/// The frame's way to the screen: the cameras draw into an off-screen target at the view's resolution
+/// (the resolution scale), the tape's colour smear is worked out at that same small size, then the
+/// tape shader scales the picture up to the window with its scanlines and grain, and the static
+/// overlay goes on top when the game asks for it. The expensive, many-tap colour pass touches only the
+/// view's pixels; the window-sized pass reads one texel per pixel.
 /// </summary>
 internal sealed class ScreenPipeline : IDisposable
 {
+    private readonly ShaderProgram colour;
     private readonly ShaderProgram post;
     private readonly ShaderProgram staticNoise;
-    private readonly int postResolution, postTime, postBrightness, postGrain, postBleed, postScanlines, postVignette;
+    private readonly int colourResolution, colourBleed;
+    private readonly int postResolution, postTime, postBrightness, postGrain, postScanlines, postVignette;
     private readonly int staticResolution, staticTime, staticAmount;
     private RenderTexture2D target;
+    private RenderTexture2D smeared;
 
     public ScreenPipeline(string assetsDirectory, Log log)
     {
+        colour = ShaderProgram.Load(assetsDirectory, null, "tape-colour.frag", log);
+        colourResolution = colour.Location("resolution");
+        colourBleed = colour.Location("bleed");
+
         post = ShaderProgram.Load(assetsDirectory, null, "post.frag", log);
         postResolution = post.Location("resolution");
         postTime = post.Location("time");
         postBrightness = post.Location("brightness");
         postGrain = post.Location("grain");
-        postBleed = post.Location("bleed");
         postScanlines = post.Location("scanlines");
         postVignette = post.Location("vignette");
 
@@ -46,40 +55,55 @@ internal sealed class ScreenPipeline : IDisposable
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
-        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (target.Id != 0)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
-            target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, Raylib_cs.TextureWrap.Clamp);
-        }
-
+        Fit(ref target, width, height);
+        Fit(ref smeared, width, height);
         Raylib.BeginTextureMode(target);
     }
 
     public void EndScene() => Raylib.EndTextureMode();
 
+    /// <summary>Makes <paramref name="texture"/> a filtered, clamped render target of the given size, anew only when the size changed.</summary>
+    private static void Fit(ref RenderTexture2D texture, int width, int height)
+    {
+        if (texture.Id != 0 && texture.Texture.Width == width && texture.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(texture);
+        }
+
+        texture = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(texture.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture.Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
     /// <summary>Copies the scene to the window through the tape look.</summary>
     public void Composite(ScreenEffects effects, float time, int screenWidth, int screenHeight)
     {
         var resolution = new Vector2(screenWidth, screenHeight);
+        // Render targets are stored bottom-up; a negative source height flips them the right way.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+
+        // Smear and line spacing are set for a 720-line picture and grow with the window.
+        colour.Set(colourResolution, resolution);
+        colour.Set(colourBleed, effects.ColorBleed * screenHeight / 720f);
+        Raylib.BeginTextureMode(smeared);
+        Raylib.BeginShaderMode(colour.Shader);
+        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, smeared.Texture.Width, smeared.Texture.Height), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
         post.Set(postResolution, resolution);
         post.Set(postTime, time);
         post.Set(postBrightness, effects.Brightness);
         post.Set(postGrain, effects.Grain);
-        // Smear and line spacing are set for a 720-line picture and grow with the window.
-        post.Set(postBleed, effects.ColorBleed * screenHeight / 720f);
         post.Set(postScanlines, effects.Scanlines);
         post.Set(postVignette, effects.Vignette);
-
         Raylib.BeginShaderMode(post.Shader);
-        // Render targets are stored bottom-up; a negative source height flips them the right way.
-        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
+        Raylib.DrawTexturePro(smeared.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
     }
 
@@ -106,6 +130,12 @@ internal sealed class ScreenPipeline : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
 
+        if (smeared.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(smeared);
+        }
+
+        colour.Dispose();
         post.Dispose();
         staticNoise.Dispose();
     }

@@ -7,7 +7,7 @@ namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
 /// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
-/// grouped by material, layer and a coarse grid cell, and each group is drawn as one mesh in world
+/// grouped by material, layer, render zone and a coarse grid cell, and each group is drawn as one mesh in world
 /// space. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
 /// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
 /// as static: a mall's walls simply never move.
@@ -25,7 +25,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = [];
     private readonly List<MeshRenderer> forgetScratch = [];
-    private readonly Dictionary<(int Material, int Layer, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
+    private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
     private readonly Stack<List<(MeshRenderer Renderer, Tracked State)>> freeLists = new();
     private Batch[] batchView = [];
     private bool buildPending;
@@ -57,9 +57,9 @@ internal sealed class StaticBatcher : IDisposable
 
             t.SeenFrame = frame;
             var transform = r.Transform;
-            if (t.Changed(transform.Version, mesh, material, r.SceneObject.Layer))
+            if (t.Changed(transform.Version, mesh, material, r.SceneObject.Layer, r.Zone))
             {
-                t.Record(transform.Version, mesh, material, r.SceneObject.Layer, frame);
+                t.Record(transform.Version, mesh, material, r.SceneObject.Layer, r.Zone, frame);
                 if (t.Batch != null)
                 {
                     Dissolve(t.Batch);
@@ -126,7 +126,7 @@ internal sealed class StaticBatcher : IDisposable
             }
 
             var c = renderer.WorldBounds.Center / CellSize;
-            var key = (state.Material!.Id, state.Layer, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            var key = (state.Material!.Id, state.Layer, state.Zone, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
             if (!groups.TryGetValue(key, out var list))
             {
                 list = freeLists.Count > 0 ? freeLists.Pop() : [];
@@ -217,6 +217,7 @@ internal sealed class StaticBatcher : IDisposable
             new EngineMesh($"Static batch ({first.State.Material!.Name})", positions, indices, normals, uvs, colors),
             first.State.Material,
             first.State.Layer,
+            first.State.Zone,
             bounds);
         foreach (var (_, state) in members)
         {
@@ -264,8 +265,11 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>One merged mesh in world space, drawn with its members' shared material.</summary>
-    internal sealed class Batch(EngineMesh mesh, EngineMaterial material, int layer, Bounds bounds)
+    internal sealed class Batch(EngineMesh mesh, EngineMaterial material, int layer, RenderZone? zone, Bounds bounds)
     {
+        /// <summary>The zone all members belong to: the batch hides with its room.</summary>
+        public RenderZone? Zone { get; } = zone;
+
         public EngineMesh Mesh { get; } = mesh;
 
         public EngineMaterial Material { get; } = material;
@@ -292,6 +296,8 @@ internal sealed class StaticBatcher : IDisposable
 
         public int Layer { get; private set; } = -1;
 
+        public RenderZone? Zone { get; private set; }
+
         public long StableSince { get; private set; }
 
         public long SeenFrame { get; set; }
@@ -301,12 +307,14 @@ internal sealed class StaticBatcher : IDisposable
         /// <summary>Settled and not batched: a candidate for the next build.</summary>
         public bool Waiting { get; set; }
 
-        public bool Changed(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer) =>
+        public bool Changed(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer, RenderZone? zone) =>
             transformVersion != TransformVersion || !ReferenceEquals(mesh, Mesh) || mesh.Version != MeshVersion
-            || !ReferenceEquals(material, Material) || material.Version != MaterialVersion || layer != Layer;
+            || !ReferenceEquals(material, Material) || material.Version != MaterialVersion || layer != Layer
+            || !ReferenceEquals(zone, Zone);
 
-        public void Record(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer, long frame)
+        public void Record(int transformVersion, EngineMesh mesh, EngineMaterial material, int layer, RenderZone? zone, long frame)
         {
+            Zone = zone;
             TransformVersion = transformVersion;
             Mesh = mesh;
             MeshVersion = mesh.Version;

@@ -59,6 +59,32 @@ public sealed class RenderSettings
         return Math.Clamp(visibility, 0f, 1f);
     }
 
+    /// <summary>
+    /// The distance from the eye beyond which the fog leaves nothing of a surface to see (less than one
+    /// step of an 8-bit colour channel): linear fog's end, or where the exponential modes fall below
+    /// 1/255. Infinity with fog off. Renderers wholly beyond it are not drawn.
+    /// </summary>
+    public float FogCullDistance
+    {
+        get
+        {
+            if (!FogEnabled)
+            {
+                return float.PositiveInfinity;
+            }
+
+            // e^(−x) < 1/255 once x > ln 255.
+            const float Invisible = 5.5413f;
+            return FogMode switch
+            {
+                FogMode.Linear => MathF.Max(FogEnd, 0f),
+                _ when FogDensity <= 0f => float.PositiveInfinity,
+                FogMode.Exponential => Invisible / FogDensity,
+                _ => MathF.Sqrt(Invisible) / FogDensity,
+            };
+        }
+    }
+
     /// <summary>Copies every value from another scene's settings.</summary>
     public void CopyFrom(RenderSettings other)
     {

@@ -16,6 +16,10 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<Renderer> renderers = [];
+    private readonly List<RenderZone> zones = [];
+    private readonly List<RenderPortal> portals = [];
+    private RenderZone[] zoneStack = new RenderZone[16];
+    private int viewPass;
     private readonly ConditionalWeakTable<Scene, RenderSettings> settingsByScene = [];
     private readonly RenderSettings detachedSettings = new();
     private World? world;
@@ -54,6 +58,12 @@ public sealed class RenderSystem : IWorldSystem
     /// </summary>
     public ReadOnlySpan<Renderer> Renderers => CollectionsMarshal.AsSpan(renderers);
 
+    /// <summary>Enabled zones on active objects.</summary>
+    public ReadOnlySpan<RenderZone> Zones => CollectionsMarshal.AsSpan(zones);
+
+    /// <summary>Enabled portals on active objects.</summary>
+    public ReadOnlySpan<RenderPortal> Portals => CollectionsMarshal.AsSpan(portals);
+
     public void Attach(World world) => this.world = world;
 
     public void SetTargetSize(int width, int height)
@@ -89,37 +99,47 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>
     /// Fills <paramref name="result"/> with what <paramref name="camera"/> sees: enabled renderers on
     /// active objects, on a layer in the camera's culling mask, whose world bounds touch the camera's
-    /// view volume. With <paramref name="sort"/>, opaque meshes are grouped by material and mesh, and
-    /// transparent meshes and sprites come farthest first.
+    /// view volume, come nearer than the fog's end and lie in no zone or in a zone the camera sees into
+    /// (see <see cref="PrepareView"/>). With <paramref name="sort"/>, opaque meshes are grouped by
+    /// material and mesh, and transparent meshes and sprites come farthest first.
     /// </summary>
     public void Cull(Camera camera, VisibleList result, bool sort = true)
     {
         result.Clear();
-        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
-        var eye = camera.Transform.Position;
-        var mask = camera.CullingMask;
+        var view = PrepareView(camera);
         var span = CollectionsMarshal.AsSpan(renderers);
         for (var i = 0; i < span.Length; i++)
         {
             var r = span[i];
-            if (!r.IsActiveAndEnabled || (mask & (1u << r.SceneObject.Layer)) == 0 || !r.HasSomethingToDraw)
+            if (!r.IsActiveAndEnabled || !r.HasSomethingToDraw || !view.Sees(r.WorldBounds, r.SceneObject.Layer, r.Zone))
             {
                 continue;
             }
 
-            var bounds = r.WorldBounds;
-            if (!frustum.Intersects(bounds))
-            {
-                continue;
-            }
-
-            result.Add(r, eye);
+            result.Add(r, view.Eye);
         }
 
         if (sort)
         {
             result.Sort();
         }
+    }
+
+    /// <summary>
+    /// Works out what <paramref name="camera"/> can see this frame: its view volume, the fog's end, and
+    /// the zones it sees into. Those are the zones holding the camera (or the portal it stands in),
+    /// and every zone reached from them through a portal that is open, lies in the view volume and
+    /// starts short of the fog's end. A camera in no zone sees every zone. The answer holds until the
+    /// next call for any camera.
+    /// </summary>
+    public ViewCuller PrepareView(Camera camera)
+    {
+        viewPass++;
+        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
+        var eye = camera.Transform.Position;
+        var fogEnd = Settings.FogCullDistance;
+        var everyZone = !MarkZonesInView(eye, frustum, fogEnd);
+        return new ViewCuller(frustum, eye, fogEnd, camera.CullingMask, viewPass, everyZone);
     }
 
     /// <summary>
@@ -217,12 +237,57 @@ public sealed class RenderSystem : IWorldSystem
 
     internal void Remove(Light light) => lights.Remove(light);
 
+    internal void Add(RenderZone zone)
+    {
+        if (zones.Contains(zone))
+        {
+            return;
+        }
+
+        zones.Add(zone);
+        // Renderers switched on before their area's zone join it now.
+        var span = CollectionsMarshal.AsSpan(renderers);
+        for (var i = 0; i < span.Length; i++)
+        {
+            span[i].Zone = FindZone(span[i].SceneObject, except: null);
+        }
+    }
+
+    internal void Remove(RenderZone zone)
+    {
+        if (!zones.Remove(zone))
+        {
+            return;
+        }
+
+        var span = CollectionsMarshal.AsSpan(renderers);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i].Zone, zone))
+            {
+                span[i].Zone = FindZone(span[i].SceneObject, except: zone);
+            }
+        }
+    }
+
+    internal void Add(RenderPortal portal)
+    {
+        if (!portals.Contains(portal))
+        {
+            portals.Add(portal);
+        }
+    }
+
+    internal void Remove(RenderPortal portal) => portals.Remove(portal);
+
     internal void Add(Renderer renderer)
     {
         if (renderer.RegistryIndex >= 0)
         {
             return;
         }
+
+        renderer.Zone = zones.Count == 0 ? null : FindZone(renderer.SceneObject, except: null);
 
         renderer.RegistryIndex = renderers.Count;
         renderers.Add(renderer);
@@ -247,6 +312,96 @@ public sealed class RenderSystem : IWorldSystem
 
         renderers.RemoveAt(last);
         renderer.RegistryIndex = -1;
+    }
+
+    /// <summary>The nearest enabled zone on the object or above it.</summary>
+    private static RenderZone? FindZone(SceneObject obj, RenderZone? except)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+        {
+            var zone = o.GetComponent<RenderZone>();
+            if (zone != null && zone.Enabled && !ReferenceEquals(zone, except))
+            {
+                return zone;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Marks the zones in view with this pass; false when the eye stands in no zone at all.</summary>
+    private bool MarkZonesInView(Vector3 eye, in Frustum frustum, float fogEnd)
+    {
+        if (zones.Count == 0)
+        {
+            return false;
+        }
+
+        var count = 0;
+        for (var i = 0; i < zones.Count; i++)
+        {
+            if (zones[i].Exists && zones[i].Contains(eye))
+            {
+                Push(zones[i], ref count);
+            }
+        }
+
+        // Standing in a doorway is standing in both rooms.
+        for (var i = 0; i < portals.Count; i++)
+        {
+            var portal = portals[i];
+            if (portal.Exists && portal.Opening.Contains(eye))
+            {
+                Push(portal.From, ref count);
+                Push(portal.To, ref count);
+            }
+        }
+
+        if (count == 0)
+        {
+            return false;
+        }
+
+        while (count > 0)
+        {
+            var zone = zoneStack[--count];
+            zoneStack[count] = null!;
+            for (var i = 0; i < portals.Count; i++)
+            {
+                var portal = portals[i];
+                var other = portal.Across(zone);
+                if (other == null || other.SeenInPass == viewPass || !portal.Exists || !portal.IsOpen)
+                {
+                    continue;
+                }
+
+                var opening = portal.Opening;
+                if (!frustum.Intersects(opening) || ViewCuller.DistanceTo(eye, opening) > fogEnd)
+                {
+                    continue;
+                }
+
+                Push(other, ref count);
+            }
+        }
+
+        return true;
+    }
+
+    private void Push(RenderZone? zone, ref int count)
+    {
+        if (zone == null || zone.SeenInPass == viewPass || !zone.Exists || !zone.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        zone.SeenInPass = viewPass;
+        if (count == zoneStack.Length)
+        {
+            Array.Resize(ref zoneStack, count * 2);
+        }
+
+        zoneStack[count++] = zone;
     }
 
     // A component destroyed this frame leaves the lists only when its object is removed at the end

@@ -52,6 +52,9 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what is drawn, kept up to date as the object moves.</summary>
     public abstract Bounds WorldBounds { get; }
 
+    /// <summary>The zone this renderer draws with: the nearest enabled <see cref="RenderZone"/> on its object or above it.</summary>
+    public RenderZone? Zone { get; internal set; }
+
     internal int RegistryIndex { get; set; } = -1;
 
     /// <summary>False when there is no geometry to draw (no mesh, empty mesh, zero size).</summary>

@@ -43,6 +43,7 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
             b.Point(b.AreaMarkers, area.Name, area.Marker, area.MarkerYaw);
         }
 
+        Zones(b);
         b.Root("Walkable mesh").AddComponent(new LevelNavigation { assets = assets });
     }
 

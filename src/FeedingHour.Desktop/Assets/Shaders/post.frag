@@ -1,6 +1,7 @@
 #version 330
-// The tape look over the finished frame: luma stays sharp while colour smears to the right, lines
-// wobble a little, scanlines, grain and a vignette, then the player's brightness setting.
+// The tape look over the finished frame, at the window's resolution: the picture (its colour already
+// smeared at the view's resolution, see tape-colour.frag) is scaled up with lines that wobble a
+// little, the torn lines at the bottom, scanlines, grain and a vignette, then the player's brightness.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -10,7 +11,6 @@ uniform vec2 resolution;
 uniform float time;
 uniform float brightness;
 uniform float grain;
-uniform float bleed;
 uniform float scanlines;
 uniform float vignette;
 
@@ -21,11 +21,6 @@ float hash(vec2 p)
     vec3 p3 = fract(vec3(p.xyx) * 0.1031);
     p3 += dot(p3, p3.yzx + 33.33);
     return fract((p3.x + p3.y) * p3.z);
-}
-
-float luma(vec3 c)
-{
-    return dot(c, vec3(0.299, 0.587, 0.114));
 }
 
 void main()
@@ -39,19 +34,17 @@ void main()
 
     // Head-switching noise: the last lines of a tape frame are torn sideways and grainy.
     float fromBottom = gl_FragCoord.y / resolution.y;
-    float tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
-    uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+    float tear = 0.0;
+    if (fromBottom < 0.018)
+    {
+        tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
+        uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+    }
 
-    vec3 sharp = texture(texture0, uv).rgb;
-    vec3 smear = sharp;
-    smear += texture(texture0, uv - vec2(bleed * px.x, 0.0)).rgb;
-    smear += texture(texture0, uv - vec2(2.0 * bleed * px.x, 0.0)).rgb;
-    smear += texture(texture0, uv - vec2(3.0 * bleed * px.x, 0.0)).rgb;
-    smear *= 0.25;
-    vec3 color = vec3(luma(sharp)) + (smear - vec3(luma(smear)));
-    color.r = mix(color.r, texture(texture0, uv - vec2(1.5 * bleed * px.x, 0.0)).r, 0.35);
+    vec3 color = texture(texture0, uv).rgb;
 
-    float line = 0.5 - 0.5 * cos(gl_FragCoord.y * 2.0943951); // a dark line every third pixel row
+    // A dark line every third pixel row, its neighbours a quarter as dark (a cosine sampled at the rows).
+    float line = mod(floor(gl_FragCoord.y), 3.0) == 1.0 ? 1.0 : 0.25;
     color *= 1.0 - scanlines * line;
 
     color += (hash(gl_FragCoord.xy + fract(time * 7.13) * 517.0) - 0.5) * (grain + tear * 0.25);

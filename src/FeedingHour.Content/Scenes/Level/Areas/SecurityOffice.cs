@@ -70,7 +70,12 @@ internal sealed class SecurityOffice : LevelArea
     private readonly Mesh exitSign = MeshShapes.Box(new Vector3(0.36f, 0.14f, 0.05f), name: "Exit sign");
     private readonly Mesh readerLed = MeshShapes.Box(new Vector3(0.03f, 0.015f, 0.01f), name: "Reader light");
 
-    public override string Name => "Security office";
+    public const string AreaName = "Security office";
+
+    /// <summary>The office door's hinge: the renderer's portal to the corridor follows it.</summary>
+    public const string DoorHingeName = "Office door hinge";
+
+    public override string Name => AreaName;
 
     public override Vector3 Marker => new(0f, 0f, 1.2f);
 
@@ -137,7 +142,7 @@ internal sealed class SecurityOffice : LevelArea
         b.Box(card, new Vector3(0.3f, 0.18f, 0.36f), center: new Vector3(0f, 0.03f, 0f));
 
         // The door turns on a hinge at its west edge and opens out into the corridor.
-        var hinge = props.CreateChild("Office door hinge", new Vector3(DoorX - (DoorWidth / 2f) + 0.02f, 0f, OfficeHalfWidth + (WallThickness / 2f)));
+        var hinge = props.CreateChild(DoorHingeName, new Vector3(DoorX - (DoorWidth / 2f) + 0.02f, 0f, OfficeHalfWidth + (WallThickness / 2f)));
         var door = hinge.CreateChild("Office door", new Vector3((DoorWidth / 2f) - 0.02f, (DoorHeight / 2f) - 0.01f, 0f));
         door.Layer = LevelLayers.Interactable;
         b.Mesh(door, "Leaf", doorLeaf, MaterialKind.DoorPaint, Vector3.Zero);

@@ -60,7 +60,9 @@ internal sealed class ServiceCorridor : LevelArea
     private readonly Mesh shutterBar = MeshShapes.Box(new Vector3(CorridorEast - CorridorWest - 0.1f, 0.08f, 0.09f), name: "Shutter bottom bar");
     private readonly Mesh restroomTube = MeshShapes.Box(new Vector3(1.2f, 0.035f, 0.07f), name: "Restroom tube");
 
-    public override string Name => "Service corridor";
+    public const string AreaName = "Service corridor";
+
+    public override string Name => AreaName;
 
     public override Vector3 Marker => new(SecurityOffice.DoorX, 0f, 12f);
 
