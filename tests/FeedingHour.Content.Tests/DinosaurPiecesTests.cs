@@ -19,8 +19,7 @@ public sealed class DinosaurPiecesTests
         var arrived = new GameEvent("Arrived");
         var hunt = DinosaurPieces.FoodCourt(f.Area, points, hidden, arrived, new GameEvent("Fled"), [(new Vector3(0f, 0f, 6f), DinosaurPieces.OpenFloorSize(4f, 3f))]);
         // The level installs its own walkable mesh when its bake is done; the test area's goes in after it.
-        var levelNav = f.Level.World.FindFirst<LevelNavigation>();
-        Assert.True(levelNav == null || f.Level.W.StepUntil(() => levelNav.IsReady, 60 * 30));
+        Assert.True(WalkableMesh.Wait(f.Level));
         var nav = f.Level.World.GetSystem<NavigationWorld>();
         nav.SetData(NavMeshBaker.Bake(NavBakeInput.FromWorld(f.Level.World), new NavBakeSettings { AgentRadius = 0.8f, AgentHeight = 2.5f }));
         f.Stand(new Vector3(6f, 0f, 0f));

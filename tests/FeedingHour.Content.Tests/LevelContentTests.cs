@@ -9,6 +9,7 @@ using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.GeneralSystems;
@@ -40,6 +41,11 @@ public sealed class LevelContentTests
         [nameof(SoundCaption)] = ["clip"], // no clip: every sound of the source is captioned
 
         // Every list and reference of a checkpoint is optional: C0 on the spawn resets nothing.
+        [nameof(Dialogue)] = ["onDialogueClosed"], // a line said with nothing to follow it
+        [nameof(DinoSpawner)] = ["currentDinosaur", "eventOnRunAway"],
+        [nameof(InstantDinoSpawner)] = ["currentDinosaur"],
+        [nameof(EndingDinoSpawner)] = ["currentDinosaur"],
+        [nameof(DinoAlertTrigger)] = ["boxCollider", "disableOnEvent"],
         [nameof(Checkpoint)] = ["triggersToReset", "doorsToReset", "dinoSpawner", "instantDinoSpawner", "endingDinoSpawner", "baitSpot", "bait", "onReloadEvent"],
         [nameof(CheckpointManager)] = ["currentCheckpoint"],
 
@@ -51,8 +57,6 @@ public sealed class LevelContentTests
     private static readonly string[] RaisedByLaterAreas =
     [
         "Gun received", "Gun activated", // the officer's dialogue
-        "Loading-dock door opened", "Maintenance vent unlocked", // the feeding dinosaur's spawner
-        "Bait placed", // the bait spot
         "Food court concourse opened", "Main entrance opened", // the ending
     ];
 
@@ -150,6 +154,15 @@ public sealed class LevelContentTests
                     Add(raised, v.onDialogueComplete);
                     AddLines(raised, v.lines);
                     break;
+                case DinoSpawner spawner:
+                    Add(raised, spawner.eventOnDinoArrived);
+                    Add(raised, spawner.eventOnRunAway);
+                    break;
+                case InstantDinoSpawner ambush: Add(raised, ambush.eventOnRunAway); break;
+                case I_BaitSpot bait: Add(raised, bait.gameEvent); break;
+                case HidingSpot hiding: Add(raised, hiding.onHiddenEvent); break;
+                case I_DinoEgg egg: Add(raised, egg.gameEvent); break;
+                case Checkpoint checkpoint: Add(raised, checkpoint.onReloadEvent); break;
                 case RelayEvent relay:
                     foreach (var e in relay.raise)
                     {

@@ -26,6 +26,15 @@ internal static class FoodCourtText
         new(Speakers.Guard, "Maintenance vent. Screwed shut, and the screws are loud. Not now."),
     ];
 
+    /// <summary>Dorran, once the animal is eating: what to do now.</summary>
+    public static readonly Line[] WhileItFeeds =
+    [
+        new(Speakers.Dorran, "Don't move. Listen to me. While it's eating, it isn't looking."),
+        new(Speakers.Dorran, "Stay behind the counters. Keep low. There's a maintenance vent on the east wall."),
+        new(Speakers.Guard, "And if it looks up?"),
+        new(Speakers.Dorran, "Then don't be in the open."),
+    ];
+
     public static readonly Line[] VentOpening =
     [
         new(Speakers.Guard, "Quietly. Quietly."),

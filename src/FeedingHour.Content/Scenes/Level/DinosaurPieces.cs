@@ -35,7 +35,7 @@ internal static class DinosaurPieces
     /// player is held down behind the counter; once it feeds, <paramref name="arrived"/> arms the
     /// volumes over the open floor in its view, and walking into one starts the chase.
     /// </summary>
-    public static FoodCourtHunt FoodCourt(SceneObject parent, HuntPoints points, GameEvent hidden, GameEvent arrived, GameEvent fled, IReadOnlyList<(Vector3 FloorPoint, Vector3 Size)> openFloor)
+    public static FoodCourtHunt FoodCourt(SceneObject parent, HuntPoints points, GameEvent hidden, GameEvent arrived, GameEvent? fled, IReadOnlyList<(Vector3 FloorPoint, Vector3 Size)> openFloor)
     {
         var kill = ExecutionCamera(parent, "Food court kill view", points.Execution);
         var spawner = parent.CreateChild("Food court dinosaur spawner").AddComponent(new DinoSpawner

@@ -35,8 +35,14 @@ internal static class LevelLayers
     /// <summary>What the interaction ray meets: usable things, and the walls and floors that hide them.</summary>
     public static LayerMask InteractionRay => LayerMask.Of(Default, Walkable, Interactable);
 
+    /// <summary>The dinosaurs' bodies and hitboxes: what the gun's shot and its miss sphere must see.</summary>
+    public const int Creature = 12;
+
+    /// <summary>A thrown spear, which must not meet its thrower's own volumes at the hand.</summary>
+    public const int Thrown = 13;
+
     /// <summary>What the gun's shot meets.</summary>
-    public static LayerMask GunShot => LayerMask.Of(Default, Walkable, Interactable);
+    public static LayerMask GunShot => LayerMask.Of(Default, Walkable, Interactable, Creature);
 
     /// <summary>What the walkable mesh is baked from: the floors and everything in the way.</summary>
     public static LayerMask Navigation => LayerMask.Of(Default, Walkable);

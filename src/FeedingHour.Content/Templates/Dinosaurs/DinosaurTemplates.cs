@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Sounds;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
@@ -20,11 +21,8 @@ namespace FeedingHour.Content.Templates.Dinosaurs;
 /// </summary>
 internal sealed class DinosaurTemplates
 {
-    /// <summary>The dinosaurs' body volumes: the gun's shot and its miss sphere must see this layer.</summary>
-    public const int CreatureLayer = 10;
-
-    /// <summary>A thrown spear, which must not meet its thrower's own volumes at the hand.</summary>
-    public const int SpearLayer = 11;
+    private const int CreatureLayer = LevelLayers.Creature;
+    private const int SpearLayer = LevelLayers.Thrown;
 
     private const float SpearLength = 2.2f;
 

@@ -5,6 +5,8 @@ using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Interaction;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
@@ -166,11 +168,50 @@ internal sealed class FoodCourt : LevelArea
         b.Point(story, "Open floor", new Vector3(4f, 0f, 31.5f));
 
         var dino = b.DinosaurPoints;
-        b.Point(dino, "Food court spawn", new Vector3(DockMin.X + 3f, 0f, DockDoorZ), 90f);
-        b.Point(dino, "Food court bait point", BaitTable + new Vector3(-1.6f, 0f, 0f), 90f);
-        b.Point(dino, "Food court run-away point", new Vector3(DockMin.X + 1.5f, 0f, DockMax.Y - 2f));
-        b.Point(dino, "Food court execution point", new Vector3(-8f, 0f, 31f));
-        b.Point(b.CheckpointPoints, "C1", new Vector3(EntranceX, 0f, Min.Y + 1.2f));
+        var hunt = new HuntPoints(
+            b.Point(dino, "Food court spawn", new Vector3(DockMin.X + 3f, 0f, DockDoorZ), 90f),
+            b.Point(dino, "Food court bait point", BaitTable + new Vector3(-1.6f, 0f, 0f), 90f),
+            b.Point(dino, "Food court run-away point", new Vector3(DockMin.X + 1.5f, 0f, DockMax.Y - 2f)),
+            b.Point(dino, "Food court execution point", new Vector3(-8f, 0f, 31f)));
+        var entrance = b.Point(b.CheckpointPoints, "C1", new Vector3(EntranceX, 0f, Min.Y + 1.2f));
+        Story(b, root.CreateChild("Story"), meatObject.GetComponent<I_ItemInspection>()!, hunt, entrance.Transform.Position);
+    }
+
+    /// <summary>
+    /// The feeding: the meat goes on the bait table, the player hides behind the kiosk counter, and
+    /// the animal comes in through the dock to eat. Once it feeds, the open floor in its view is
+    /// watched (west of the kiosk and north of it, toward the table); the way along the counters to
+    /// the vent, with the kiosk between, is not. C1 at the entrance puts it all back.
+    /// </summary>
+    private static void Story(LevelBuild b, SceneObject story, I_ItemInspection meat, HuntPoints points, Vector3 entrance)
+    {
+        var channels = b.Channels;
+        var kit = StoryKit.Shared;
+        var court = new FoodCourtChannels();
+        var baitSpot = StoryPieces.BaitTable(kit, story, BaitTable + new Vector3(0f, 0.775f, 0f), channels.MeatTaken, channels.BaitPlaced);
+        story.AddComponent(new RelayEvent { gameEvent = channels.BaitPlaced, raise = [court.BaitPlaced] });
+        var (hiding, arrow) = StoryPieces.KioskHidingSpot(kit, story, HidingSpot + new Vector3(0f, 0f, -0.1f), new Vector3(3.4f, VolumeHeight, 1.3f), court);
+
+        // It comes in through the dock: the door rolls up for it as the player ducks down.
+        var arrived = new GameEvent("Food court dinosaur feeding");
+        story.AddComponent(new RelayEvent { gameEvent = court.Hidden, raise = [channels.LoadingDockOpened] });
+        story.AddComponent(new RelayEvent { gameEvent = arrived, raise = [channels.VentUnlocked, court.DangerOver] });
+        var hunt = DinosaurPieces.FoodCourt(story, points, court.Hidden, arrived, fled: null,
+        [
+            (new Vector3(-7.1f, 0f, 29.9f), DinosaurPieces.OpenFloorSize(9.8f, 12.2f)),
+            (new Vector3(3.9f, 0f, 33f), DinosaurPieces.OpenFloorSize(12.2f, 6f)),
+        ]);
+        story.AddComponent(new Dialogue
+        {
+            gameEvent = arrived,
+            myDialogue = LevelBuild.Lines(FoodCourtText.WhileItFeeds, b.Assets.Sounds.RadioVoices),
+            isWalkie = true,
+            source = b.Rig.WalkieSpeaker,
+            delayBeforeStartingDialogue = 1.5f,
+        });
+
+        var pieces = new FoodCourtPieces(meat, baitSpot, baitSpot.meat!, hiding, arrow);
+        StoryPieces.FoodCourtCheckpoint(story, entrance, pieces, hunt.Spawner, hunt.AlertVolumes, []);
     }
 
     /// <summary>The cover over the vent's mouth: a hinge along its top edge, and the cover that swings up on it.</summary>

@@ -1,0 +1,150 @@
+using System.Numerics;
+using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Scenes.Level.Areas;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Interaction;
+using FeedingHour.Game.Player;
+
+namespace FeedingHour.Content.Tests;
+
+/// <summary>
+/// The food court as a player meets it, on the real level: the meat, the bait, the hiding place,
+/// the animal coming in to feed, and then either the sneak to the vent or the step into its view.
+/// The player's feet are placed and the view turned; everything else goes through the keys.
+/// </summary>
+public sealed class FoodCourtHuntTests
+{
+    private sealed class Court
+    {
+        public Court()
+        {
+            Level = new LoadedLevel(startArea: "Food court");
+            Level.W.Step();
+            Player = Level.World.FindFirst<PlayerMovement>()!;
+            Look = Level.World.FindFirst<PlayerLookOverride>()!;
+            Dialogue = Level.World.FindFirst<DialogueSystem>()!;
+            Interaction = Level.World.FindFirst<PlayerInteractionController>()!;
+            Manager = GameManager.For(Level.World)!;
+            Spawner = Level.World.FindFirst<DinoSpawner>()!;
+            Assert.True(WalkableMesh.Wait(Level), "the walkable mesh was never baked");
+            HearOut();
+        }
+
+        public LoadedLevel Level { get; }
+
+        public PlayerMovement Player { get; }
+
+        public PlayerLookOverride Look { get; }
+
+        public DialogueSystem Dialogue { get; }
+
+        public PlayerInteractionController Interaction { get; }
+
+        public GameManager Manager { get; }
+
+        public DinoSpawner Spawner { get; }
+
+        public void Stand(Vector3 at, float yaw)
+        {
+            Player.Transform.Position = at;
+            Player.Transform.Rotation = GameMath.Euler(0f, yaw, 0f);
+            Level.W.Step(3);
+        }
+
+        public void Use(Vector3 target)
+        {
+            Look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(0.35);
+            Tap(Key.E);
+            HearOut();
+        }
+
+        public void Tap(Key key)
+        {
+            Level.Input.SetKey(key, true);
+            Level.W.Step();
+            Level.Input.SetKey(key, false);
+            Level.W.Step();
+        }
+
+        /// <summary>Reads out any dialogue that is open, line by line, as a player would with E.</summary>
+        public void HearOut()
+        {
+            for (var guard = 0; guard < 40 && Dialogue.dialogueUI!.ActiveSelf; guard++)
+            {
+                Level.W.StepUntil(() => Dialogue.continueIndicator!.ActiveSelf || !Dialogue.dialogueUI.ActiveSelf, 60 * 10);
+                if (Dialogue.dialogueUI.ActiveSelf)
+                {
+                    Tap(Key.E);
+                }
+            }
+
+            Level.W.StepSeconds(0.5);
+        }
+
+        /// <summary>The meat from the fridge, onto the table, and down behind the kiosk counter until the animal feeds.</summary>
+        public Dinosaur BaitAndHide()
+        {
+            Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.1f), 180f);
+            Use(FoodCourt.MeatPosition);
+            Stand(FoodCourt.BaitTable + new Vector3(0.2f, 0f, -1.2f), 0f);
+            Use(FoodCourt.BaitTable + new Vector3(0f, 0.8f, 0f));
+            Stand(FoodCourt.HidingSpot, 180f);
+            Assert.False(Player.canMove);
+            Assert.True(Level.W.StepUntil(() => Player.canMove, 60 * 30), "the dinosaur never came to the bait");
+
+            // Dorran comes on the radio a moment after it starts to eat.
+            Assert.True(Level.W.StepUntil(() => Dialogue.dialogueUI!.ActiveSelf, 60 * 5));
+            HearOut();
+            return Spawner.currentDinosaur!;
+        }
+    }
+
+    [Fact]
+    public void Keeping_to_the_counters_to_the_vent_the_feeding_dinosaur_never_sees_the_player()
+    {
+        var court = new Court();
+        var dinosaur = court.BaitAndHide();
+        Assert.False(dinosaur.alreadyAttackingPlayer);
+
+        // Out of the kiosk on its east side, round behind it and along the counters to the vent.
+        Vector3[] way = [new(2.8f, 0f, 28.4f), new(4f, 0f, 26f), new(6f, 0f, 23.8f), new(8.5f, 0f, 21.5f), new(9.3f, 0f, FoodCourt.VentZ)];
+        foreach (var step in way)
+        {
+            court.Stand(step, 90f);
+            court.Level.W.StepSeconds(0.5);
+            Assert.False(dinosaur.alreadyAttackingPlayer, $"seen at {step}");
+        }
+
+        court.Use(new Vector3(FoodCourt.Max.X - 0.05f, FoodCourt.VentHeight / 2f, FoodCourt.VentZ));
+        Assert.False(dinosaur.alreadyAttackingPlayer);
+        Assert.False(court.Manager.HasBeenKilled);
+        Assert.True(court.Level.World.FindFirst<I_Vent>()!.hasOpened);
+    }
+
+    [Fact]
+    public void A_step_onto_the_open_floor_is_a_chase_a_catch_a_death_and_a_return_to_the_food_court_with_the_animal_back_at_its_bait()
+    {
+        var court = new Court();
+        var dinosaur = court.BaitAndHide();
+
+        court.Stand(new Vector3(-6f, 0f, 26f), -90f);
+        Assert.True(dinosaur.alreadyAttackingPlayer);
+        Assert.True(court.Level.W.StepUntil(() => court.Manager.HasBeenKilled, 60 * 20), "never caught");
+        Assert.True(court.Level.W.StepUntil(() => court.Player.canMove && !court.Manager.HasBeenKilled, 60 * 20), "never came back");
+
+        // Back at C1, with the food court as it was: no animal, the bait off the table, the hiding place armed again once the bait is laid.
+        var c1 = court.Level.World.FindFirst<Checkpoint>(includeInactive: true);
+        Assert.InRange(Vector3.Distance(court.Player.Transform.Position, new Vector3(FoodCourt.EntranceX, 0f, FoodCourt.Min.Y + 1.2f)), 0f, 1.5f);
+        Assert.Null(court.Spawner.currentDinosaur);
+        Assert.NotNull(c1);
+        var again = court.BaitAndHide();
+        Assert.NotSame(dinosaur, again);
+        Assert.True(court.Level.W.StepUntil(() => again.agent!.isStopped, 60 * 10));
+        Assert.InRange(Vector3.Distance(again.Transform.Position, court.Spawner.target!.Transform.Position), 0f, 2.5f);
+    }
+}
