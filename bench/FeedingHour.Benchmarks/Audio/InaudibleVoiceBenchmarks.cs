@@ -7,8 +7,8 @@ namespace FeedingHour.Benchmarks.Audio;
 
 /// <summary>
 /// One 10 ms period of the mixer in a whole mall's worth of sound: 8 looping 3D voices near the
-/// listener and 248 more that cannot be heard (turned down to nothing), as the ambience, hums and
-/// loops of areas far away are. The inaudible ones should cost next to nothing: compare with the
+/// listener and 248 more that cannot be heard (half of them turned down to nothing, half beyond the
+/// maximum distance of a linear rolloff), as the ambience, hums and loops of areas far away are. The inaudible ones should cost next to nothing: compare with the
 /// 8 audible voices alone.
 /// </summary>
 [MemoryDiagnoser]
@@ -46,9 +46,14 @@ public class InaudibleVoiceBenchmarks
             s.Pitch = 0.75f + ((i % 32) * 0.02f);
             s.PlayPosition = (i % 40) * 0.05;
             s.Transform.Position = new Vector3(MathF.Cos(i) * 5f, 0f, MathF.Sin(i) * 5f);
-            if (i >= 8)
+            s.Rolloff = AudioRolloff.Linear;
+            if (i >= 8 && i % 2 == 0)
             {
                 s.Volume = 0f;
+            }
+            else if (i >= 8)
+            {
+                s.Transform.Position = new Vector3(40f + i, 0f, 0f);
             }
 
             s.Play();
