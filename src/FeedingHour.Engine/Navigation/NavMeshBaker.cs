@@ -25,6 +25,14 @@ public static class NavMeshBaker
     public static Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings settings) =>
         Task.Run(() => Bake(input, settings));
 
+    /// <summary>Most grid columns a bake takes on (a 500 m square at 0.25 m cells); a larger level is refused.</summary>
+    public const long MaxColumns = 4_000_000;
+
+    /// <summary>
+    /// Bakes the walkable mesh. Shapes with a coordinate that is not a finite number are skipped; a
+    /// level too large for the grid (see <see cref="MaxColumns"/>) throws an
+    /// <see cref="ArgumentException"/> that says how large it is.
+    /// </summary>
     public static NavMeshData Bake(NavBakeInput input, NavBakeSettings settings)
     {
         var cs = settings.CellSize;
@@ -34,20 +42,40 @@ public static class NavMeshBaker
         }
 
         var bounds = Bounds(input);
+        if (!(bounds.Max.X >= bounds.Min.X))
+        {
+            return NavMeshData.Empty(cs);
+        }
+
         var origin = new Vector3(bounds.Min.X, 0f, bounds.Min.Z);
-        var width = Math.Max(1, (int)MathF.Ceiling((bounds.Max.X - origin.X) / cs));
-        var depth = Math.Max(1, (int)MathF.Ceiling((bounds.Max.Z - origin.Z) / cs));
+        var spanX = Math.Max(1.0, Math.Ceiling((bounds.Max.X - origin.X) / (double)cs));
+        var spanZ = Math.Max(1.0, Math.Ceiling((bounds.Max.Z - origin.Z) / (double)cs));
+        if (spanX * spanZ > MaxColumns)
+        {
+            throw new ArgumentException(
+                $"The level spans {bounds.Max.X - bounds.Min.X:F0} × {bounds.Max.Z - bounds.Min.Z:F0} m: more than {MaxColumns:N0} cells of {cs} m to bake.",
+                nameof(input));
+        }
+
+        var width = (int)spanX;
+        var depth = (int)spanZ;
         var grid = new Grid(origin, cs, width, depth, MathF.Cos(settings.MaxSlope * MathF.PI / 180f));
 
         Span<Vector3> face = stackalloc Vector3[4];
         foreach (var box in input.Boxes)
         {
-            grid.RasteriseBox(box, face);
+            if (Finite(box.Bounds))
+            {
+                grid.RasteriseBox(box, face);
+            }
         }
 
         foreach (var t in input.Triangles)
         {
-            grid.RasteriseTriangle(t);
+            if (Finite(new Aabb(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)))))
+            {
+                grid.RasteriseTriangle(t);
+            }
         }
 
         var cells = grid.WalkableCells(settings.AgentHeight, settings.MaxClimb);
@@ -56,6 +84,11 @@ public static class NavMeshBaker
         return Polygons(cells, grid, settings);
     }
 
+    private static bool Finite(in Aabb b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z) &&
+        float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+
+    /// <summary>The bounds of every finite shape (empty, min above max, if none is).</summary>
     private static Aabb Bounds(NavBakeInput input)
     {
         var min = new Vector3(float.PositiveInfinity);
@@ -63,14 +96,21 @@ public static class NavMeshBaker
         foreach (var box in input.Boxes)
         {
             var b = box.Bounds;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            if (Finite(b))
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
         }
 
         foreach (var t in input.Triangles)
         {
-            min = Vector3.Min(min, Vector3.Min(t.A, Vector3.Min(t.B, t.C)));
-            max = Vector3.Max(max, Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+            var b = new Aabb(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+            if (Finite(b))
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
         }
 
         return new Aabb(min, max);
@@ -356,8 +396,8 @@ public static class NavMeshBaker
         private const float Touching = 1e-3f;
 
         private readonly int[] head = NewHeads(width * depth);
-        private RawSpan[] pool = new RawSpan[Math.Max(1024, width * depth * 2)];
-        private int[] nextInColumn = new int[Math.Max(1024, width * depth * 2)];
+        private RawSpan[] pool = new RawSpan[Math.Max(1024, width * depth * 3 / 2)];
+        private int[] nextInColumn = new int[Math.Max(1024, width * depth * 3 / 2)];
         private int used;
         private int free = -1;
 

@@ -31,6 +31,7 @@ public sealed class NavigationWorld : IWorldSystem
     private int queriesThisFrame;
     private long ticksThisFrame;
     private double typicalQueryTicks;
+    private Task<NavMeshData>? baking;
 
     /// <summary>Most path queries run in one frame; the rest wait for the next (at least 1).</summary>
     public int MaxPathQueriesPerFrame { get; set; } = 4;
@@ -84,6 +85,25 @@ public sealed class NavigationWorld : IWorldSystem
         SetData(data);
         return data;
     }
+
+    /// <summary>
+    /// Bakes <paramref name="input"/> on a worker thread; the mesh is installed (as by
+    /// <see cref="SetData"/>) in the agents step of the first frame after the bake is done, so no frame
+    /// ever waits for it. A later call supersedes a bake still running: only the newest is installed.
+    /// </summary>
+    public Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings? settings = null)
+    {
+        var task = NavMeshBaker.BakeInBackground(input, settings ?? new NavBakeSettings());
+        baking = task;
+        return task;
+    }
+
+    /// <summary>Collects the world's static box colliders now and bakes them in the background (see the other overload).</summary>
+    public Task<NavMeshData> BakeInBackground(NavBakeSettings? settings = null, LayerMask? layers = null) =>
+        BakeInBackground(NavBakeInput.FromWorld(World, layers), settings);
+
+    /// <summary>Whether a background bake has yet to be installed.</summary>
+    public bool IsBaking => baking != null;
 
     /// <summary>The nearest mesh point within <see cref="DefaultSnapRange"/> (sideways, up or down).</summary>
     public bool FindNearest(Vector3 point, out NavPoint nearest)
@@ -154,6 +174,24 @@ public sealed class NavigationWorld : IWorldSystem
         ServeWaiting();
     }
 
+    private void InstallBake()
+    {
+        if (baking is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        baking = null;
+        if (done.IsCompletedSuccessfully)
+        {
+            SetData(done.Result);
+        }
+        else
+        {
+            World.Log.Error($"The walkable mesh could not be baked: {done.Exception?.GetBaseException().Message}");
+        }
+    }
+
     /// <summary>Runs waiting agents' queries, oldest first, while the budget lasts.</summary>
     private void ServeWaiting()
     {
@@ -185,6 +223,7 @@ public sealed class NavigationWorld : IWorldSystem
 
     private void StepAgents()
     {
+        InstallBake();
         RollFrame();
         ServeWaiting();
         var dt = World.Time.DeltaTime;
