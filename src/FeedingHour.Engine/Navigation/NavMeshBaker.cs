@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using FeedingHour.Engine.Physics;
 
@@ -79,9 +80,12 @@ public static class NavMeshBaker
         }
 
         var cells = grid.WalkableCells(settings.AgentHeight, settings.MaxClimb);
+        grid.Release();
         Link(cells, grid, settings);
         Erode(cells, settings);
-        return Polygons(cells, grid, settings);
+        var data = Polygons(cells, grid, settings);
+        cells.Release();
+        return data;
     }
 
     private static bool Finite(in Aabb b) =>
@@ -373,6 +377,9 @@ public static class NavMeshBaker
 
             Count = kept;
         }
+
+        /// <summary>Hands the cell array back to the shared pool once the mesh has copied what it keeps.</summary>
+        public void Release() => ArrayPool<Cell>.Shared.Return(Items);
     }
 
     private struct RawSpan
@@ -395,9 +402,11 @@ public static class NavMeshBaker
     {
         private const float Touching = 1e-3f;
 
+        // The working arrays are large and live only for the bake: they come from the shared pool and go
+        // back to it, so bakes after the first leave little garbage behind for a collection to clear.
         private readonly int[] head = NewHeads(width * depth);
-        private RawSpan[] pool = new RawSpan[Math.Max(1024, width * depth * 3 / 2)];
-        private int[] nextInColumn = new int[Math.Max(1024, width * depth * 3 / 2)];
+        private RawSpan[] pool = ArrayPool<RawSpan>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private int[] nextInColumn = ArrayPool<int>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
         private int used;
         private int free = -1;
 
@@ -409,11 +418,23 @@ public static class NavMeshBaker
 
         public int Depth => depth;
 
+        private int Columns => width * depth;
+
         private static int[] NewHeads(int count)
         {
-            var heads = new int[count];
-            Array.Fill(heads, -1);
+            var heads = ArrayPool<int>.Shared.Rent(count);
+            heads.AsSpan(0, count).Fill(-1);
             return heads;
+        }
+
+        /// <summary>Hands the working arrays back once the walkable cells are out.</summary>
+        public void Release()
+        {
+            ArrayPool<int>.Shared.Return(head);
+            ArrayPool<RawSpan>.Shared.Return(pool);
+            ArrayPool<int>.Shared.Return(nextInColumn);
+            pool = [];
+            nextInColumn = [];
         }
 
         public void RasteriseBox(in Shape box, Span<Vector3> face)
@@ -572,18 +593,26 @@ public static class NavMeshBaker
 
             if (used == pool.Length)
             {
-                Array.Resize(ref pool, pool.Length * 2);
-                Array.Resize(ref nextInColumn, nextInColumn.Length * 2);
+                pool = Grow(pool);
+                nextInColumn = Grow(nextInColumn);
             }
 
             return used++;
+        }
+
+        private static T[] Grow<T>(T[] array)
+        {
+            var grown = ArrayPool<T>.Shared.Rent(array.Length * 2);
+            array.AsSpan().CopyTo(grown);
+            ArrayPool<T>.Shared.Return(array);
+            return grown;
         }
 
         /// <summary>Keeps the walkable tops of each column's spans that have enough room above.</summary>
         public CellSet WalkableCells(float agentHeight, float maxClimb)
         {
             var count = 0;
-            for (var column = 0; column < head.Length; column++)
+            for (var column = 0; column < Columns; column++)
             {
                 for (var at = head[column]; at >= 0; at = nextInColumn[at])
                 {
@@ -591,10 +620,10 @@ public static class NavMeshBaker
                 }
             }
 
-            var cells = new Cell[count];
+            var cells = ArrayPool<Cell>.Shared.Rent(Math.Max(1, count));
             var found = 0;
             var starts = new int[(width * depth) + 1];
-            for (var column = 0; column < head.Length; column++)
+            for (var column = 0; column < Columns; column++)
             {
                 starts[column] = found;
                 for (var at = head[column]; at >= 0; at = nextInColumn[at])

@@ -1,5 +1,5 @@
-using FeedingHour.Engine.Core;
 using System.Numerics;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Testing;
