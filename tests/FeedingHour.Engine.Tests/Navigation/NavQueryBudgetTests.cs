@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Testing;
+using FeedingHour.Engine.Tests.Support;
 
 namespace FeedingHour.Engine.Tests.Navigation;
 
@@ -179,5 +180,22 @@ public class NavQueryBudgetTests
         w.Step();
         Assert.False(disabled.pathPending);
         Assert.Equal(NavPathStatus.Complete, disabled.pathStatus);
+    }
+
+    [Fact]
+    public void Agents_taking_turns_at_the_budget_allocate_nothing_after_warm_up()
+    {
+        var (w, _) = World(1f / 60f, perFrame: 2);
+        for (var i = 0; i < 5; i++)
+        {
+            var agent = Agent(w, $"Dino{i}", new Vector3(1f + (i * 0.8f), 0f, 2f + (i * 1.5f)));
+            var chaser = agent.SceneObject.AddComponent<Chaser>();
+            chaser.agent = agent;
+            chaser.target = () => new Vector3(18.5f, 0f, 5f + (MathF.Sin((float)w.Time.Time) * 3f));
+            chaser.pendingFrames = new List<int>(4096);
+        }
+
+        w.Step(30);
+        Assert.Equal(0, Allocations.SteadyStateBytes(() => w.Step(60)));
     }
 }
