@@ -13,6 +13,15 @@ namespace FeedingHour.Engine.Navigation;
 /// </summary>
 public sealed class NavPathfinder
 {
+    /// <summary>Landmarks a query uses: the few that tell most about it; each more costs time at every step.</summary>
+    private const int ActiveLandmarks = 3;
+
+    /// <summary>
+    /// Polygons a search expands by the straight line before it takes up landmarks: short ways end
+    /// sooner than choosing landmarks would take.
+    /// </summary>
+    private const int LandmarksAfter = 12;
+
     private readonly NavMeshData data;
     private readonly Node[] nodes;
     private readonly HeapEntry[] heap;
@@ -21,9 +30,6 @@ public sealed class NavPathfinder
     private readonly float[] goalLower = new float[NavSearchIndex.MaxLandmarks];
     private readonly float[] goalUpper = new float[NavSearchIndex.MaxLandmarks];
     private int usableCount;
-
-    /// <summary>Landmarks a query uses: the few that tell most about it; each more costs time at every step.</summary>
-    private const int ActiveLandmarks = 3;
     private Vector3[] lefts = new Vector3[64];
     private Vector3[] rights = new Vector3[64];
     private int heapCount;
@@ -100,7 +106,7 @@ public sealed class NavPathfinder
         var goal = end.Position;
         var polygons = data.Polygons;
         var portals = data.Portals;
-        PrepareLandmarks(start, end);
+        usableCount = 0;
 
         ref var first = ref Open(start.Polygon);
         first.G = 0f;
@@ -116,6 +122,11 @@ public sealed class NavPathfinder
         {
             var n = Pop();
             expanded++;
+            if (expanded == LandmarksAfter)
+            {
+                // Not there yet: a longer way, worth the landmarks' better estimate from here on.
+                PrepareLandmarks(start, end);
+            }
             ref var node = ref nodes[n];
 
             if (n == end.Polygon)

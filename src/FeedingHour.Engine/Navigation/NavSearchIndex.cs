@@ -6,8 +6,9 @@ namespace FeedingHour.Engine.Navigation;
 /// What the path search knows of a mesh before any query, worked out once when the mesh is built
 /// (on the baking thread), so a query pays only for the polygons along its own way:
 /// <list type="bullet">
-/// <item>islands: polygons that can reach each other share a number, so a query to a place that cannot
-/// be reached goes straight to the nearest place that can, instead of searching its whole island;</item>
+/// <item>islands: polygons joined by portals share a number, so a query to a place on another island,
+/// which cannot be reached, goes straight to the nearest place that can instead of searching the whole
+/// of its own island first;</item>
 /// <item>tiles: the polygons overlapping each square of the grid, to find the polygon of an island
 /// nearest to a point by looking outwards from it;</item>
 /// <item>landmarks: for a few polygons far apart, the walking distance from each of them to both ends
@@ -27,11 +28,7 @@ internal sealed class NavSearchIndex
     private NavSearchIndex(int polygonCount)
     {
         Island = new int[polygonCount];
-        Reach = new float[polygonCount];
     }
-
-    /// <summary>How far a polygon's farthest point lies from its centre (its floor may slope), with a margin.</summary>
-    public float[] Reach { get; }
 
     public int IslandCount { get; private set; }
 
@@ -67,20 +64,6 @@ internal sealed class NavSearchIndex
     {
         var polygons = data.Polygons;
         var index = new NavSearchIndex(polygons.Length);
-        for (var i = 0; i < polygons.Length; i++)
-        {
-            ref readonly var p = ref polygons[i];
-            var reach = 0f;
-            for (var corner = 0; corner < 4; corner++)
-            {
-                var x = (corner & 1) == 0 ? p.MinX + 1e-3f : p.MaxX - 1e-3f;
-                var z = (corner & 2) == 0 ? p.MinZ + 1e-3f : p.MaxZ - 1e-3f;
-                reach = MathF.Max(reach, Vector3.Distance(p.Center, new Vector3(x, data.SampleHeight(i, x, z), z)));
-            }
-
-            index.Reach[i] = reach + 0.1f;
-        }
-
         index.BuildIslands(data);
         index.BuildIncoming(data);
         index.BuildTiles(data);
@@ -228,7 +211,6 @@ internal sealed class NavSearchIndex
         }
 
         var landmarks = new List<int>();
-        var upper = new List<float[]>();
         var nearest = new float[count];
         Array.Fill(nearest, float.PositiveInfinity);
         var seed = Array.IndexOf(Island, largest);
@@ -238,7 +220,6 @@ internal sealed class NavSearchIndex
         {
             var distances = UpperDistances(data, choice);
             landmarks.Add(choice);
-            upper.Add(distances);
             for (var i = 0; i < count; i++)
             {
                 nearest[i] = MathF.Min(nearest[i], distances[i]);
@@ -282,7 +263,10 @@ internal sealed class NavSearchIndex
         return best;
     }
 
-    /// <summary>Lengths of real walks from the landmark's centre to every polygon's centre, through portal middles.</summary>
+    /// <summary>
+    /// Lengths of real walks from the landmark's centre to every polygon's centre, through portal
+    /// middles: rough, but enough to choose landmarks far apart.
+    /// </summary>
     private static float[] UpperDistances(NavMeshData data, int landmark)
     {
         var polygons = data.Polygons;
