@@ -1,21 +1,19 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FeedingHour.Engine.Audio;
-using FeedingHour.Engine.Testing;
 
 namespace FeedingHour.Benchmarks.Audio;
 
 /// <summary>
 /// One 10 ms period of the mixer in a whole mall's worth of sound: 8 looping 3D voices near the
 /// listener and 248 more that cannot be heard (half of them turned down to nothing, half beyond the
-/// maximum distance of a linear rolloff), as the ambience, hums and loops of areas far away are. The inaudible ones should cost next to nothing: compare with the
-/// 8 audible voices alone.
+/// maximum distance of a linear rolloff), as the ambience, hums and loops of areas far away are. The
+/// inaudible ones should cost next to nothing: compare with the 8 audible voices alone.
 /// </summary>
 [MemoryDiagnoser]
 public class InaudibleVoiceBenchmarks
 {
     private readonly float[] period = new float[AudioMixer.PeriodFrames * AudioMixer.Channels];
-    private TestWorld test = null!;
     private AudioSystem audio = null!;
 
     [Params(0, 248)]
@@ -24,17 +22,8 @@ public class InaudibleVoiceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        test = new TestWorld();
-        audio = test.World.GetSystem<AudioSystem>();
-        audio.SetOutput(null); // the benchmark pulls the periods itself
-        test.Create("Camera").AddComponent<AudioListener>();
-        var mono = new float[44100 * 3];
-        for (var i = 0; i < mono.Length; i++)
-        {
-            mono[i] = MathF.Sin(i * 0.05f) * 0.05f;
-        }
-
-        var clip = new AudioClip("hum", mono, 44100, 1);
+        (var test, audio) = MixerSetup.PulledWorld();
+        var clip = new AudioClip("hum", MixerSetup.Sine(), 44100, 1);
         for (var i = 0; i < 8 + Inaudible; i++)
         {
             var s = test.Create<AudioSource>($"Voice{i}");

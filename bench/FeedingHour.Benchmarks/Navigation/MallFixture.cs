@@ -25,49 +25,18 @@ public static class MallFixture
     private const float DoorHeight = 2.6f;
     private const float Storey = 4f;
 
+    /// <summary>The areas in play order, each adding its own rooms and props.</summary>
+    private static readonly Action<Builder>[] Areas =
+    [
+        SecurityOffice, ServiceCorridor, FoodCourt, Vents, PolicePost, EastCorridor, Atrium, ToyStore, GroundShops,
+    ];
+
     public static NavBakeInput Build(int areas = AllAreas)
     {
         var b = new Builder();
-        areas = Math.Clamp(areas, 1, AllAreas);
-        SecurityOffice(b);
-        if (areas >= 2)
+        for (var i = 0; i < Math.Clamp(areas, 1, AllAreas); i++)
         {
-            ServiceCorridor(b);
-        }
-
-        if (areas >= 3)
-        {
-            FoodCourt(b);
-        }
-
-        if (areas >= 4)
-        {
-            Vents(b);
-        }
-
-        if (areas >= 5)
-        {
-            PolicePost(b);
-        }
-
-        if (areas >= 6)
-        {
-            EastCorridor(b);
-        }
-
-        if (areas >= 7)
-        {
-            Atrium(b);
-        }
-
-        if (areas >= 8)
-        {
-            ToyStore(b);
-        }
-
-        if (areas >= 9)
-        {
-            GroundShops(b);
+            Areas[i](b);
         }
 
         return b.Input;

@@ -1,14 +1,12 @@
 using System.Diagnostics;
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using FeedingHour.Engine.Navigation;
-using FeedingHour.Engine.Testing;
 
 namespace FeedingHour.Benchmarks.Navigation;
 
 /// <summary>
 /// Whether baking the whole mall in the background holds up the frames running meanwhile: three
-/// agents chase across the mall, frame after frame, first with nothing else going on and then while
+/// agents chase across the mall (<see cref="ChasingAgents"/>), frame after frame, first with nothing else going on and then while
 /// the mall is baked again and again on a worker. The setup prints both sets of frame times (a frame
 /// held up by the bake, by a collection of its garbage say, shows in the slowest). The benchmark is
 /// one bake in the background with frames stepped until the new mesh is installed.
@@ -17,29 +15,17 @@ namespace FeedingHour.Benchmarks.Navigation;
 public class NavBakeStallBenchmarks
 {
     private readonly NavBakeInput mall = MallFixture.Build();
-    private readonly NavAgent[] agents = new NavAgent[3];
-    private TestWorld world = null!;
+    private ChasingAgents chase = null!;
     private NavigationWorld nav = null!;
-    private int frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        world = new TestWorld();
-        nav = world.World.GetSystem<NavigationWorld>();
-        nav.SetData(NavMeshBaker.Bake(mall, MallFixture.Settings));
-        Vector3[] starts = [new(64f, 0f, 14f), new(95f, 0f, 30f), new(40f, 0f, 46f)];
-        for (var i = 0; i < agents.Length; i++)
-        {
-            var o = world.Create($"Dino{i}");
-            o.Transform.Position = starts[i];
-            agents[i] = o.AddComponent<NavAgent>();
-            agents[i].speed = 6.5f;
-        }
-
+        chase = new ChasingAgents(NavMeshBaker.Bake(mall, MallFixture.Settings));
+        nav = chase.Navigation;
         for (var i = 0; i < 600; i++)
         {
-            Frame();
+            chase.Frame();
         }
 
         var busy = new List<double>();
@@ -76,21 +62,8 @@ public class NavBakeStallBenchmarks
     private double TimedFrame()
     {
         var start = Stopwatch.GetTimestamp();
-        Frame();
+        chase.Frame();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    private void Frame()
-    {
-        frame++;
-        var a = frame * 0.01f;
-        var player = new Vector3(76f + (MathF.Cos(a) * 12f), 0f, 55f + (MathF.Sin(a) * 12f));
-        for (var i = 0; i < agents.Length; i++)
-        {
-            agents[i].SetDestination(player);
-        }
-
-        world.Step();
     }
 
     [Benchmark(Description = "Bake the whole mall in the background while frames run, until it is installed")]
@@ -100,7 +73,7 @@ public class NavBakeStallBenchmarks
         var frames = 0;
         while (nav.IsBaking)
         {
-            Frame();
+            chase.Frame();
             frames++;
         }
 
