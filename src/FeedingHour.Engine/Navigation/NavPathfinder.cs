@@ -71,6 +71,7 @@ public sealed class NavPathfinder
         if (!reachable)
         {
             var nearest = NearestOnIsland(searchIndex!.Island[start.Polygon], end.Position, start.Position);
+            nearest = nearest >= 0 ? nearest : start.Polygon;
             goalPoint = new NavPoint(data.ClosestPointIn(nearest, end.Position), nearest);
         }
 
