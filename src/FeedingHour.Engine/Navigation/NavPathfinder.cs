@@ -116,19 +116,17 @@ public sealed class NavPathfinder
         first.Parent = -1;
         Push(start.Polygon);
 
-        var nearest = start.Polygon;
-        var nearestDistance = DistanceSquaredTo(polygons[start.Polygon], goal);
         var expanded = 0;
         while (heapCount > 0)
         {
             var n = Pop();
             expanded++;
+            ref var node = ref nodes[n];
             if (expanded == LandmarksAfter)
             {
                 // Not there yet: a longer way, worth the landmarks' better estimate from here on.
                 PrepareLandmarks(start, end);
             }
-            ref var node = ref nodes[n];
 
             if (n == end.Polygon)
             {
@@ -137,13 +135,6 @@ public sealed class NavPathfinder
             }
 
             ref readonly var poly = ref polygons[n];
-            var closest = DistanceSquaredTo(poly, goal);
-            if (closest < nearestDistance)
-            {
-                nearest = n;
-                nearestDistance = closest;
-            }
-
             for (var e = poly.PortalStart; e < poly.PortalStart + poly.PortalCount; e++)
             {
                 ref readonly var portal = ref portals[e];
@@ -186,6 +177,32 @@ public sealed class NavPathfinder
         }
 
         LastExpanded = expanded;
+        return NearestReached(start.Polygon, goal);
+    }
+
+    /// <summary>
+    /// After a search that never arrived (so it has reached everything it can), the reached polygon
+    /// nearest to the goal. Looking over every polygon is fine here: with islands known in advance this
+    /// happens only where links run one way, and without them the search has just done as much.
+    /// </summary>
+    private int NearestReached(int start, Vector3 goal)
+    {
+        var polygons = data.Polygons;
+        var nearest = start;
+        var nearestDistance = DistanceSquaredTo(polygons[start], goal);
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].Generation == generation && float.IsFinite(nodes[i].G))
+            {
+                var d = DistanceSquaredTo(polygons[i], goal);
+                if (d < nearestDistance)
+                {
+                    nearest = i;
+                    nearestDistance = d;
+                }
+            }
+        }
+
         return nearest;
     }
 
