@@ -22,15 +22,11 @@ public class MixerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        test = new TestWorld();
-        audio = test.World.GetSystem<AudioSystem>();
-        audio.SetOutput(null); // the benchmark pulls the periods itself
-        test.Create("Camera").AddComponent<AudioListener>();
-        var mono = new float[44100 * 3];
-        var stereo = new float[44100 * 2 * 3];
+        (test, audio) = MixerSetup.PulledWorld();
+        var mono = MixerSetup.Sine();
+        var stereo = new float[mono.Length * 2];
         for (var i = 0; i < mono.Length; i++)
         {
-            mono[i] = MathF.Sin(i * 0.05f) * 0.05f;
             stereo[2 * i] = mono[i];
             stereo[(2 * i) + 1] = -mono[i];
         }
@@ -74,5 +70,31 @@ public class MixerBenchmarks
 
         audio.RunAudioStep();
         audio.Mixer.Render(period);
+    }
+}
+
+/// <summary>What the mixer benchmarks share.</summary>
+internal static class MixerSetup
+{
+    /// <summary>A test world with a listener, whose mixer only the benchmark pulls periods from.</summary>
+    public static (TestWorld Test, AudioSystem Audio) PulledWorld()
+    {
+        var test = new TestWorld();
+        var audio = test.World.GetSystem<AudioSystem>();
+        audio.SetOutput(null);
+        test.Create("Camera").AddComponent<AudioListener>();
+        return (test, audio);
+    }
+
+    /// <summary>Three seconds of a quiet sine at 44.1 kHz, so every voice is resampled.</summary>
+    public static float[] Sine()
+    {
+        var mono = new float[44100 * 3];
+        for (var i = 0; i < mono.Length; i++)
+        {
+            mono[i] = MathF.Sin(i * 0.05f) * 0.05f;
+        }
+
+        return mono;
     }
 }

@@ -7,11 +7,13 @@ using FeedingHour.Engine.Navigation;
 namespace FeedingHour.Benchmarks.Navigation;
 
 /// <summary>
-/// Path queries across a two-floor mall: 60 × 40 m floors 5 m apart, rows of shops with doorways on
-/// both floors, pillars, an atrium with two stopped escalators between the floors. Half the queries
-/// change floors. "Default" is the mesh as the game bakes it (0.25 m cells merged into polygons of up
-/// to 16 × 16 cells); "CellPerPolygon" bakes 0.5 m cells and keeps every cell its own polygon (about
-/// 14,000 of them), the worst case for the search.
+/// Path queries on three sizes of mesh: the mall's first two areas ("TwoAreas"), the whole nine-area
+/// mall of <see cref="MallFixture"/> as the game bakes it ("WholeMall": 0.25 m cells merged into
+/// polygons of up to 16 × 16 cells), and the whole mall cut into polygons of at most 4 × 4 cells
+/// ("WholeMallFine", about eight thousand of them, the worst case for the search). "FindPath" joins
+/// random pairs of points anywhere on the mesh (so its paths grow with the mesh, and many change
+/// floors); "ShortPath" joins points 4 to 8 m apart, the same walk on every mesh, so its cost shows
+/// whether a query pays for the size of the mesh. Budget: at most 0.2 ms at p99 on the whole mall.
 /// </summary>
 [MemoryDiagnoser]
 public class NavPathBenchmarks
@@ -23,10 +25,17 @@ public class NavPathBenchmarks
     private NavPathfinder finder = null!;
     private int next;
 
-    [Params("Default", "CellPerPolygon")]
-    public string Mesh { get; set; } = "Default";
+    private readonly NavPoint[] nearFrom = new NavPoint[Cases];
+    private readonly NavPoint[] nearTo = new NavPoint[Cases];
 
-    public static NavBakeInput Mall()
+    [Params("TwoAreas", "WholeMall", "WholeMallFine")]
+    public string Mesh { get; set; } = "WholeMall";
+
+    /// <summary>
+    /// A plain two-floor hall: 60 × 40 m floors 5 m apart, rows of shops with doorways on both floors,
+    /// pillars, an atrium with two stopped escalators between the floors.
+    /// </summary>
+    public static NavBakeInput Hall()
     {
         var input = new NavBakeInput();
         input.AddBox(new Vector3(30f, -0.5f, 20f), new Vector3(60f, 1f, 40f));
@@ -82,52 +91,65 @@ public class NavPathBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = Mesh == "Default"
-            ? new NavBakeSettings { AgentRadius = 0.5f, AgentHeight = 2f }
-            : new NavBakeSettings { AgentRadius = 0.5f, AgentHeight = 2f, CellSize = 0.5f, MaxPolygonCells = 1 };
-        var data = NavMeshBaker.Bake(Mall(), settings);
+        var settings = Mesh == "WholeMallFine" ? MallFixture.Settings with { MaxPolygonCells = 4 } : MallFixture.Settings;
+        var data = NavMeshBaker.Bake(MallFixture.Build(Mesh == "TwoAreas" ? 2 : MallFixture.AllAreas), settings);
         finder = new NavPathfinder(data);
         var random = new Random(11);
         for (var i = 0; i < Cases; i++)
         {
-            from[i] = RandomPoint(data, random, i % 2 == 0 ? 0f : 5f);
-            to[i] = RandomPoint(data, random, i % 4 < 2 ? 5f : 0f);
+            from[i] = RandomPoint(data, random);
+            to[i] = RandomPoint(data, random);
+            do
+            {
+                nearFrom[i] = RandomPoint(data, random);
+            }
+            while (!PointNear(data, random, nearFrom[i], out nearTo[i]));
         }
 
-        // Per-query times, to see the slowest ones as well as the mean that the benchmark reports,
-        // taken after a few warm passes so the compiler has settled.
+        Measure(data, "random pairs", from, to);
+        Measure(data, "4-8 m apart", nearFrom, nearTo);
+    }
+
+    /// <summary>
+    /// Per-query times, to see the slowest ones as well as the mean that the benchmark reports, taken
+    /// after a few warm passes so the compiler has settled.
+    /// </summary>
+    private void Measure(NavMeshData data, string what, NavPoint[] a, NavPoint[] b)
+    {
         for (var i = 0; i < Cases * 20; i++)
         {
-            finder.FindPath(from[i % Cases], to[i % Cases], path);
+            finder.FindPath(a[i % Cases], b[i % Cases], path);
         }
 
         Thread.Sleep(200);
         for (var i = 0; i < Cases * 20; i++)
         {
-            finder.FindPath(from[i % Cases], to[i % Cases], path);
+            finder.FindPath(a[i % Cases], b[i % Cases], path);
         }
 
         var times = new double[Cases * 4];
         var expanded = 0L;
+        var length = 0.0;
         for (var i = 0; i < times.Length; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            finder.FindPath(from[i % Cases], to[i % Cases], path);
+            finder.FindPath(a[i % Cases], b[i % Cases], path);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             expanded += finder.LastExpanded;
+            length += path.Length;
         }
 
         Array.Sort(times);
         Console.WriteLine(
-            $"// mall mesh ({Mesh}): {data.CellCount} cells, {data.PolygonCount} polygons, {data.PortalCount} portals; " +
+            $"// {Mesh} mesh, {what}: {data.CellCount} cells, {data.PolygonCount} polygons, {data.PortalCount} portals; mean path {length / times.Length:F1} m; " +
             $"query p50 {times[times.Length / 2]:F4} ms, p99 {times[(int)(times.Length * 0.99)]:F4} ms, max {times[^1]:F4} ms; {expanded / times.Length} polygons expanded on average");
     }
 
-    private static NavPoint RandomPoint(NavMeshData data, Random random, float floorY)
+    private static NavPoint RandomPoint(NavMeshData data, Random random)
     {
         while (true)
         {
-            var p = new Vector3(random.NextSingle() * 60f, floorY, random.NextSingle() * 40f);
+            var p = new Vector3((random.NextSingle() * 100f) - 2f, random.Next(2) * 5f, random.NextSingle() * 80f);
             if (data.FindNearest(p, 0.5f, 0.5f, out var point))
             {
                 return point;
@@ -135,10 +157,34 @@ public class NavPathBenchmarks
         }
     }
 
+    private static bool PointNear(NavMeshData data, Random random, NavPoint from, out NavPoint near)
+    {
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var angle = random.NextSingle() * MathF.Tau;
+            var distance = 4f + (random.NextSingle() * 4f);
+            var p = from.Position + new Vector3(MathF.Cos(angle) * distance, 0f, MathF.Sin(angle) * distance);
+            if (data.FindNearest(p, 0.5f, 0.5f, out near) && MathF.Abs(near.Position.Y - from.Position.Y) < 0.5f)
+            {
+                return true;
+            }
+        }
+
+        near = default;
+        return false;
+    }
+
     [Benchmark]
     public NavPathStatus FindPath()
     {
         var i = next++ & (Cases - 1);
         return finder.FindPath(from[i], to[i], path);
+    }
+
+    [Benchmark]
+    public NavPathStatus ShortPath()
+    {
+        var i = next++ & (Cases - 1);
+        return finder.FindPath(nearFrom[i], nearTo[i], path);
     }
 }

@@ -47,6 +47,7 @@ internal struct AudioCommand
     public float SpatialBlend;
     public float MinDistance;
     public float MaxDistance;
+    public AudioRolloff Rolloff;
     public Vector3 Position;
     public Quaternion Rotation;
 }

@@ -41,8 +41,14 @@ public interface IMixTap
 /// A 2D source plays its clip's channels as they are. A 3D source is folded to mono, attenuated by
 /// distance and panned with a constant-power law (left² + right² = 1): at distance d the gain is
 /// min / clamp(d, min, max), i.e. full inside the minimum distance, halving with each doubling of
-/// distance, and held at min / max beyond the maximum distance. The spatial blend crossfades the two.
-/// The sum is clamped to [-1, 1] after the master volume.
+/// distance, and held at min / max beyond the maximum distance; with linear rolloff it falls in a
+/// straight line from full at the minimum distance to silence at the maximum. The spatial blend
+/// crossfades the two. The sum is clamped to [-1, 1] after the master volume.
+/// </para>
+/// <para>
+/// A voice that cannot be heard (every gain zero at both ends of the period: turned down to nothing,
+/// or past the maximum distance of a linear rolloff) is not mixed at all: its play position only moves
+/// on as if it had played, so it comes back into hearing at the right sample.
 /// </para>
 /// </summary>
 public sealed class AudioMixer
@@ -290,6 +296,7 @@ public sealed class AudioMixer
                 s.SpatialBlend = c.SpatialBlend;
                 s.MinDistance = c.MinDistance;
                 s.MaxDistance = c.MaxDistance;
+                s.Rolloff = c.Rolloff;
                 break;
             case AudioCommandKind.Pose:
                 s.Position = c.Position;
@@ -459,11 +466,14 @@ public sealed class AudioMixer
                 s.Dirty = true;
             }
 
+            s.Silent = IsSilent(in s.From) && IsSilent(in s.To);
             if (s.State == VoiceState.Playing && s.Clip != null)
             {
                 var offset = startsNow ? (int)Math.Max(0, s.StartFrame - blockStart) : 0;
                 var step = s.Clip.SampleRate * (double)s.Pitch / SampleRate;
-                var going = MixVoice(s.Clip, ref s.Frame, step, s.Loop, block, offset, n, in s.From, in s.To, 1f);
+                var going = s.Silent
+                    ? Advance(s.Clip.FrameCount, ref s.Frame, step * (n - offset), s.Loop)
+                    : MixVoice(s.Clip, ref s.Frame, step, s.Loop, block, offset, n, in s.From, in s.To, 1f);
                 if (!going)
                 {
                     s.State = VoiceState.Stopped;
@@ -490,7 +500,10 @@ public sealed class AudioMixer
 
             ref var s = ref sources[v.Source];
             var step = v.Clip!.SampleRate * (double)s.Pitch / SampleRate;
-            if (!MixVoice(v.Clip, ref v.Position, step, false, block, 0, n, in s.From, in s.To, v.Scale))
+            var going = s.Silent
+                ? Advance(v.Clip.FrameCount, ref v.Position, step * n, loop: false)
+                : MixVoice(v.Clip, ref v.Position, step, false, block, 0, n, in s.From, in s.To, v.Scale);
+            if (!going)
             {
                 v = default;
                 s.OneShotCount--;
@@ -498,6 +511,36 @@ public sealed class AudioMixer
         }
 
         ApplyMaster(block, n);
+    }
+
+    private static bool IsSilent(in Gains g) => g.LL == 0f && g.RL == 0f && g.LR == 0f && g.RR == 0f;
+
+    /// <summary>
+    /// Moves an unheard voice's play position on by <paramref name="frames"/> clip frames, exactly as
+    /// mixing would have; false when a clip that does not loop has ended.
+    /// </summary>
+    private static bool Advance(int count, ref double frame, double frames, bool loop)
+    {
+        if (count == 0)
+        {
+            return false;
+        }
+
+        var pos = frame + frames;
+        if (pos < count)
+        {
+            frame = pos;
+            return true;
+        }
+
+        if (!loop)
+        {
+            frame = pos;
+            return false;
+        }
+
+        frame = pos % count;
+        return true;
     }
 
     /// <summary>Adds one voice into the block; false when a clip that does not loop has ended.</summary>
@@ -672,14 +715,20 @@ public sealed class AudioMixer
         g.RR = flat;
         g.RL = 0f;
         g.LR = 0f;
-        if (blend <= 0f)
+        if (blend <= 0f || volume <= 0f)
         {
             return;
         }
 
-        var local = Vector3.Transform(s.Position - listenerPosition, listenerInverseRotation);
+        var offset = s.Position - listenerPosition;
+        if (s.Rolloff == AudioRolloff.Linear && offset.LengthSquared() >= s.MaxDistance * s.MaxDistance)
+        {
+            return; // out of hearing: no need to work out where it is heard from
+        }
+
+        var local = Vector3.Transform(offset, listenerInverseRotation);
         var distance = local.Length();
-        var attenuation = Attenuation(distance, s.MinDistance, s.MaxDistance);
+        var attenuation = Attenuation(distance, s.MinDistance, s.MaxDistance, s.Rolloff);
         var pan = distance > 1e-4f ? Math.Clamp(local.X / distance, -1f, 1f) : 0f;
         var angle = (pan + 1f) * (MathF.PI / 4f);
         // Folded to mono: each clip channel contributes half.
@@ -692,11 +741,16 @@ public sealed class AudioMixer
         g.RR += right;
     }
 
-    /// <summary>Distance gain: min / clamp(d, min, max).</summary>
-    internal static float Attenuation(float distance, float minDistance, float maxDistance)
+    /// <summary>Distance gain: min / clamp(d, min, max), or for linear rolloff (max − d) / (max − min) clamped to [0, 1].</summary>
+    internal static float Attenuation(float distance, float minDistance, float maxDistance, AudioRolloff rolloff = AudioRolloff.Inverse)
     {
         var min = MathF.Max(minDistance, 1e-3f);
         var max = MathF.Max(maxDistance, min);
+        if (rolloff == AudioRolloff.Linear)
+        {
+            return max - min < 1e-6f ? (distance < max ? 1f : 0f) : Math.Clamp((max - distance) / (max - min), 0f, 1f);
+        }
+
         return min / Math.Clamp(distance, min, max);
     }
 
@@ -775,6 +829,10 @@ public sealed class AudioMixer
         public bool Loop;
         public bool GainsLive;
         public bool PausedWhileScheduled;
+
+        /// <summary>Every gain of this period is zero: the clip and the one-shots only move on in time.</summary>
+        public bool Silent;
+        public AudioRolloff Rolloff;
         public VoiceState State;
         public int OneShotCount;
         public float Volume;

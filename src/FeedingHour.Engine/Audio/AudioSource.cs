@@ -27,6 +27,7 @@ public sealed class AudioSource : Component
     private float spatialBlend;
     private float minDistance = 1f;
     private float maxDistance = 500f;
+    private AudioRolloff rolloff;
 
     private AudioSystem? system;
     private int slot = -1;
@@ -130,11 +131,30 @@ public sealed class AudioSource : Component
         set => SetParam(ref minDistance, MathF.Max(Finite(value, 1f), 0.01f));
     }
 
-    /// <summary>Beyond this distance a 3D source grows no quieter.</summary>
+    /// <summary>Beyond this distance a 3D source grows no quieter (inverse rolloff) or is silent (linear rolloff).</summary>
     public float MaxDistance
     {
         get => maxDistance;
         set => SetParam(ref maxDistance, MathF.Max(Finite(value, 500f), 0.01f));
+    }
+
+    /// <summary>
+    /// How a 3D source fades with distance: <see cref="AudioRolloff.Inverse"/> (the default) never
+    /// quite falls silent; <see cref="AudioRolloff.Linear"/> reaches silence at <see cref="MaxDistance"/>,
+    /// and beyond it the source costs the mixer nothing while its clip keeps its place in time.
+    /// </summary>
+    public AudioRolloff Rolloff
+    {
+        get => rolloff;
+        set
+        {
+            var known = value == AudioRolloff.Linear ? AudioRolloff.Linear : AudioRolloff.Inverse;
+            if (rolloff != known)
+            {
+                rolloff = known;
+                ParamsDirty = true;
+            }
+        }
     }
 
     /// <summary>True from Play or PlayScheduled until the clip ends, stops or pauses.</summary>
@@ -302,6 +322,7 @@ public sealed class AudioSource : Component
             SpatialBlend = spatialBlend,
             MinDistance = minDistance,
             MaxDistance = maxDistance,
+            Rolloff = rolloff,
         });
     }
 
@@ -415,4 +436,14 @@ public sealed class AudioSource : Component
     }
 
     private static float Finite(float value, float fallback) => float.IsFinite(value) ? value : fallback;
+}
+
+/// <summary>How a 3D source's level falls with its distance from the listener.</summary>
+public enum AudioRolloff
+{
+    /// <summary>min / clamp(d, min, max): full inside the minimum distance, halving with each doubling, held at min / max beyond the maximum.</summary>
+    Inverse = 0,
+
+    /// <summary>Full inside the minimum distance, falling in a straight line to silence at the maximum distance.</summary>
+    Linear = 1,
 }

@@ -8,9 +8,11 @@ namespace FeedingHour.Engine.Navigation;
 /// Walks its object over the walkable mesh towards a destination, along the shortest path, at
 /// <see cref="speed"/> with <see cref="acceleration"/>, braking to stop <see cref="stoppingDistance"/>
 /// short of the end, and (with <see cref="updateRotation"/>) turning the object towards where it goes
-/// at most <see cref="angularSpeed"/> degrees a second. Paths are found at once, in
-/// <see cref="SetDestination"/>. The colliders on the agent's object (and its children) are its body
-/// for contacts: give it a solid collider so that what it walks into hears of it.
+/// at most <see cref="angularSpeed"/> degrees a second. A path is found in <see cref="SetDestination"/>
+/// itself while the navigation world's per-frame budget of path queries allows it; otherwise the agent
+/// waits for it (<see cref="pathPending"/>), following its old path meanwhile, and gets it in a
+/// following frame. The colliders on the agent's object (and its children) are its body for contacts:
+/// give it a solid collider so that what it walks into hears of it.
 /// </summary>
 public sealed class NavAgent : Component, IPhysicsBody
 {
@@ -40,12 +42,18 @@ public sealed class NavAgent : Component, IPhysicsBody
     private bool placed;
     private bool reportedNoData;
     private bool hasDestination;
+    private bool pending;
+    private bool queued;
+    private NavPoint pendingEnd;
 
     /// <summary>While set the agent brakes to a halt and stays; the path is kept for when it resumes.</summary>
     public bool isStopped { get; set; }
 
-    /// <summary>Paths are found at once, so none is ever waiting to be computed.</summary>
-    public bool pathPending => false;
+    /// <summary>
+    /// True while the path to the latest destination waits for a frame with room in the navigation
+    /// world's query budget; until it comes, the agent goes on along the path it had.
+    /// </summary>
+    public bool pathPending => pending;
 
     public bool hasPath => path.Status != NavPathStatus.Invalid && path.CornerCount > 0;
 
@@ -87,8 +95,10 @@ public sealed class NavAgent : Component, IPhysicsBody
     public NavPath Path => path;
 
     /// <summary>
-    /// Sets where to go: the point is snapped onto the mesh and the path found at once. Returns false,
-    /// keeping the old path, when there is no mesh, or no mesh point near the destination or the agent.
+    /// Sets where to go: the point is snapped onto the mesh and the path found at once when this frame's
+    /// query budget allows, else in a later frame (<see cref="pathPending"/> is set until then). Returns
+    /// false, keeping the old path, when there is no mesh, or no mesh point near the destination or the
+    /// agent.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -106,15 +116,16 @@ public sealed class NavAgent : Component, IPhysicsBody
 
         destination = end.Position;
         hasDestination = true;
-        Plan(nav, end);
+        RequestPlan(nav, end);
         return true;
     }
 
-    /// <summary>Forgets the path; the agent brakes and stands.</summary>
+    /// <summary>Forgets the path (and a path it waits for); the agent brakes and stands.</summary>
     public void ResetPath()
     {
         path.Clear();
         hasDestination = false;
+        pending = false;
         corner = 0;
     }
 
@@ -145,7 +156,14 @@ public sealed class NavAgent : Component, IPhysicsBody
 
     protected internal override void OnEnable()
     {
-        Navigation()?.Register(this);
+        var nav = Navigation();
+        nav?.Register(this);
+        if (nav != null && pending && !queued)
+        {
+            queued = true;
+            nav.Enqueue(this);
+        }
+
         World.GetSystem<PhysicsWorld>().BodiesChanged(SceneObject);
     }
 
@@ -159,9 +177,32 @@ public sealed class NavAgent : Component, IPhysicsBody
 
     internal void DataChanged()
     {
+        // The agent finds its place again, and re-plans to its destination, in its next step.
         placed = false;
+        pending = false;
         path.Clear();
         corner = 0;
+    }
+
+    /// <summary>Runs the query this agent waits for; false if it no longer waits (or cannot now), so nothing was spent.</summary>
+    internal bool RunWaitingQuery()
+    {
+        queued = false;
+        if (!pending || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var nav = Navigation();
+        if (nav?.Pathfinder == null)
+        {
+            pending = false;
+            return false;
+        }
+
+        pending = false;
+        Plan(nav, pendingEnd);
+        return true;
     }
 
     internal void Step(float dt)
@@ -194,7 +235,10 @@ public sealed class NavAgent : Component, IPhysicsBody
 
             if (hasDestination && nav.FindNearest(destination, out var end))
             {
-                Plan(nav, end);
+                // The old path starts somewhere else: stand until the new one comes.
+                path.Clear();
+                corner = 0;
+                RequestPlan(nav, end);
             }
 
             start = Transform.Position;
@@ -303,6 +347,33 @@ public sealed class NavAgent : Component, IPhysicsBody
         Write(point.Position);
         placed = true;
         return true;
+    }
+
+    /// <summary>Plans now if the frame's query budget has room, else waits in the navigation world's queue.</summary>
+    private void RequestPlan(NavigationWorld nav, NavPoint end)
+    {
+        pendingEnd = end;
+        var wasPending = pending;
+        var fits = nav.TryBeginQuery(); // a new frame serves the waiting agents first, maybe this one
+        if (wasPending && !pending)
+        {
+            return;
+        }
+
+        if (!pending && fits)
+        {
+            var began = System.Diagnostics.Stopwatch.GetTimestamp();
+            Plan(nav, end);
+            nav.EndQuery(began);
+            return;
+        }
+
+        pending = true;
+        if (!queued)
+        {
+            queued = true;
+            nav.Enqueue(this);
+        }
     }
 
     private void Plan(NavigationWorld nav, NavPoint end)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using FeedingHour.Engine.Physics;
 
@@ -25,6 +26,14 @@ public static class NavMeshBaker
     public static Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings settings) =>
         Task.Run(() => Bake(input, settings));
 
+    /// <summary>Most grid columns a bake takes on (a 500 m square at 0.25 m cells); a larger level is refused.</summary>
+    public const long MaxColumns = 4_000_000;
+
+    /// <summary>
+    /// Bakes the walkable mesh. Shapes with a coordinate that is not a finite number are skipped; a
+    /// level too large for the grid (see <see cref="MaxColumns"/>) throws an
+    /// <see cref="ArgumentException"/> that says how large it is.
+    /// </summary>
     public static NavMeshData Bake(NavBakeInput input, NavBakeSettings settings)
     {
         var cs = settings.CellSize;
@@ -34,28 +43,56 @@ public static class NavMeshBaker
         }
 
         var bounds = Bounds(input);
+        if (!(bounds.Max.X >= bounds.Min.X))
+        {
+            return NavMeshData.Empty(cs);
+        }
+
         var origin = new Vector3(bounds.Min.X, 0f, bounds.Min.Z);
-        var width = Math.Max(1, (int)MathF.Ceiling((bounds.Max.X - origin.X) / cs));
-        var depth = Math.Max(1, (int)MathF.Ceiling((bounds.Max.Z - origin.Z) / cs));
+        var spanX = Math.Max(1.0, Math.Ceiling((bounds.Max.X - origin.X) / (double)cs));
+        var spanZ = Math.Max(1.0, Math.Ceiling((bounds.Max.Z - origin.Z) / (double)cs));
+        if (spanX * spanZ > MaxColumns)
+        {
+            throw new ArgumentException(
+                $"The level spans {bounds.Max.X - bounds.Min.X:F0} × {bounds.Max.Z - bounds.Min.Z:F0} m: more than {MaxColumns:N0} cells of {cs} m to bake.",
+                nameof(input));
+        }
+
+        var width = (int)spanX;
+        var depth = (int)spanZ;
         var grid = new Grid(origin, cs, width, depth, MathF.Cos(settings.MaxSlope * MathF.PI / 180f));
 
         Span<Vector3> face = stackalloc Vector3[4];
         foreach (var box in input.Boxes)
         {
-            grid.RasteriseBox(box, face);
+            if (Finite(box.Bounds))
+            {
+                grid.RasteriseBox(box, face);
+            }
         }
 
         foreach (var t in input.Triangles)
         {
-            grid.RasteriseTriangle(t);
+            if (Finite(new Aabb(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)))))
+            {
+                grid.RasteriseTriangle(t);
+            }
         }
 
         var cells = grid.WalkableCells(settings.AgentHeight, settings.MaxClimb);
+        grid.Release();
         Link(cells, grid, settings);
         Erode(cells, settings);
-        return Polygons(cells, grid, settings);
+        var data = Polygons(cells, grid, settings);
+        cells.Release();
+        return data;
     }
 
+    private static bool Finite(in Aabb b) =>
+        float.IsFinite(b.Min.X) && float.IsFinite(b.Min.Y) && float.IsFinite(b.Min.Z) &&
+        float.IsFinite(b.Max.X) && float.IsFinite(b.Max.Y) && float.IsFinite(b.Max.Z);
+
+    /// <summary>The bounds of every finite shape (empty, min above max, if none is).</summary>
     private static Aabb Bounds(NavBakeInput input)
     {
         var min = new Vector3(float.PositiveInfinity);
@@ -63,14 +100,21 @@ public static class NavMeshBaker
         foreach (var box in input.Boxes)
         {
             var b = box.Bounds;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            if (Finite(b))
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
         }
 
         foreach (var t in input.Triangles)
         {
-            min = Vector3.Min(min, Vector3.Min(t.A, Vector3.Min(t.B, t.C)));
-            max = Vector3.Max(max, Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+            var b = new Aabb(Vector3.Min(t.A, Vector3.Min(t.B, t.C)), Vector3.Max(t.A, Vector3.Max(t.B, t.C)));
+            if (Finite(b))
+            {
+                min = Vector3.Min(min, b.Min);
+                max = Vector3.Max(max, b.Max);
+            }
         }
 
         return new Aabb(min, max);
@@ -113,50 +157,69 @@ public static class NavMeshBaker
         }
     }
 
-    /// <summary>Removes cells whose centre is nearer than the agent's radius to an edge of the walkable area.</summary>
+    /// <summary>
+    /// Removes cells whose centre is nearer than the agent's radius to an edge of the walkable area.
+    /// The distance to the nearest edge counts one per step to a linked neighbour and √2 per step to
+    /// a diagonal one (two links, turning left); two sweeps over the cells, forwards and backwards in
+    /// column order, settle it, since the way from a cell to its nearest edge never needs to turn back.
+    /// </summary>
     private static void Erode(CellSet cells, NavBakeSettings settings)
     {
+        const float Diagonal = 1.41421356f;
         var count = cells.Count;
+        var items = cells.Items;
         var distance = new float[count];
-        var queue = new PriorityQueue<int, float>();
         for (var i = 0; i < count; i++)
         {
-            var border = false;
-            for (var d = 0; d < 4; d++)
-            {
-                border |= cells.Items[i].Links[d] < 0;
-            }
-
-            distance[i] = border ? 0f : float.PositiveInfinity;
-            if (border)
-            {
-                queue.Enqueue(i, 0f);
-            }
+            ref readonly var links = ref items[i].Links;
+            distance[i] = links[0] < 0 || links[1] < 0 || links[2] < 0 || links[3] < 0 ? 0f : float.PositiveInfinity;
         }
 
-        while (queue.TryDequeue(out var i, out var di))
+        // Forwards: from the cells before this one in column order (west, south and the two diagonals
+        // reached through them); backwards: from those after it.
+        for (var pass = 0; pass < 2; pass++)
         {
-            if (di > distance[i])
+            var forwards = pass == 0;
+            for (var k = 0; k < count; k++)
             {
-                continue;
-            }
-
-            for (var d = 0; d < 4; d++)
-            {
-                var n = cells.Items[i].Links[d];
-                if (n < 0)
+                var i = forwards ? k : count - 1 - k;
+                if (distance[i] == 0f)
                 {
                     continue;
                 }
 
-                Relax(n, di + 1f);
-
-                // Diagonal neighbours through two links, so distances grow like true distances.
-                var diagonal = cells.Items[n].Links[(d + 1) % 4];
-                if (diagonal >= 0)
+                var best = distance[i];
+                for (var d = 0; d < 4; d++)
                 {
-                    Relax(diagonal, di + 1.41421356f);
+                    // d = 2 (west) and 3 (south) lie before the cell in column order; 0 and 1 after it.
+                    if (forwards != (d >= 2))
+                    {
+                        continue;
+                    }
+
+                    var n = items[i].Links[d];
+                    if (n < 0)
+                    {
+                        continue;
+                    }
+
+                    best = MathF.Min(best, distance[n] + 1f);
+
+                    // The diagonal neighbours on this side: a step this way, then a turn either way.
+                    var left = items[n].Links[(d + 1) % 4];
+                    if (left >= 0 && (forwards ? left < i : left > i))
+                    {
+                        best = MathF.Min(best, distance[left] + Diagonal);
+                    }
+
+                    var right = items[n].Links[(d + 3) % 4];
+                    if (right >= 0 && (forwards ? right < i : right > i))
+                    {
+                        best = MathF.Min(best, distance[right] + Diagonal);
+                    }
                 }
+
+                distance[i] = best;
             }
         }
 
@@ -168,15 +231,6 @@ public static class NavMeshBaker
         }
 
         cells.Keep(keep);
-
-        void Relax(int n, float value)
-        {
-            if (value < distance[n])
-            {
-                distance[n] = value;
-                queue.Enqueue(n, value);
-            }
-        }
     }
 
     // ---- rectangles ----------------------------------------------------------------------------------------
@@ -281,76 +335,51 @@ public static class NavMeshBaker
         private int first;
     }
 
-    /// <summary>Walkable cells ordered by column, with each column's range.</summary>
-    internal sealed class CellSet(Cell[] items, int[] columnStart)
+    /// <summary>Walkable cells ordered by column, with each column's range; the first <see cref="Count"/> items are in use.</summary>
+    internal sealed class CellSet(Cell[] items, int count, int[] columnStart)
     {
-        public Cell[] Items { get; private set; } = items;
+        public Cell[] Items { get; } = items;
 
-        public int[] ColumnStart { get; private set; } = columnStart;
+        public int[] ColumnStart { get; } = columnStart;
 
-        public int Count => Items.Length;
+        public int Count { get; private set; } = count;
 
+        /// <summary>Drops the cells not kept, in place, keeping the order and every link between kept cells.</summary>
         public void Keep(bool[] keep)
         {
-            var remap = new int[Items.Length];
-            var kept = new List<Cell>(Items.Length);
-            var starts = new int[ColumnStart.Length];
-            var column = 0;
-            for (var i = 0; i < Items.Length; i++)
+            var remap = new int[Count];
+            var kept = 0;
+            var columns = ColumnStart.Length - 1;
+            for (var column = 0; column < columns; column++)
             {
-                var c = Items[i];
-                var col = ColumnOf(i);
-                while (column < col)
+                var from = ColumnStart[column];
+                var to = ColumnStart[column + 1];
+                ColumnStart[column] = kept;
+                for (var i = from; i < to; i++)
                 {
-                    starts[++column] = kept.Count;
-                }
-
-                remap[i] = keep[i] ? kept.Count : -1;
-                if (keep[i])
-                {
-                    kept.Add(c);
+                    remap[i] = keep[i] ? kept : -1;
+                    if (keep[i])
+                    {
+                        Items[kept++] = Items[i];
+                    }
                 }
             }
 
-            while (column < starts.Length - 1)
-            {
-                starts[++column] = kept.Count;
-            }
-
-            var result = kept.ToArray();
-            for (var i = 0; i < result.Length; i++)
+            ColumnStart[columns] = kept;
+            for (var i = 0; i < kept; i++)
             {
                 for (var d = 0; d < 4; d++)
                 {
-                    var link = result[i].Links[d];
-                    result[i].Links[d] = link >= 0 ? remap[link] : -1;
+                    var link = Items[i].Links[d];
+                    Items[i].Links[d] = link >= 0 ? remap[link] : -1;
                 }
             }
 
-            Items = result;
-            ColumnStart = starts;
+            Count = kept;
         }
 
-        private int ColumnOf(int index)
-        {
-            // Cells are sorted by column, so a binary search over the starts finds it.
-            var lo = 0;
-            var hi = ColumnStart.Length - 2;
-            while (lo < hi)
-            {
-                var mid = (lo + hi + 1) / 2;
-                if (ColumnStart[mid] <= index)
-                {
-                    lo = mid;
-                }
-                else
-                {
-                    hi = mid - 1;
-                }
-            }
-
-            return lo;
-        }
+        /// <summary>Hands the cell array back to the shared pool once the mesh has copied what it keeps.</summary>
+        public void Release() => ArrayPool<Cell>.Shared.Return(Items);
     }
 
     private struct RawSpan
@@ -364,9 +393,22 @@ public static class NavMeshBaker
         public bool Walkable;
     }
 
+    /// <summary>
+    /// The columns of the level, each a list of solid spans kept sorted by height and merged as they
+    /// arrive (touching solids are one), so memory grows with what the level holds, not with the
+    /// number of shapes that overlap.
+    /// </summary>
     private sealed class Grid(Vector3 origin, float cellSize, int width, int depth, float walkableCos)
     {
-        private readonly List<(int Column, RawSpan Span)> spans = [];
+        private const float Touching = 1e-3f;
+
+        // The working arrays are large and live only for the bake: they come from the shared pool and go
+        // back to it, so bakes after the first leave little garbage behind for a collection to clear.
+        private readonly int[] head = NewHeads(width * depth);
+        private RawSpan[] pool = ArrayPool<RawSpan>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private int[] nextInColumn = ArrayPool<int>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private int used;
+        private int free = -1;
 
         public Vector3 Origin => origin;
 
@@ -376,10 +418,55 @@ public static class NavMeshBaker
 
         public int Depth => depth;
 
+        private int Columns => width * depth;
+
+        private static int[] NewHeads(int count)
+        {
+            var heads = ArrayPool<int>.Shared.Rent(count);
+            heads.AsSpan(0, count).Fill(-1);
+            return heads;
+        }
+
+        /// <summary>Hands the working arrays back once the walkable cells are out.</summary>
+        public void Release()
+        {
+            ArrayPool<int>.Shared.Return(head);
+            ArrayPool<RawSpan>.Shared.Return(pool);
+            ArrayPool<int>.Shared.Return(nextInColumn);
+            pool = [];
+            nextInColumn = [];
+        }
+
         public void RasteriseBox(in Shape box, Span<Vector3> face)
         {
             var b = box.Bounds;
             CellRange(b, out var x0, out var z0, out var x1, out var z1);
+            if (IsUpright(box))
+            {
+                // Walls, floors, counters: every column the box covers holds all of its height, and
+                // the flat top is the floor wherever it lies over the column's centre.
+                for (var z = z0; z <= z1; z++)
+                {
+                    var cz = origin.Z + ((z + 0.5f) * cellSize);
+                    var overZ = cz >= b.Min.Z && cz <= b.Max.Z;
+                    for (var x = x0; x <= x1; x++)
+                    {
+                        var cx = origin.X + ((x + 0.5f) * cellSize);
+                        var over = overZ && cx >= b.Min.X && cx <= b.Max.X;
+                        Add((z * width) + x, new RawSpan
+                        {
+                            Bottom = b.Min.Y,
+                            Top = b.Max.Y,
+                            Floor = over ? b.Max.Y : float.NegativeInfinity,
+                            HasFloor = over,
+                            Walkable = over,
+                        });
+                    }
+                }
+
+                return;
+            }
+
             for (var z = z0; z <= z1; z++)
             {
                 for (var x = x0; x <= x1; x++)
@@ -403,7 +490,7 @@ public static class NavMeshBaker
 
                     if (span.Top >= span.Bottom)
                     {
-                        spans.Add(((z * width) + x, span));
+                        Add((z * width) + x, span);
                     }
                 }
             }
@@ -434,75 +521,136 @@ public static class NavMeshBaker
                     {
                         var span = new RawSpan { Bottom = lo, Top = hi, Floor = float.NegativeInfinity };
                         OfferFloor(ref span, poly, n, x, z);
-                        spans.Add(((z * width) + x, span));
+                        Add((z * width) + x, span);
                     }
                 }
             }
         }
 
-        /// <summary>Merges each column's spans and keeps walkable tops with enough room above.</summary>
+        /// <summary>A box with its top face level and its sides along the grid: its bounds are exact.</summary>
+        private static bool IsUpright(in Shape box) =>
+            MathF.Abs(box.AxisY.Y - 1f) < 1e-6f
+            && ((MathF.Abs(box.AxisX.X) > 1f - 1e-6f && MathF.Abs(box.AxisZ.Z) > 1f - 1e-6f)
+                || (MathF.Abs(box.AxisX.Z) > 1f - 1e-6f && MathF.Abs(box.AxisZ.X) > 1f - 1e-6f));
+
+        /// <summary>
+        /// Puts a span into its column, merging it with every span it touches. Merging is an interval
+        /// union, so the order shapes arrive in does not matter; where two floors meet, the highest
+        /// over the column's centre is the one stood on.
+        /// </summary>
+        private void Add(int column, RawSpan span)
+        {
+            var previous = -1;
+            var at = head[column];
+            while (at >= 0 && pool[at].Top + Touching < span.Bottom)
+            {
+                previous = at;
+                at = nextInColumn[at];
+            }
+
+            // Every span from here that starts below the new one's top (give or take) touches it.
+            while (at >= 0 && pool[at].Bottom <= span.Top + Touching)
+            {
+                ref readonly var s = ref pool[at];
+                span.Bottom = MathF.Min(span.Bottom, s.Bottom);
+                span.Top = MathF.Max(span.Top, s.Top);
+                if (s.HasFloor && (!span.HasFloor || s.Floor > span.Floor + 1e-4f || (s.Floor > span.Floor - 1e-4f && s.Walkable && !span.Walkable)))
+                {
+                    span.Floor = s.Floor;
+                    span.SlopeX = s.SlopeX;
+                    span.SlopeZ = s.SlopeZ;
+                    span.HasFloor = true;
+                    span.Walkable = s.Walkable;
+                }
+
+                var after = nextInColumn[at];
+                nextInColumn[at] = free;
+                free = at;
+                at = after;
+            }
+
+            var slot = Allocate();
+            pool[slot] = span;
+            nextInColumn[slot] = at;
+            if (previous >= 0)
+            {
+                nextInColumn[previous] = slot;
+            }
+            else
+            {
+                head[column] = slot;
+            }
+        }
+
+        private int Allocate()
+        {
+            if (free >= 0)
+            {
+                var slot = free;
+                free = nextInColumn[slot];
+                return slot;
+            }
+
+            if (used == pool.Length)
+            {
+                pool = Grow(pool);
+                nextInColumn = Grow(nextInColumn);
+            }
+
+            return used++;
+        }
+
+        private static T[] Grow<T>(T[] array)
+        {
+            var grown = ArrayPool<T>.Shared.Rent(array.Length * 2);
+            array.AsSpan().CopyTo(grown);
+            ArrayPool<T>.Shared.Return(array);
+            return grown;
+        }
+
+        /// <summary>Keeps the walkable tops of each column's spans that have enough room above.</summary>
         public CellSet WalkableCells(float agentHeight, float maxClimb)
         {
-            spans.Sort(static (a, b) => a.Column != b.Column ? a.Column.CompareTo(b.Column) : a.Span.Bottom.CompareTo(b.Span.Bottom));
-            var merged = new List<(int Column, RawSpan Span)>(spans.Count);
-            foreach (var entry in spans)
+            var count = 0;
+            for (var column = 0; column < Columns; column++)
             {
-                if (merged.Count > 0 && merged[^1].Column == entry.Column && entry.Span.Bottom <= merged[^1].Span.Top + 1e-3f)
+                for (var at = head[column]; at >= 0; at = nextInColumn[at])
                 {
-                    // Touching solids are one: the highest floor over the centre is the one stood on.
-                    var into = merged[^1].Span;
-                    var s = entry.Span;
-                    into.Top = MathF.Max(into.Top, s.Top);
-                    if (s.HasFloor && (!into.HasFloor || s.Floor > into.Floor + 1e-4f || (s.Floor > into.Floor - 1e-4f && s.Walkable)))
-                    {
-                        into.Floor = s.Floor;
-                        into.SlopeX = s.SlopeX;
-                        into.SlopeZ = s.SlopeZ;
-                        into.HasFloor = true;
-                        into.Walkable = s.Walkable;
-                    }
-
-                    merged[^1] = (entry.Column, into);
-                    continue;
+                    count++;
                 }
-
-                merged.Add(entry);
             }
 
-            var cells = new List<Cell>();
+            var cells = ArrayPool<Cell>.Shared.Rent(Math.Max(1, count));
+            var found = 0;
             var starts = new int[(width * depth) + 1];
-            var column = 0;
-            for (var i = 0; i < merged.Count; i++)
+            for (var column = 0; column < Columns; column++)
             {
-                var (col, s) = merged[i];
-                while (column < col)
+                starts[column] = found;
+                for (var at = head[column]; at >= 0; at = nextInColumn[at])
                 {
-                    starts[++column] = cells.Count;
-                }
+                    ref readonly var s = ref pool[at];
+                    var above = nextInColumn[at];
+                    var ceiling = above >= 0 ? pool[above].Bottom : float.PositiveInfinity;
 
-                var ceiling = i + 1 < merged.Count && merged[i + 1].Column == col ? merged[i + 1].Span.Bottom : float.PositiveInfinity;
-                // Anything in the cell rising above the floor by more than a step blocks it (a thin wall
-                // that misses the cell's centre still stands in it).
-                if (s.HasFloor && s.Walkable && s.Top - s.Floor <= maxClimb && ceiling - s.Floor >= agentHeight)
-                {
-                    cells.Add(new Cell
+                    // Anything in the cell rising above the floor by more than a step blocks it (a thin
+                    // wall that misses the cell's centre still stands in it).
+                    if (s.HasFloor && s.Walkable && s.Top - s.Floor <= maxClimb && ceiling - s.Floor >= agentHeight)
                     {
-                        X = col % width,
-                        Z = col / width,
-                        Floor = s.Floor,
-                        SlopeX = s.SlopeX,
-                        SlopeZ = s.SlopeZ,
-                        Ceiling = ceiling,
-                    });
+                        cells[found++] = new Cell
+                        {
+                            X = column % width,
+                            Z = column / width,
+                            Floor = s.Floor,
+                            SlopeX = s.SlopeX,
+                            SlopeZ = s.SlopeZ,
+                            Ceiling = ceiling,
+                        };
+                    }
                 }
             }
 
-            while (column < starts.Length - 1)
-            {
-                starts[++column] = cells.Count;
-            }
-
-            return new CellSet([.. cells], starts);
+            starts[^1] = found;
+            return new CellSet(cells, found, starts);
         }
 
         /// <summary>

@@ -54,6 +54,15 @@ public sealed class NavMeshData
 
     internal ReadOnlySpan<Portal> Portals => portals;
 
+    /// <summary>Islands, tiles and landmarks for the path search; null for an empty mesh.</summary>
+    internal NavSearchIndex? SearchIndex { get; private set; }
+
+    /// <summary>Separate walkable parts: a path never leads from one to another.</summary>
+    public int IslandCount => SearchIndex?.IslandCount ?? 0;
+
+    /// <summary>The island a polygon belongs to (see <see cref="IslandCount"/>).</summary>
+    public int IslandOf(int polygon) => SearchIndex!.Island[polygon];
+
     internal static NavMeshData Empty(float cellSize) => new(Vector3.Zero, cellSize, 0, 0);
 
     // ---- lookups --------------------------------------------------------------------------------------
@@ -439,6 +448,7 @@ public sealed class NavMeshData
         }
 
         data.portals = [.. portals];
+        data.SearchIndex = NavSearchIndex.Build(data);
         return data;
     }
 

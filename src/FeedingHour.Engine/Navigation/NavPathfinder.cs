@@ -3,15 +3,33 @@ using System.Numerics;
 namespace FeedingHour.Engine.Navigation;
 
 /// <summary>
-/// A* over the mesh's polygons, then the funnel to pull the path tight around corners. Every buffer
-/// (node records, the binary heap, the portal list) is kept between queries, so a query after the
-/// first allocates nothing. One finder serves one thread.
+/// A* over the mesh's polygons, then the funnel to pull the path tight around corners. A query costs
+/// what its own way costs, not what the mesh does: node records are stamped with the query that last
+/// touched them instead of being cleared, the distance still to go is estimated from the mesh's
+/// landmarks (see <see cref="NavSearchIndex"/>), and a goal on another island is swapped for the
+/// nearest point of the start's island before the search begins. Every buffer (node records, the
+/// binary heap, the portal list) is kept between queries, so a query after the first allocates
+/// nothing. One finder serves one thread.
 /// </summary>
 public sealed class NavPathfinder
 {
+    /// <summary>Landmarks a query uses: the few that tell most about it; each more costs time at every step.</summary>
+    private const int ActiveLandmarks = 3;
+
+    /// <summary>
+    /// Polygons a search expands by the straight line before it takes up landmarks: short ways end
+    /// sooner than choosing landmarks would take.
+    /// </summary>
+    private const int LandmarksAfter = 12;
+
     private readonly NavMeshData data;
     private readonly Node[] nodes;
-    private readonly int[] heap;
+    private readonly HeapEntry[] heap;
+    private readonly NavSearchIndex? searchIndex;
+    private readonly int[] usable = new int[NavSearchIndex.MaxLandmarks];
+    private readonly float[] goalLower = new float[NavSearchIndex.MaxLandmarks];
+    private readonly float[] goalUpper = new float[NavSearchIndex.MaxLandmarks];
+    private int usableCount;
     private Vector3[] lefts = new Vector3[64];
     private Vector3[] rights = new Vector3[64];
     private int heapCount;
@@ -21,10 +39,17 @@ public sealed class NavPathfinder
     {
         this.data = data;
         nodes = new Node[data.PolygonCount];
-        heap = new int[Math.Max(1, data.PolygonCount)];
+        heap = new HeapEntry[Math.Max(1, data.PolygonCount)];
+        searchIndex = data.SearchIndex;
     }
 
     public NavMeshData Data => data;
+
+    /// <summary>
+    /// Whether queries use what the mesh knows in advance (islands and landmarks); off, a query
+    /// searches outwards by the straight line alone, as a reference to check the shortcuts against.
+    /// </summary>
+    internal bool UseSearchIndex { get; set; } = true;
 
     /// <summary>Polygons the last query expanded.</summary>
     public int LastExpanded { get; private set; }
@@ -40,9 +65,19 @@ public sealed class NavPathfinder
             return path.Status = NavPathStatus.Invalid;
         }
 
-        var target = Search(start, end);
-        var status = target == end.Polygon ? NavPathStatus.Complete : NavPathStatus.Partial;
-        var goal = status == NavPathStatus.Complete ? end.Position : data.ClosestPointIn(target, end.Position);
+        // A goal the start cannot reach: walk to the reachable point nearest to it instead.
+        var goalPoint = end;
+        var reachable = searchIndex == null || !UseSearchIndex || searchIndex.Island[start.Polygon] == searchIndex.Island[end.Polygon];
+        if (!reachable)
+        {
+            var nearest = NearestOnIsland(searchIndex!.Island[start.Polygon], end.Position, start.Position);
+            nearest = nearest >= 0 ? nearest : start.Polygon;
+            goalPoint = new NavPoint(data.ClosestPointIn(nearest, end.Position), nearest);
+        }
+
+        var target = Search(start, goalPoint);
+        var status = reachable && target == end.Polygon ? NavPathStatus.Complete : NavPathStatus.Partial;
+        var goal = target == goalPoint.Polygon ? goalPoint.Position : data.ClosestPointIn(target, end.Position);
         path.End = goal;
 
         // The corridor, from the start's polygon to the target's.
@@ -72,6 +107,7 @@ public sealed class NavPathfinder
         var goal = end.Position;
         var polygons = data.Polygons;
         var portals = data.Portals;
+        usableCount = 0;
 
         ref var first = ref Open(start.Polygon);
         first.G = 0f;
@@ -80,14 +116,18 @@ public sealed class NavPathfinder
         first.Parent = -1;
         Push(start.Polygon);
 
-        var nearest = start.Polygon;
-        var nearestDistance = DistanceSquaredTo(polygons[start.Polygon], goal);
         var expanded = 0;
         while (heapCount > 0)
         {
             var n = Pop();
             expanded++;
             ref var node = ref nodes[n];
+            if (expanded == LandmarksAfter)
+            {
+                // Not there yet: a longer way, worth the landmarks' better estimate from here on.
+                PrepareLandmarks(start, end);
+            }
+
             if (n == end.Polygon)
             {
                 LastExpanded = expanded;
@@ -95,13 +135,6 @@ public sealed class NavPathfinder
             }
 
             ref readonly var poly = ref polygons[n];
-            var closest = DistanceSquaredTo(poly, goal);
-            if (closest < nearestDistance)
-            {
-                nearest = n;
-                nearestDistance = closest;
-            }
-
             for (var e = poly.PortalStart; e < poly.PortalStart + poly.PortalCount; e++)
             {
                 ref readonly var portal = ref portals[e];
@@ -113,12 +146,11 @@ public sealed class NavPathfinder
 
                 var entry = EntryPoint(portal.A, portal.B, node.Position, goal);
                 var cost = node.G + Vector3.Distance(node.Position, entry);
-                var remaining = Vector3.Distance(entry, goal);
-                if (q == end.Polygon)
+                var last = q == end.Polygon;
+                if (last)
                 {
-                    // The last leg is known exactly.
-                    cost += remaining;
-                    remaining = 0f;
+                    // The last leg is known exactly: a straight line across the goal's rectangle.
+                    cost += Vector3.Distance(entry, goal);
                 }
 
                 ref var next = ref Open(q);
@@ -127,6 +159,7 @@ public sealed class NavPathfinder
                     continue;
                 }
 
+                var remaining = last ? 0f : Estimate(e, entry, goal);
                 next.G = cost;
                 next.F = cost + remaining;
                 next.Position = q == end.Polygon ? goal : entry;
@@ -144,7 +177,230 @@ public sealed class NavPathfinder
         }
 
         LastExpanded = expanded;
+        return NearestReached(start.Polygon, goal);
+    }
+
+    /// <summary>
+    /// After a search that never arrived (so it has reached everything it can), the reached polygon
+    /// nearest to the goal. Looking over every polygon is fine here: with islands known in advance this
+    /// happens only where links run one way, and without them the search has just done as much.
+    /// </summary>
+    private int NearestReached(int start, Vector3 goal)
+    {
+        var polygons = data.Polygons;
+        var nearest = start;
+        var nearestDistance = DistanceSquaredTo(polygons[start], goal);
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].Generation == generation && float.IsFinite(nodes[i].G))
+            {
+                var d = DistanceSquaredTo(polygons[i], goal);
+                if (d < nearestDistance)
+                {
+                    nearest = i;
+                    nearestDistance = d;
+                }
+            }
+        }
+
         return nearest;
+    }
+
+    /// <summary>
+    /// Picks the landmarks that tell most about this query (the largest estimate at the start; more
+    /// only cost time at every step) and keeps their bounds of the walk to the goal.
+    /// </summary>
+    private void PrepareLandmarks(NavPoint start, NavPoint end)
+    {
+        usableCount = 0;
+        var index = searchIndex;
+        if (index == null || index.LandmarkCount == 0 || !UseSearchIndex)
+        {
+            return;
+        }
+
+        Span<float> value = stackalloc float[NavSearchIndex.MaxLandmarks];
+        Span<float> lowers = stackalloc float[NavSearchIndex.MaxLandmarks];
+        Span<float> uppers = stackalloc float[NavSearchIndex.MaxLandmarks];
+        var found = 0;
+        for (var l = 0; l < index.LandmarkCount; l++)
+        {
+            if (Bounds(index, l, end, out var goalLow, out var goalHigh) && Bounds(index, l, start, out var startLow, out var startHigh))
+            {
+                value[found] = MathF.Max(goalLow - startHigh, startLow - goalHigh);
+                usable[found] = l;
+                lowers[found] = goalLow;
+                uppers[found] = goalHigh;
+                found++;
+            }
+        }
+
+        // The best few, by a partial selection sort.
+        var keep = Math.Min(found, ActiveLandmarks);
+        for (var i = 0; i < keep; i++)
+        {
+            var best = i;
+            for (var j = i + 1; j < found; j++)
+            {
+                if (value[j] > value[best])
+                {
+                    best = j;
+                }
+            }
+
+            (value[i], value[best]) = (value[best], value[i]);
+            (usable[i], usable[best]) = (usable[best], usable[i]);
+            (lowers[i], lowers[best]) = (lowers[best], lowers[i]);
+            (uppers[i], uppers[best]) = (uppers[best], uppers[i]);
+            goalLower[i] = lowers[i];
+            goalUpper[i] = uppers[i];
+        }
+
+        usableCount = keep;
+    }
+
+    /// <summary>Bounds of the walk from landmark <paramref name="l"/> to a point; false if the landmark cannot reach it.</summary>
+    private bool Bounds(NavSearchIndex index, int l, NavPoint point, out float lower, out float upper)
+    {
+        var k = index.LandmarkCount;
+        if (index.Landmarks[l] == point.Polygon)
+        {
+            // In the landmark's own rectangle the straight line is the walk.
+            lower = upper = Vector3.Distance(data.Polygons[point.Polygon].Center, point.Position);
+            return true;
+        }
+
+        // Every walk in comes through one of the polygon's incoming portals.
+        var portals = data.Portals;
+        lower = float.PositiveInfinity;
+        upper = float.PositiveInfinity;
+        for (var i = index.IncomingStart[point.Polygon]; i < index.IncomingStart[point.Polygon + 1]; i++)
+        {
+            var e = index.Incoming[i];
+            var toA = index.EndDistance[((e * k) + l) * 2];
+            var toB = index.EndDistance[(((e * k) + l) * 2) + 1];
+            if (!float.IsFinite(toA + toB))
+            {
+                continue;
+            }
+
+            ref readonly var portal = ref portals[e];
+            lower = MathF.Min(lower, MathF.Max(0f, (toA + toB - Vector3.Distance(portal.A, portal.B)) * 0.5f));
+            upper = MathF.Min(upper, MathF.Min(toA + Vector3.Distance(portal.A, point.Position), toB + Vector3.Distance(portal.B, point.Position)));
+        }
+
+        return float.IsFinite(lower) && float.IsFinite(upper);
+    }
+
+    /// <summary>
+    /// A lower bound of the walk left from <paramref name="at"/>, a point on portal
+    /// <paramref name="portal"/>, to the goal: the straight line, or better, what the landmarks show by
+    /// the triangle rule (the walk from a landmark to the goal is no longer than via this point, nor is
+    /// the walk to this point longer than via the goal).
+    /// </summary>
+    private float Estimate(int portal, Vector3 at, Vector3 goal)
+    {
+        var best = Vector3.Distance(at, goal);
+        if (usableCount == 0)
+        {
+            return best;
+        }
+
+        var index = searchIndex!;
+        var k = index.LandmarkCount;
+        ref readonly var p = ref data.Portals[portal];
+        var fromA = Vector3.Distance(p.A, at);
+        var fromB = Vector3.Distance(p.B, at);
+        var ends = index.EndDistance;
+        var row = portal * k;
+        for (var i = 0; i < usableCount; i++)
+        {
+            var at0 = (row + usable[i]) * 2;
+            var toA = ends[at0];
+            var toB = ends[at0 + 1];
+            if (!float.IsFinite(toA + toB))
+            {
+                continue;
+            }
+
+            var upper = MathF.Min(toA + fromA, toB + fromB);
+            var lower = MathF.Max(toA - fromA, toB - fromB);
+            best = MathF.Max(best, MathF.Max(goalLower[i] - upper, lower - goalUpper[i]));
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The polygon of an island nearest to a point (as <see cref="DistanceSquaredTo"/> measures),
+    /// looking outwards tile by tile; of polygons as near as each other, the one nearer the start.
+    /// </summary>
+    private int NearestOnIsland(int island, Vector3 point, Vector3 from)
+    {
+        var ix = searchIndex!;
+        var polygons = data.Polygons;
+        var tileSize = NavSearchIndex.TileCells * data.CellSize;
+        var tx = Math.Clamp((int)MathF.Floor((point.X - data.Origin.X) / tileSize), 0, ix.TilesX - 1);
+        var tz = Math.Clamp((int)MathF.Floor((point.Z - data.Origin.Z) / tileSize), 0, ix.TilesZ - 1);
+        var best = -1;
+        var bestDistance = float.PositiveInfinity;
+        var bestFromStart = float.PositiveInfinity;
+        var rings = Math.Max(ix.TilesX, ix.TilesZ);
+        for (var r = 0; r <= rings; r++)
+        {
+            // Whatever lies beyond the tiles seen so far is at least this far across the ground.
+            var minX = data.Origin.X + ((tx - r + 1) * tileSize);
+            var maxX = data.Origin.X + ((tx + r) * tileSize);
+            var minZ = data.Origin.Z + ((tz - r + 1) * tileSize);
+            var maxZ = data.Origin.Z + ((tz + r) * tileSize);
+            var inside = r == 0 ? 0f : MathF.Max(0f, MathF.Min(MathF.Min(point.X - minX, maxX - point.X), MathF.Min(point.Z - minZ, maxZ - point.Z)));
+            if (best >= 0 && inside * inside > bestDistance + 1e-3f)
+            {
+                break;
+            }
+
+            for (var z = tz - r; z <= tz + r; z++)
+            {
+                var edgeRow = z == tz - r || z == tz + r;
+                for (var x = tx - r; x <= tx + r; x += edgeRow || r == 0 ? 1 : 2 * r)
+                {
+                    if (x < 0 || z < 0 || x >= ix.TilesX || z >= ix.TilesZ)
+                    {
+                        continue;
+                    }
+
+                    var tile = (z * ix.TilesX) + x;
+                    for (var k = ix.TileStart[tile]; k < ix.TileStart[tile + 1]; k++)
+                    {
+                        var p = ix.TilePolygons[k];
+                        if (ix.Island[p] != island)
+                        {
+                            continue;
+                        }
+
+                        var d = DistanceSquaredTo(polygons[p], point);
+                        if (d < bestDistance - 1e-4f)
+                        {
+                            best = p;
+                            bestDistance = d;
+                            bestFromStart = Vector3.DistanceSquared(from, data.ClosestPointIn(p, point));
+                        }
+                        else if (d <= bestDistance + 1e-4f && p != best)
+                        {
+                            var fromStart = Vector3.DistanceSquared(from, data.ClosestPointIn(p, point));
+                            if (fromStart < bestFromStart)
+                            {
+                                best = p;
+                                bestDistance = MathF.Min(d, bestDistance);
+                                bestFromStart = fromStart;
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
+        return best;
     }
 
     /// <summary>How far a point is from a polygon: across the ground to its rectangle, and up or down to its middle.</summary>
@@ -333,53 +589,49 @@ public sealed class NavPathfinder
 
     private void Push(int id)
     {
-        heap[heapCount] = id;
-        nodes[id].HeapIndex = heapCount;
         heapCount++;
-        SiftUp(heapCount - 1);
+        SiftUp(heapCount - 1, id, nodes[id].F);
     }
 
     private int Pop()
     {
-        var top = heap[0];
+        var top = heap[0].Id;
         nodes[top].HeapIndex = -1;
         heapCount--;
         if (heapCount > 0)
         {
-            heap[0] = heap[heapCount];
-            nodes[heap[0]].HeapIndex = 0;
-            SiftDown(0);
+            var last = heap[heapCount];
+            SiftDown(0, last.Id, last.F);
         }
 
         return top;
     }
 
-    private void SiftUp(int i)
+    /// <summary>Moves node <paramref name="id"/> (key <paramref name="f"/>) up from slot <paramref name="i"/> to its place.</summary>
+    private void SiftUp(int i, int id, float f)
     {
-        var id = heap[i];
-        var f = nodes[id].F;
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            var pid = heap[parent];
-            if (nodes[pid].F <= f)
+            var above = heap[parent];
+            if (above.F <= f)
             {
                 break;
             }
 
-            heap[i] = pid;
-            nodes[pid].HeapIndex = i;
+            heap[i] = above;
+            nodes[above.Id].HeapIndex = i;
             i = parent;
         }
 
-        heap[i] = id;
+        heap[i] = new HeapEntry { F = f, Id = id };
         nodes[id].HeapIndex = i;
     }
 
-    private void SiftDown(int i)
+    private void SiftUp(int i) => SiftUp(i, heap[i].Id, nodes[heap[i].Id].F);
+
+    private void SiftDown(int i, int id, float f)
     {
-        var id = heap[i];
-        var f = nodes[id].F;
         while (true)
         {
             var child = (i * 2) + 1;
@@ -388,24 +640,31 @@ public sealed class NavPathfinder
                 break;
             }
 
-            if (child + 1 < heapCount && nodes[heap[child + 1]].F < nodes[heap[child]].F)
+            if (child + 1 < heapCount && heap[child + 1].F < heap[child].F)
             {
                 child++;
             }
 
-            var cid = heap[child];
-            if (nodes[cid].F >= f)
+            var below = heap[child];
+            if (below.F >= f)
             {
                 break;
             }
 
-            heap[i] = cid;
-            nodes[cid].HeapIndex = i;
+            heap[i] = below;
+            nodes[below.Id].HeapIndex = i;
             i = child;
         }
 
-        heap[i] = id;
+        heap[i] = new HeapEntry { F = f, Id = id };
         nodes[id].HeapIndex = i;
+    }
+
+    /// <summary>A heap slot keeps its node's key beside it, so sifting never looks elsewhere.</summary>
+    private struct HeapEntry
+    {
+        public float F;
+        public int Id;
     }
 
     private struct Node

@@ -113,12 +113,14 @@ public class NavMeshTests
         var path = new NavPath();
         var a = Snap(new Vector3(18.5f, 0f, 8f));
         var b = Snap(new Vector3(2f, 4f, 8f));
+        var platform = Snap(new Vector3(12.5f, 1.5f, 8f));
         var bytes = Allocations.SteadyStateBytes(() =>
         {
             for (var i = 0; i < 50; i++)
             {
                 finder.FindPath(a, b, path);
                 finder.FindPath(b, a, path);
+                finder.FindPath(b, platform, path);
             }
         });
 
