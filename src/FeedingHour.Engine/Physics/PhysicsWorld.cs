@@ -734,8 +734,9 @@ public sealed class PhysicsWorld : IWorldSystem
             float t;
             if (c.CachedShape.Kind == ShapeKind.Box)
             {
+                // A miss is infinitely far, which an unlimited ray would otherwise take for a hit.
                 t = Geometry.RayBoxDistance(c.CachedShape, origin, direction, maxDistance);
-                if (t > maxDistance)
+                if (t > maxDistance || float.IsPositiveInfinity(t))
                 {
                     return maxDistance;
                 }
