@@ -105,25 +105,34 @@ public class ControllerSafetyTests
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void A_capsule_snapped_tall_under_a_shelf_edge_gets_out_into_the_room_not_through_the_floor(float dt)
+    public void A_capsule_that_grows_into_a_desk_edge_while_walking_at_it_gets_out_into_the_room(float dt)
     {
         var w = new TestWorld(dt);
         var room = Room(w);
-        w.Box("Desk top", new Vector3(-2f, 1.105f, 0f), new Vector3(2f, 0.05f, 2f));
+        w.Box("Desk top", new Vector3(-2f, 1.105f, 0f), new Vector3(2f, 0.05f, 2f)); // front edge at x = -1
 
-        // Crouched with its middle just outside the desk's front edge (x = -1), then grown in one go.
-        var player = w.Player(new Vector3(-0.9f, 0f, 0f), radius: 0.3f, height: 1f);
-        w.Step();
-        player.height = 1.8f;
-        player.center = new Vector3(0f, 0.9f, 0f);
-        for (var i = 0; i < 10; i++)
+        // Crouched, sprinting at the desk; with its shoulder already under the edge the capsule starts to
+        // grow back to full height at the crouch blend's rate, without asking for room.
+        var player = w.Player(new Vector3(0.5f, 0f, 0f), radius: 0.3f, height: 1f);
+        player.center = new Vector3(0f, 0.5f, 0f);
+        player.stepOffset = 0.15f;
+        var growing = false;
+        for (var i = 0; i < (int)MathF.Ceiling(3f / dt); i++)
         {
             w.Step();
-            player.Move(new Vector3(0f, -1100f * dt * dt, 0f));
+            player.Move(new Vector3(-6f, -1100f * dt, 0f) * dt);
             AssertInRoom(w, player, room, $"frame {i}");
+            growing |= player.Transform.Position.X < -0.97f;
+            if (growing)
+            {
+                var k = MathF.Min(1f, dt * 10f);
+                player.height += (1.8f - player.height) * k;
+                player.center += (new Vector3(0f, 0.9f, 0f) - player.center) * k;
+            }
         }
 
         // Out the short way: away from the desk, standing on the floor in front of it.
+        Assert.Equal(1.8f, player.height, 0.01f);
         Assert.Equal(-0.7f, player.Transform.Position.X, 0.02f);
         Assert.Equal(0f, player.Transform.Position.Y, 0.01f);
         Assert.True(player.isGrounded);
