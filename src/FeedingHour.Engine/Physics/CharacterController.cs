@@ -535,7 +535,14 @@ public sealed class CharacterController : Collider
                 return false;
             }
 
-            return gathered.Contains(Capsule(Center).Bounds) && PathClear(before, Center);
+            if (!gathered.Contains(Capsule(Center).Bounds))
+            {
+                return false;
+            }
+
+            // The core stood at least radius - depth from every solid: a shorter way cannot reach one.
+            var reachable = radius - MathF.Max(beforeDepth, Skin);
+            return Vector3.DistanceSquared(before, Center) < reachable * reachable || PathClear(before, Center);
         }
 
         /// <summary>
