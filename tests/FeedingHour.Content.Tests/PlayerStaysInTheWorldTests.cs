@@ -60,19 +60,20 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(11, 1f / 60f)]
-    [InlineData(23, 1f / 30f)]
-    [InlineData(37, 1f / 144f)]
-    public void Random_play_from_every_area_keeps_the_player_inside_the_level_above_a_floor(int seed, float frameTime)
+    [InlineData(11, 1f / 60f, false)]
+    [InlineData(23, 1f / 30f, false)]
+    [InlineData(37, 1f / 144f, false)]
+    [InlineData(41, 1f / 30f, true)] // with the developer's fast move (six times the walking speed)
+    public void Random_play_from_every_area_keeps_the_player_inside_the_level_above_a_floor(int seed, float frameTime, bool developer)
     {
-        var level = new LoadedLevel();
+        var level = new LoadedLevel(developer);
         level.W.FrameTime = frameTime;
         level.W.Step();
         var player = level.World.FindFirst<PlayerMovement>()!;
         var bounds = StaticBounds(level.World);
         var starts = Starts(level);
         var seconds = SecondsPerStart(starts.Count);
-        var bot = new Wanderer(level, player, new Random(seed), frameTime);
+        var bot = new Wanderer(level, player, new Random(seed), frameTime, developer);
         foreach (var (name, position) in starts)
         {
             if (position is { } at)
@@ -195,7 +196,7 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
     /// running at a corner or an edge of something nearby, crouching or standing when it gets there
     /// and scraping along it. Everything it presses is written down as an input script.
     /// </summary>
-    private sealed class Wanderer(LoadedLevel level, PlayerMovement player, Random random, float frameTime)
+    private sealed class Wanderer(LoadedLevel level, PlayerMovement player, Random random, float frameTime, bool developer)
     {
         private readonly StringBuilder script = new();
         private readonly ScriptedInputBackend input = level.Input;
@@ -313,6 +314,11 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
                 Tap(frame, Key.E);
             }
 
+            if (developer)
+            {
+                SetKey(frame, Key.LeftControl, random.Next(2) == 0);
+            }
+
             if (random.NextDouble() < 0.1)
             {
                 input.SetMouseButton(MouseButton.Left, true);
@@ -345,9 +351,14 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
             if (held != sprint)
             {
                 sprint = held;
-                input.SetKey(Key.LeftShift, held);
-                Note($"@{frame} {(held ? "hold" : "release")} LeftShift");
+                SetKey(frame, Key.LeftShift, held);
             }
+        }
+
+        private void SetKey(int frame, Key key, bool held)
+        {
+            input.SetKey(key, held);
+            Note($"@{frame} {(held ? "hold" : "release")} {key}");
         }
 
         private void Tap(int frame, Key key)
