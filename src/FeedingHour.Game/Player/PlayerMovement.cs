@@ -338,14 +338,19 @@ public sealed class PlayerMovement : Component
         targetControllerCenter = new Vector3(originalCenter.X, originalCenter.Y - drop, originalCenter.Z);
     }
 
-    // The whole standing capsule must have room, not only the line above the head: half under a desk's
-    // edge, a ray up from the middle sees nothing while the shoulders would grow into the desk top.
-    // Trigger volumes are not ceilings: a story trigger over a desk must not keep the player down.
-    private bool CanStandUp() => controller == null || controller.Fits(originalHeight, originalCenter);
+    private bool CanStandUp()
+    {
+        // The whole standing capsule must have room, not only the line above the head: half under a
+        // desk's edge, a ray up from the middle sees nothing while the shoulders would grow into the
+        // desk top. Trigger volumes are not ceilings: a story trigger over a desk must not keep the
+        // player down.
+        return controller == null || controller.Fits(originalHeight, originalCenter);
+    }
 
     private void UpdateCameraCrouchPosition()
     {
         var k = Math.Clamp(Time.DeltaTime * crouchLerpSpeed, 0f, 1f);
+
         // The capsule grows only into room it has. Standing up, the player may walk in under something
         // before the blend is done: then they duck again, as if the head met it.
         if (controller != null && !BlendController(controller, k) && !isCrouched)
