@@ -29,6 +29,7 @@ public sealed class CharacterController : Collider
     private Vector3 lastMoveEnd;
     private bool hasMoved;
     private float sinceRecovery = float.PositiveInfinity;
+    private int gatherStamp;
 
     public CharacterController()
     {
@@ -138,9 +139,17 @@ public sealed class CharacterController : Collider
 
         var offset = Vector3.Transform(center, Transform.Rotation);
         var origin = NewState(physics, start + offset, heightValue);
+        var horizontal = new Vector3(motion.X, 0f, motion.Z);
+
+        // One gather for the whole move, the step-up's lift and drop included; the phases re-gather
+        // only when they leave it.
+        var lift = MathF.Max(0f, stepOffset);
+        var here = origin.CapsuleBounds;
+        var across = horizontal + (Vector3.UnitY * (lift + MathF.Max(motion.Y, 0f)));
+        var down = horizontal - (Vector3.UnitY * (lift + MathF.Max(-motion.Y, 0f)));
+        origin.GatherAround(Aabb.Union(here, Aabb.Union(Translated(here, across), Translated(here, down))));
         origin.Settle();
         var from = origin.Center;
-        var horizontal = new Vector3(motion.X, 0f, motion.Z);
 
         // Walk first without lifting: a lift taken on every move would knock the head against a low
         // lintel or the underside of a desk the capsule fits under. Only a move that something stopped
@@ -292,6 +301,8 @@ public sealed class CharacterController : Collider
 
     private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
+    private static Aabb Translated(in Aabb box, Vector3 by) => new(box.Min + by, box.Max + by);
+
     private MoveState Simulate(MoveState state, Vector3 motion, float climb)
     {
         state.Sweep(Vector3.UnitY * (climb + MathF.Max(motion.Y, 0f)), Phase.Up);
@@ -331,6 +342,7 @@ public sealed class CharacterController : Collider
         public float Depth;
 
         private Aabb gathered;
+        private int stamp;
 
         public readonly Aabb CapsuleBounds => Capsule(Center).Bounds;
 
@@ -348,7 +360,7 @@ public sealed class CharacterController : Collider
             }
 
             // Gather once for the whole stretch, then walk it in steps shorter than the radius.
-            GatherAround(Aabb.Union(Capsule(Center).Bounds, Capsule(Center + delta).Bounds));
+            EnsureGathered(Aabb.Union(Capsule(Center).Bounds, Capsule(Center + delta).Bounds));
             var steps = Math.Max(1, (int)MathF.Ceiling(distance / StepLength));
             var step = delta / steps;
             for (var i = 0; i < steps; i++)
@@ -382,7 +394,7 @@ public sealed class CharacterController : Collider
         {
             var probe = Center - (Vector3.UnitY * skin);
             var capsule = Capsule(probe);
-            Gather(capsule.Bounds.Expanded(0.01f));
+            EnsureGathered(capsule.Bounds);
             var list = controller.nearby;
             for (var i = 0; i < list.Count; i++)
             {
@@ -404,7 +416,7 @@ public sealed class CharacterController : Collider
         /// </summary>
         public void Settle()
         {
-            GatherAround(Capsule(Center).Bounds);
+            EnsureGathered(Capsule(Center).Bounds);
             Depth = MeasureDepth(Center);
             if (Depth <= Skin)
             {
@@ -480,6 +492,19 @@ public sealed class CharacterController : Collider
         {
             gathered = region.Expanded(radius + Skin + 0.01f);
             Gather(gathered);
+            stamp = ++controller.gatherStamp;
+        }
+
+        /// <summary>
+        /// Gathers again unless what this state gathered covers the region and is still what the shared
+        /// list holds (the step-up's second try starts from a copy of the state the first one changed).
+        /// </summary>
+        private void EnsureGathered(in Aabb region)
+        {
+            if (stamp != controller.gatherStamp || !gathered.Contains(region.Expanded(radius + Skin + 0.01f)))
+            {
+                GatherAround(region);
+            }
         }
 
         private readonly bool IsClear(Vector3 at) => gathered.Contains(Capsule(at).Bounds) && MeasureDepth(at) <= Skin;
