@@ -21,7 +21,7 @@ public class ControllerSafetyTests
     public static TheoryData<string, float> TightPlaces()
     {
         var data = new TheoryData<string, float>();
-        foreach (var place in new[] { "sloped ceiling", "acute corner", "narrow gap", "shelf edge", "crate stack" })
+        foreach (var place in new[] { "sloped ceiling", "sloped ceiling over a thin floor", "acute corner", "narrow gap", "shelf edge", "crate stack" })
         {
             foreach (var dt in new[] { 1f / 30f, 1f / 60f, 1f / 144f, 0.25f })
             {
@@ -63,10 +63,11 @@ public class ControllerSafetyTests
     public void Walking_into_tight_places_never_ends_a_frame_sunk_into_them(string place, float dt)
     {
         var w = new TestWorld(dt);
-        var room = Room(w);
+        var room = Room(w, floorThickness: place.EndsWith("thin floor", StringComparison.Ordinal) ? 0.05f : 1f);
         switch (place)
         {
             case "sloped ceiling":
+            case "sloped ceiling over a thin floor":
                 // A roof slab coming down to the floor ahead: the ceiling push meets the floor push.
                 w.Box("Roof", new Vector3(0f, 0.6f, 2.2f), new Vector3(6f, 0.1f, 3f), GameMath.Euler(25f, 0f, 0f));
                 break;
@@ -269,10 +270,10 @@ public class ControllerSafetyTests
         Assert.Equal(0, bytes);
     }
 
-    /// <summary>A closed 8 × 8 m room with a floor, four walls and a ceiling at 2.6 m, centred on the origin.</summary>
-    private static Aabb Room(TestWorld w)
+    /// <summary>A closed 8 × 8 m room with a floor (its top at 0), four walls and a ceiling at 2.6 m, centred on the origin.</summary>
+    private static Aabb Room(TestWorld w, float floorThickness = 1f)
     {
-        w.Floor(8f);
+        w.Box("Floor", new Vector3(0f, -floorThickness / 2f, 0f), new Vector3(8f, floorThickness, 8f));
         w.Box("North", new Vector3(0f, 1.3f, 4.1f), new Vector3(8.4f, 2.6f, 0.2f));
         w.Box("South", new Vector3(0f, 1.3f, -4.1f), new Vector3(8.4f, 2.6f, 0.2f));
         w.Box("East", new Vector3(4.1f, 1.3f, 0f), new Vector3(0.2f, 2.6f, 8f));
