@@ -31,6 +31,10 @@ public sealed class CharacterController : Collider
     private float sinceRecovery = float.PositiveInfinity;
     private int gatherStamp;
 
+    /// <summary>Where a settle last found no free way out; searching again from the same place is wasted.</summary>
+    private Shape stuckAt;
+    private bool stuck;
+
     public CharacterController()
     {
         center = new Vector3(0f, 1f, 0f);
@@ -423,8 +427,14 @@ public sealed class CharacterController : Collider
                 return;
             }
 
+            var here = Capsule(Center);
+            if (controller.stuck && here.P0 == controller.stuckAt.P0 && here.P1 == controller.stuckAt.P1 && here.Radius == controller.stuckAt.Radius)
+            {
+                return;
+            }
+
             var reach = 2f * (half + radius);
-            GatherAround(Capsule(Center).Bounds.Expanded(reach));
+            GatherAround(here.Bounds.Expanded(reach));
 
             var from = Center;
             var best = from;
@@ -467,6 +477,8 @@ public sealed class CharacterController : Collider
 
             Center = best;
             Depth = MeasureDepth(best);
+            controller.stuck = best == from;
+            controller.stuckAt = here;
         }
 
         /// <summary>The deepest any gathered solid sinks into the capsule centred at <paramref name="at"/>.</summary>

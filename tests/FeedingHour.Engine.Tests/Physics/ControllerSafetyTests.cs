@@ -140,6 +140,37 @@ public class ControllerSafetyTests
     }
 
     [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void A_capsule_with_no_free_way_out_stays_put_and_walks_out_sinking_no_deeper(float dt)
+    {
+        var w = new TestWorld(dt);
+        var room = Room(w);
+        w.Box("Low shelf", new Vector3(0f, 1.225f, 0f), new Vector3(6f, 0.05f, 6f)); // underside 1.2 m, x and z -3..3
+        var player = w.Player(Vector3.Zero, radius: 0.3f, height: 1f);
+        w.Step();
+
+        // Snapped to full height in the middle: every way out is longer than the search reaches.
+        player.height = 1.8f;
+        player.center = new Vector3(0f, 0.9f, 0f);
+        Assert.False(player.Settle());
+        Assert.Equal(Vector3.Zero, player.Transform.Position);
+        var stuckDepth = DeepestStatic(w, player);
+        Assert.InRange(stuckDepth, 0.5f, 0.7f);
+
+        // Walking out, each frame is no deeper than it started; past the shelf's edge it is clear.
+        for (var i = 0; i < (int)MathF.Ceiling(3f / dt); i++)
+        {
+            w.Step();
+            player.Move(new Vector3(3f, -1100f * dt, 0f) * dt);
+            Assert.True(DeepestStatic(w, player) <= stuckDepth + 1e-4f, $"frame {i}: deeper at {player.Transform.Position}");
+            Assert.True(player.Transform.Position.Y > -Skin, $"frame {i}: sank to {player.Transform.Position}");
+        }
+
+        Assert.True(player.Transform.Position.X > 3.2f, $"still at {player.Transform.Position}");
+        AssertInRoom(w, player, room, "out from under the shelf");
+    }
+
+    [Theory]
     [InlineData(0.4f, -1f)] // the middle is short of the wall's midline: back out the near side
     [InlineData(0.6f, 1f)] // past it, the far side is the short way out and nothing lies across it
     public void A_capsule_placed_inside_a_thick_wall_leaves_by_the_nearer_face_along_a_free_way(float intoWall, float side)
@@ -282,23 +313,33 @@ public class ControllerSafetyTests
         return new Aabb(new Vector3(-4f, 0f, -4f), new Vector3(4f, 2.6f, 4f));
     }
 
-    private static void AssertInRoom(TestWorld w, CharacterController player, Aabb room, string when)
+    /// <summary>How deep the capsule sinks into the solids that never move, and the deepest of them.</summary>
+    private static float DeepestStatic(TestWorld w, CharacterController player) => DeepestStatic(w, player, out _);
+
+    private static float DeepestStatic(TestWorld w, CharacterController player, out Collider? deepestIn)
     {
         var shape = player.WorldShape;
+        var deepest = 0f;
+        deepestIn = null;
         var colliders = w.Physics().Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c == player || c.isTrigger || c.HasBody)
+            if (c != player && !c.isTrigger && !c.HasBody &&
+                Geometry.CapsulePenetration(shape.P0, shape.P1, shape.Radius, c.WorldShape, out _, out var depth) && depth > deepest)
             {
-                continue;
-            }
-
-            if (Geometry.CapsulePenetration(shape.P0, shape.P1, shape.Radius, c.WorldShape, out _, out var depth))
-            {
-                Assert.True(depth <= Skin + 1e-4f, $"{when}: {depth:F3} m into {c.SceneObject.Name} at {player.Transform.Position}");
+                deepest = depth;
+                deepestIn = c;
             }
         }
+
+        return deepest;
+    }
+
+    private static void AssertInRoom(TestWorld w, CharacterController player, Aabb room, string when)
+    {
+        var depth = DeepestStatic(w, player, out var into);
+        Assert.True(depth <= Skin + 1e-4f, $"{when}: {depth:F3} m into {into?.SceneObject.Name} at {player.Transform.Position}");
 
         var p = player.Transform.Position;
         Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"{when}: {p}");
