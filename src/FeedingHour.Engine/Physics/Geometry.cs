@@ -57,7 +57,7 @@ public static class Geometry
 
         distance = best;
         normal = best < float.PositiveInfinity ? Vector3.Normalize(bestNormal) : default;
-        return best <= maxDistance;
+        return best < float.PositiveInfinity && best <= maxDistance;
     }
 
     /// <summary>

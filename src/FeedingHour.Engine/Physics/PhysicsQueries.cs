@@ -23,4 +23,10 @@ public static class PhysicsQueries
 
     public static bool CheckSphere(this World world, Vector3 center, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
         world.GetSystem<PhysicsWorld>().CheckSphere(center, radius, layerMask, triggers);
+
+    public static int OverlapCapsule(this World world, Vector3 p0, Vector3 p1, float radius, Collider[] results, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        world.GetSystem<PhysicsWorld>().OverlapCapsule(p0, p1, radius, results, layerMask, triggers);
+
+    public static bool CheckCapsule(this World world, Vector3 p0, Vector3 p1, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        world.GetSystem<PhysicsWorld>().CheckCapsule(p0, p1, radius, layerMask, triggers);
 }

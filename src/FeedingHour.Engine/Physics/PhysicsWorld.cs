@@ -6,7 +6,7 @@ using FeedingHour.Engine.Core;
 namespace FeedingHour.Engine.Physics;
 
 /// <summary>
-/// The world's colliders, their broadphase tree, the queries (rays, sphere overlaps) and the contact
+/// The world's colliders, their broadphase tree, the queries (rays, sphere and capsule overlaps) and the contact
 /// step. Shapes are cached per collider and recomputed only when the object's transform version or
 /// the collider's settings change; a query first re-fits what moved since the last one.
 /// <para>
@@ -99,7 +99,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
 
         RefreshAll();
-        var visitor = new NearestRay(this, origin, direction, (layerMask ?? LayerMask.DefaultQueries).Value, triggers);
+        var visitor = new NearestRay(this, origin, direction, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null);
         tree.Raycast(origin, direction, maxDistance, ref visitor);
         visitor.Finish();
         hit = visitor.Hit;
@@ -145,23 +145,56 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>Colliders that overlap a sphere, written into <paramref name="results"/>; returns how many.</summary>
-    public int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide)
-    {
-        RefreshAll();
-        var sphere = Shape.Sphere(center, radius);
-        var visitor = new OverlapVisitor(this, sphere, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, results);
-        tree.Query(sphere.Bounds, ref visitor);
-        return visitor.Count;
-    }
+    public int OverlapSphere(Vector3 center, float radius, Collider[] results, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        OverlapShape(Shape.Sphere(center, radius), results, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null);
 
     /// <summary>Whether anything overlaps a sphere.</summary>
-    public bool CheckSphere(Vector3 center, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide)
+    public bool CheckSphere(Vector3 center, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        OverlapShape(Shape.Sphere(center, radius), null, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null) > 0;
+
+    /// <summary>
+    /// Colliders that overlap a capsule (the segment <paramref name="p0"/>-<paramref name="p1"/> grown by
+    /// <paramref name="radius"/>; touching counts), written into <paramref name="results"/>; returns how many.
+    /// </summary>
+    public int OverlapCapsule(Vector3 p0, Vector3 p1, float radius, Collider[] results, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        OverlapShape(Shape.Capsule(p0, p1, radius), results, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null);
+
+    /// <summary>Whether anything overlaps a capsule (touching counts).</summary>
+    public bool CheckCapsule(Vector3 p0, Vector3 p1, float radius, LayerMask? layerMask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        OverlapShape(Shape.Capsule(p0, p1, radius), null, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null) > 0;
+
+    /// <summary>Whether anything overlaps a capsule, blind to the colliders of one body (a controller asking about itself).</summary>
+    internal bool CheckCapsule(Vector3 p0, Vector3 p1, float radius, int mask, QueryTriggers triggers, SceneObject? skipBody) =>
+        OverlapShape(Shape.Capsule(p0, p1, radius), null, mask, triggers, skipBody) > 0;
+
+    /// <summary>The nearest collider along a ray, blind to the colliders of one body.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggers triggers, SceneObject? skipBody)
     {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return false;
+        }
+
         RefreshAll();
-        var sphere = Shape.Sphere(center, radius);
-        var visitor = new OverlapVisitor(this, sphere, (layerMask ?? LayerMask.DefaultQueries).Value, triggers, null);
-        tree.Query(sphere.Bounds, ref visitor);
-        return visitor.Count > 0;
+        var visitor = new NearestRay(this, origin, direction, mask, triggers, skipBody);
+        tree.Raycast(origin, direction, maxDistance, ref visitor);
+        visitor.Finish();
+        hit = visitor.Hit;
+        return visitor.Found;
+    }
+
+    private int OverlapShape(in Shape shape, Collider[]? results, int mask, QueryTriggers triggers, SceneObject? skipBody)
+    {
+        if (results is { Length: 0 } || !float.IsFinite(shape.P0.X + shape.P0.Y + shape.P0.Z + shape.P1.X + shape.P1.Y + shape.P1.Z + shape.Radius))
+        {
+            return 0;
+        }
+
+        RefreshAll();
+        var visitor = new OverlapVisitor(this, shape, mask, triggers, results, skipBody);
+        tree.Query(shape.Bounds, ref visitor);
+        return visitor.Count;
     }
 
     private static bool PrepareRay(ref Vector3 direction, float maxDistance)
@@ -683,7 +716,7 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private readonly record struct ContactEvent(ContactKind Kind, long Key, Pair Pair);
 
-    private struct NearestRay(PhysicsWorld physics, Vector3 origin, Vector3 direction, int mask, QueryTriggers triggers) : IRayVisitor
+    private struct NearestRay(PhysicsWorld physics, Vector3 origin, Vector3 direction, int mask, QueryTriggers triggers, SceneObject? skipBody) : IRayVisitor
     {
         public RaycastHit Hit;
         public bool Found;
@@ -692,7 +725,7 @@ public sealed class PhysicsWorld : IWorldSystem
         public float Visit(int item, float maxDistance)
         {
             var c = physics.colliders[item];
-            if (!physics.Accepts(c, mask, triggers))
+            if (!physics.Accepts(c, mask, triggers) || (skipBody != null && c.Body == skipBody))
             {
                 return maxDistance;
             }
@@ -701,8 +734,9 @@ public sealed class PhysicsWorld : IWorldSystem
             float t;
             if (c.CachedShape.Kind == ShapeKind.Box)
             {
+                // A miss is infinitely far, which an unlimited ray would otherwise take for a hit.
                 t = Geometry.RayBoxDistance(c.CachedShape, origin, direction, maxDistance);
-                if (t > maxDistance)
+                if (t > maxDistance || float.IsPositiveInfinity(t))
                 {
                     return maxDistance;
                 }
@@ -766,15 +800,17 @@ public sealed class PhysicsWorld : IWorldSystem
         }
     }
 
-    private struct OverlapVisitor(PhysicsWorld physics, Shape sphere, int mask, QueryTriggers triggers, Collider[]? results) : ITreeVisitor
+    private struct OverlapVisitor(PhysicsWorld physics, Shape shape, int mask, QueryTriggers triggers, Collider[]? results, SceneObject? skipBody) : ITreeVisitor
     {
+        private readonly Aabb bounds = shape.Bounds;
+
         public int Count;
 
         public bool Visit(int item)
         {
             var c = physics.colliders[item];
-            if (!physics.Accepts(c, mask, triggers) || !c.CachedBounds.Overlaps(sphere.Bounds) ||
-                !Geometry.Contact(c.CachedShape, sphere, 0f, out _, out _))
+            if (!physics.Accepts(c, mask, triggers) || (skipBody != null && c.Body == skipBody) || !c.CachedBounds.Overlaps(bounds) ||
+                !Geometry.Contact(c.CachedShape, shape, 0f, out _, out _))
             {
                 return true;
             }

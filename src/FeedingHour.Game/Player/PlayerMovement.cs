@@ -110,6 +110,10 @@ public sealed class PlayerMovement : Component
         {
             controller.height = targetControllerHeight;
             controller.center = targetControllerCenter;
+
+            // Snapped up where there is no head room, the capsule is freed the shortest safe way at
+            // once, so no frame ends with it inside a vent or a shelf.
+            controller.Settle();
         }
 
         currentCameraY = targetCameraY;
@@ -329,13 +333,7 @@ public sealed class PlayerMovement : Component
         if (!isCrouched)
         {
             Log.Info("下蹲");
-            isCrouched = true;
-            targetControllerHeight = originalHeight * crouchDepth;
-            targetCameraY = crouchedCamLocalPos.Y;
-
-            // Lowering the centre by half the lost height keeps the bottom of the capsule in place.
-            var drop = (originalHeight - (originalHeight * crouchDepth)) / 2f;
-            targetControllerCenter = new Vector3(originalCenter.X, originalCenter.Y - drop, originalCenter.Z);
+            Crouch();
             return;
         }
 
@@ -350,16 +348,24 @@ public sealed class PlayerMovement : Component
         targetControllerCenter = originalCenter;
     }
 
+    private void Crouch()
+    {
+        isCrouched = true;
+        targetControllerHeight = originalHeight * crouchDepth;
+        targetCameraY = crouchedCamLocalPos.Y;
+
+        // Lowering the centre by half the lost height keeps the bottom of the capsule in place.
+        var drop = (originalHeight - (originalHeight * crouchDepth)) / 2f;
+        targetControllerCenter = new Vector3(originalCenter.X, originalCenter.Y - drop, originalCenter.Z);
+    }
+
     private bool CanStandUp()
     {
-        if (controller == null)
-        {
-            return true;
-        }
-
-        var top = Transform.Position + Vector3.Transform(controller.center, Transform.Rotation) + (Vector3.UnitY * (controller.height / 2f));
-        // Trigger volumes are not ceilings: a story trigger over a desk must not keep the player down.
-        return !World.GetSystem<PhysicsWorld>().Raycast(top, Vector3.UnitY, 1f, LayerMask.Everything, QueryTriggers.Ignore);
+        // The whole standing capsule must have room, not only the line above the head: half under a
+        // desk's edge, a ray up from the middle sees nothing while the shoulders would grow into the
+        // desk top. Trigger volumes are not ceilings: a story trigger over a desk must not keep the
+        // player down.
+        return controller == null || controller.Fits(originalHeight, originalCenter);
     }
 
     private void ApplyFieldOfView()
@@ -373,19 +379,25 @@ public sealed class PlayerMovement : Component
     private void UpdateCameraCrouchPosition()
     {
         var k = Math.Clamp(Time.DeltaTime * crouchLerpSpeed, 0f, 1f);
+
+        // The capsule grows only into room it has. Standing up, the player may walk in under something
+        // before the blend is done: then they duck again, as if the head met it.
+        if (controller != null && !BlendController(controller, k) && !isCrouched)
+        {
+            Crouch();
+            BlendController(controller, k);
+        }
+
         currentCameraY += (targetCameraY - currentCameraY) * k;
         if (cameraPivot != null)
         {
             var p = cameraPivot.Transform.LocalPosition;
             cameraPivot.Transform.LocalPosition = new Vector3(p.X, currentCameraY, p.Z);
         }
-
-        if (controller != null)
-        {
-            controller.height += (targetControllerHeight - controller.height) * k;
-            controller.center += (targetControllerCenter - controller.center) * k;
-        }
     }
+
+    private bool BlendController(CharacterController c, float k) =>
+        c.TryResize(c.height + ((targetControllerHeight - c.height) * k), c.center + ((targetControllerCenter - c.center) * k));
 
     private void Headbob()
     {

@@ -57,9 +57,13 @@ public class QueryTests
         var hitRay = w.World.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 100f, layers, triggers);
         var found = new Collider[4];
         var overlaps = w.World.OverlapSphere(new Vector3(3.8f, 0f, 0f), 0.75f, found, layers, triggers);
+        var inCapsule = new Collider[4];
+        var capsuleOverlaps = w.World.OverlapCapsule(new Vector3(3.8f, -2f, 0f), new Vector3(3.8f, 2f, 0f), 0.75f, inCapsule, layers, triggers);
 
         Assert.Equal(expected, hitRay);
         Assert.Equal(expected ? 1 : 0, overlaps);
+        Assert.Equal(expected ? 1 : 0, capsuleOverlaps);
+        Assert.Equal(expected, w.World.CheckCapsule(new Vector3(3.8f, -2f, 0f), new Vector3(3.8f, 2f, 0f), 0.75f, layers, triggers));
         if (expected)
         {
             Assert.Same(box, hit.Collider);
@@ -215,6 +219,44 @@ public class QueryTests
         Assert.False(physics.CheckSphere(new Vector3(1.2f, 0f, 1.2f), 0.2f));
     }
 
+    [Theory]
+    [InlineData(1.2f, -1.2f, 0.2f, true)] // along the turned box's long side
+    [InlineData(1.2f, 1.2f, 0.2f, false)] // across it, inside its bounds but outside the box
+    [InlineData(-2f, -1.7f, 0.2f, true)] // touching the small box's face counts
+    [InlineData(-2f, -1.69f, 0.2f, false)]
+    public void Overlap_capsule_finds_turned_boxes_by_their_true_shape(float x, float z, float radius, bool expected)
+    {
+        var w = new TestWorld();
+        w.Box("Turned", Vector3.Zero, new Vector3(4f, 1f, 0.2f), GameMath.Euler(0f, 45f, 0f));
+        w.Box("Small", new Vector3(-2f, 0f, -2f), new Vector3(0.2f, 1f, 0.2f));
+        var physics = w.Physics();
+        var found = new Collider[4];
+
+        // An upright capsule from below the boxes to above them: only its sides can meet them.
+        var p0 = new Vector3(x, -3f, z);
+        var p1 = new Vector3(x, 3f, z);
+        Assert.Equal(expected, physics.CheckCapsule(p0, p1, radius));
+        Assert.Equal(expected, physics.OverlapCapsule(p0, p1, radius, found) > 0);
+    }
+
+    [Fact]
+    public void A_ray_without_a_length_limit_hits_only_what_lies_on_it()
+    {
+        var w = new TestWorld();
+        w.Box("Box", new Vector3(0f, 0f, 5f), Vector3.One);
+        var capsule = w.Create("Capsule").AddComponent<CapsuleCollider>();
+        capsule.Transform.Position = new Vector3(0f, 0f, -5f);
+        var physics = w.Physics();
+
+        // Missing both by a metre: an unlimited ray once took every miss, infinitely far, for a hit.
+        Assert.False(physics.Raycast(new Vector3(2f, 0f, 0f), Vector3.UnitZ, out _));
+        Assert.False(physics.Raycast(new Vector3(2f, 0f, 0f), -Vector3.UnitZ, out _));
+        Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, Eps);
+        Assert.True(physics.Raycast(Vector3.Zero, -Vector3.UnitZ, out hit));
+        Assert.Equal(4.5f, hit.Distance, Eps);
+    }
+
     [Fact]
     public void Queries_after_warm_up_allocate_nothing()
     {
@@ -232,6 +274,8 @@ public class QueryTests
             physics.Raycast(new Vector3(-1f, 0f, 0.2f), Vector3.UnitX, out _, 100f);
             physics.RaycastAll(new Vector3(-1f, 0f, 0.2f), Vector3.UnitX, hits, 100f);
             physics.OverlapSphere(new Vector3(6f, 0f, 6f), 2f, found);
+            physics.OverlapCapsule(new Vector3(6f, -1f, 6f), new Vector3(6f, 1f, 6f), 1f, found);
+            physics.CheckCapsule(new Vector3(3f, -1f, 3f), new Vector3(3f, 1f, 3f), 0.5f);
         }
 
         var bytes = Allocations.SteadyStateBytes(() =>
