@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Physics;
@@ -32,6 +33,8 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
 
     /// <summary>The level's root of one empty object per area, each at a walkable floor point.</summary>
     private const string AreaMarkersRoot = "Area markers";
+
+    private static readonly HashSet<string> CrouchedMarkers = [.. LevelAssets.Shared.Areas.Where(a => a.MarkerCrouched).Select(a => a.Name)];
 
     /// <summary>How deep the check lets the capsule sink into a solid: its skin, and a hair for rounding.</summary>
     private const float DepthTolerance = 0.021f;
@@ -78,8 +81,16 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
         {
             if (position is { } at)
             {
+                // A duct's marker is for a crouching player: standing up there is what nobody can do.
                 player.Transform.Position = at;
-                player.ForceUncrouch();
+                if (CrouchedMarkers.Contains(name))
+                {
+                    player.CrouchAtOnce();
+                }
+                else
+                {
+                    player.ForceUncrouch();
+                }
             }
 
             bot.Note($"# start: {name}");

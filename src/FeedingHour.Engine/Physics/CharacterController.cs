@@ -634,6 +634,22 @@ public sealed class CharacterController : Collider
             }
         }
 
+        /// <summary>Whether something over the capsule presses down into it (a shelf, a low ceiling) right now.</summary>
+        private readonly bool PressedFromAbove(List<Collider> list)
+        {
+            var p0 = Center - (Vector3.UnitY * half);
+            var p1 = Center + (Vector3.UnitY * half);
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out _) && depth >= 1e-6f && n.Y < -0.5f)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
         private CollisionFlags Resolve(Phase phase, out bool converged)
         {
             var list = controller.nearby;
@@ -643,16 +659,19 @@ public sealed class CharacterController : Collider
             {
                 // Ground first: a capsule settled into a slope is lifted out of it before the end of
                 // the next floor box, met at the same moment under its round bottom, can push it back
-                // as though it were a wall (which stopped it at the top of every ramp).
+                // as though it were a wall (which stopped it at the top of every ramp). Pressed
+                // between a floor and something over it, though, lifting first only drives it deeper
+                // into what is above: then every contact is taken as it comes.
                 var moved = false;
-                for (var groundPass = 0; groundPass < 2; groundPass++)
+                var groundFirst = !PressedFromAbove(list);
+                for (var groundPass = groundFirst ? 0 : 1; groundPass < 2; groundPass++)
                 {
                     for (var i = 0; i < list.Count; i++)
                     {
                         var p0 = Center - (Vector3.UnitY * half);
                         var p1 = Center + (Vector3.UnitY * half);
                         if (!Geometry.CapsulePenetration(p0, p1, radius, list[i].CachedShape, out var n, out var depth, out var surface) || depth < 1e-6f ||
-                            IsGround(n, surface, phase) != (groundPass == 0))
+                            (groundFirst && IsGround(n, surface, phase) != (groundPass == 0)))
                         {
                             continue;
                         }

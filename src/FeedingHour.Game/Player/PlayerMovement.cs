@@ -94,6 +94,28 @@ public sealed class PlayerMovement : Component
     }
 
     /// <summary>Stands up at once, without asking for head room.</summary>
+    /// <summary>Crouches at once, without the blend: for a player put down where only a crouch fits (a duct).</summary>
+    public void CrouchAtOnce()
+    {
+        if (!isCrouched)
+        {
+            Crouch();
+        }
+
+        currentCameraY = targetCameraY;
+        if (cameraPivot != null)
+        {
+            var p = cameraPivot.Transform.LocalPosition;
+            cameraPivot.Transform.LocalPosition = new Vector3(p.X, targetCameraY, p.Z);
+        }
+
+        if (controller != null)
+        {
+            controller.height = targetControllerHeight;
+            controller.center = targetControllerCenter;
+        }
+    }
+
     public void ForceUncrouch()
     {
         isCrouched = false;

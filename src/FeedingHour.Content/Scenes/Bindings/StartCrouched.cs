@@ -1,4 +1,3 @@
-using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Game.Player;
 
@@ -12,22 +11,5 @@ internal sealed class StartCrouched : Component
 {
     public PlayerMovement? movement;
 
-    protected override void OnFirstUpdate()
-    {
-        if (movement?.controller is not { } controller)
-        {
-            return;
-        }
-
-        movement.HidePlayer();
-        movement.LockMove(false);
-        controller.height = movement.targetControllerHeight;
-        controller.center = movement.targetControllerCenter;
-        movement.currentCameraY = movement.targetCameraY;
-        if (movement.cameraPivot != null)
-        {
-            var p = movement.cameraPivot.Transform.LocalPosition;
-            movement.cameraPivot.Transform.LocalPosition = new Vector3(p.X, movement.targetCameraY, p.Z);
-        }
-    }
+    protected override void OnFirstUpdate() => movement?.CrouchAtOnce();
 }
