@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Input;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
@@ -42,7 +43,16 @@ public sealed class RouteWalkTests
             new("up to the shutter", new(SecurityOffice.DoorX, 0f, 12.5f), Then: w => w.Open<BlockerWithPrompt>("Jammed shutter", b => b.disableOnEvent)),
             new("under the shutter", new(SecurityOffice.DoorX, 0f, 17.4f)),
             new("into the food court", new(SecurityOffice.DoorX, 0f, 20f)),
-            new("behind the counters", new(8.8f, 0f, 20.4f)),
+            new("out in front of the counters", new(SecurityOffice.DoorX, 0f, 23.6f)),
+            new("along the counters", new(-11.4f, 0f, 23.6f)),
+            new("into the butcher's", new(-11.4f, 0f, 20.2f)),
+            new("to the fridge", new(-10.6f, 0f, 19.9f), Then: w => w.Sees(FoodCourt.MeatPosition, FoodCourtText.MeatPrompt)),
+            new("out of the butcher's", new(-11.4f, 0f, 23.6f)),
+            new("back along the counters", new(2.6f, 0f, 23.6f)),
+            new("round the kiosk", new(2.7f, 0f, 28.3f)),
+            new("behind the kiosk counter", FoodCourt.HidingSpot + new Vector3(0.3f, 0f, 0f), Crouched: true),
+            new("out of the kiosk", new(2.7f, 0f, 28.3f), Crouched: true),
+            new("along the counters to the east", new(9.3f, 0f, 23.6f), Crouched: true),
             new("to the vent", new(9.3f, 0f, FoodCourt.VentZ), Crouched: true, Then: w => w.OpenVent()),
             new("into the duct", new(11f, 0f, FoodCourt.VentZ), Crouched: true),
             new("up the climb", new(Vents.RampEnd + 0.8f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
@@ -191,6 +201,14 @@ public sealed class RouteWalkTests
             var opener = Level.Find(name).GetComponent<T>()!;
             channel(opener)!.Raise();
             Level.W.StepSeconds(2.6);
+        }
+
+        /// <summary>Looks at a thing within reach and checks the prompt line offers it.</summary>
+        public void Sees(Vector3 target, string prompt)
+        {
+            look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(0.35);
+            Assert.Equal(prompt, Level.World.FindFirst<PlayerInteractionController>()!.interactPrompt!.Text);
         }
 
         private void Use(Vector3 target)
