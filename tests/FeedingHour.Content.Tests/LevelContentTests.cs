@@ -232,6 +232,30 @@ public sealed class LevelContentTests
         }
     }
 
+    [Theory]
+    [InlineData("security-office")]
+    [InlineData("Service corridor")]
+    [InlineData("food-court")]
+    [InlineData("VENTS")]
+    [InlineData("police-post")]
+    [InlineData("east-corridor")]
+    [InlineData("atrium")]
+    [InlineData("toy-store")]
+    [InlineData("the-run")]
+    public void ADevelopmentStartPutsThePlayerOnTheAreasMarker(string area)
+    {
+        var level = new LoadedLevel(startArea: area);
+        level.Find("Dorran's call").SetActive(false);
+        level.W.StepSeconds(1);
+        var target = LevelAssets.Shared.Area(area)!;
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var feet = player.Transform.Position;
+        Assert.True(Vector3.Distance(feet, target.Marker) < 0.1f, $"{area}: the player is at {feet}, the marker at {target.Marker}");
+
+        // In a duct the player starts crouched, and stays inside it.
+        Assert.Equal(target.MarkerCrouched, player.isCrouched);
+    }
+
     [Fact]
     public void DoorwaysClearAStandingPlayerAndDuctsOnlyACrouchedOne()
     {
