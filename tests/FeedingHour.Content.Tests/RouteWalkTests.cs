@@ -106,6 +106,34 @@ public sealed class RouteWalkTests
         Assert.Equal(9, expected.Count);
     }
 
+    /// <summary>The ways the story keeps shut stop the player where they stand and say why; the walkable mesh runs through the ones the animal uses.</summary>
+    [Theory]
+    [InlineData("food-court", -14f, 0f, 30f, "Loading-dock door")]
+    [InlineData("food-court", 6f, 0f, 38f, "Concourse block")]
+    [InlineData("police-post", 28f, 0f, 26f, "Police post gate")]
+    [InlineData("the-run", 29f, 0f, 62f, "Main entrance")]
+    public void TheWaysKeptShutStopThePlayerAndSayWhy(string start, float x, float y, float z, string blocker)
+    {
+        var walker = new Walker(new LoadedLevel(startArea: start));
+        var shut = walker.Level.Find(blocker);
+        var prompt = shut.GetComponent<BlockerWithPrompt>()!;
+        var line = prompt.prompt[0].text;
+        var target = new Vector3(x, y, z);
+
+        // Walk at it until the player stops.
+        if (start == "food-court")
+        {
+            walker.WalkTo("out into the hall", new Vector3(SecurityOffice.DoorX, 0f, 23.6f));
+            walker.WalkTo("across the hall", z > 30f ? new Vector3(6f, 0f, 27f) : new Vector3(-9f, 0f, 28f));
+        }
+
+        var heard = walker.WalkUntilStopped(target);
+        Assert.Contains(line, heard);
+        var wall = shut.Transform.Position;
+        var past = Vector3.Dot(walker.Feet - wall, Vector3.Normalize(target - wall));
+        Assert.True(past < 0f, $"the player got through {blocker} to {walker.Feet}");
+    }
+
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
     private sealed class Walker
     {
@@ -173,6 +201,38 @@ public sealed class RouteWalkTests
 
             Level.W.StepSeconds(0.3);
             Assert.True(MathF.Abs(Feet.Y - target.Y) < 0.3f, $"{leg}: arrived at {Feet}, not on the floor at {target.Y}");
+        }
+
+        /// <summary>Holds W towards the point until the player no longer gets closer; returns every line the dialogue box showed.</summary>
+        public List<string> WalkUntilStopped(Vector3 target)
+        {
+            var heard = new List<string>();
+            var best = float.MaxValue;
+            for (var leg = 0; leg < 40; leg++)
+            {
+                look.ForcePlayerToLookAtPoint(new Vector3(target.X, Feet.Y + 1.62f, target.Z), 0.15f, false);
+                Level.W.StepSeconds(0.2);
+                Level.Input.SetKey(Key.W, true);
+                for (var i = 0; i < 20; i++)
+                {
+                    Level.W.Step();
+                    if (dialogue.dialogueUI!.ActiveSelf && !heard.Contains(dialogue.dialogueText!.Text))
+                    {
+                        heard.Add(dialogue.dialogueText.Text);
+                    }
+                }
+
+                Level.Input.SetKey(Key.W, false);
+                var distance = Flat(target);
+                if (distance > best - 0.02f)
+                {
+                    break;
+                }
+
+                best = distance;
+            }
+
+            return heard;
         }
 
         public void OpenOfficeDoor()
