@@ -232,6 +232,53 @@ public sealed class LevelContentTests
         Assert.Equal(y, solid.Point.Y, 0.02f);
     }
 
+    [Theory]
+    [InlineData(LevelScene.AreaMarkersRoot, 9)]
+    [InlineData(LevelScene.DinosaurPointsRoot, 10)]
+    [InlineData(LevelScene.CheckpointPointsRoot, 5)]
+    public void NamedPointsStandOnAFloor(string root, int count)
+    {
+        var level = new LoadedLevel();
+        var physics = level.World.GetSystem<PhysicsWorld>();
+        var points = level.Find(root).Transform;
+        Assert.Equal(count, points.ChildCount);
+        for (var i = 0; i < points.ChildCount; i++)
+        {
+            var p = points.GetChild(i);
+            Assert.True(physics.Raycast(p.Position + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var floor, 0.4f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore), $"{p.SceneObject.Name} stands on no floor at {p.Position}");
+            Assert.Equal(p.Position.Y, floor.Point.Y, 0.02f);
+        }
+
+        if (root == LevelScene.CheckpointPointsRoot)
+        {
+            Assert.Equal(["C0", "C1", "C2", "C3", "C4"], Enumerable.Range(0, points.ChildCount).Select(i => points.GetChild(i).SceneObject.Name));
+        }
+    }
+
+    [Theory]
+    [InlineData("security-office")]
+    [InlineData("Service corridor")]
+    [InlineData("food-court")]
+    [InlineData("VENTS")]
+    [InlineData("police-post")]
+    [InlineData("east-corridor")]
+    [InlineData("atrium")]
+    [InlineData("toy-store")]
+    [InlineData("the-run")]
+    public void ADevelopmentStartPutsThePlayerOnTheAreasMarker(string area)
+    {
+        var level = new LoadedLevel(startArea: area);
+        level.Find("Dorran's call").SetActive(false);
+        level.W.StepSeconds(1);
+        var target = LevelAssets.Shared.Area(area)!;
+        var player = level.World.FindFirst<PlayerMovement>()!;
+        var feet = player.Transform.Position;
+        Assert.True(Vector3.Distance(feet, target.Marker) < 0.1f, $"{area}: the player is at {feet}, the marker at {target.Marker}");
+
+        // In a duct the player starts crouched, and stays inside it.
+        Assert.Equal(target.MarkerCrouched, player.isCrouched);
+    }
+
     [Fact]
     public void DoorwaysClearAStandingPlayerAndDuctsOnlyACrouchedOne()
     {

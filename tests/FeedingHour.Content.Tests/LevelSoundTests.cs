@@ -53,6 +53,35 @@ public sealed class LevelSoundTests
     }
 
     [Fact]
+    public void PlaceLoopsSitOnZero()
+    {
+        // They play for minutes: an offset would be a constant push on the speaker for as long.
+        foreach (var clip in LevelAssets.Shared.Sounds.Ambiences)
+        {
+            var mean = 0.0;
+            foreach (var v in clip.Samples)
+            {
+                mean += v;
+            }
+
+            mean /= clip.Samples.Length;
+            Assert.True(Math.Abs(mean) < 1e-3, $"{clip.Name}: offset {mean}");
+        }
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Atrium", true)]
+    public void APlaceIsHeardOnlyNearIt(string? startArea, bool heard)
+    {
+        var level = new LoadedLevel(startArea: startArea);
+        level.W.StepSeconds(1.5);
+        var hum = level.Find("Atrium room tone").GetComponent<AudioSource>()!;
+        Assert.Equal(heard, hum.IsPlaying);
+        Assert.Equal(heard, hum.Volume > 0.3f);
+    }
+
+    [Fact]
     public void FootstepSetsHoldDifferentSteps()
     {
         var sounds = LevelAssets.Shared.Sounds;

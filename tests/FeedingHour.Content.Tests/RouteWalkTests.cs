@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Input;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
@@ -42,7 +43,16 @@ public sealed class RouteWalkTests
             new("up to the shutter", new(SecurityOffice.DoorX, 0f, 12.5f), Then: w => w.Open<BlockerWithPrompt>("Jammed shutter", b => b.disableOnEvent)),
             new("under the shutter", new(SecurityOffice.DoorX, 0f, 17.4f)),
             new("into the food court", new(SecurityOffice.DoorX, 0f, 20f)),
-            new("behind the counters", new(8.8f, 0f, 20.4f)),
+            new("out in front of the counters", new(SecurityOffice.DoorX, 0f, 23.6f)),
+            new("along the counters", new(-11.4f, 0f, 23.6f)),
+            new("into the butcher's", new(-11.4f, 0f, 20.2f)),
+            new("to the fridge", new(-10.6f, 0f, 19.9f), Then: w => w.Sees(FoodCourt.MeatPosition, FoodCourtText.MeatPrompt)),
+            new("out of the butcher's", new(-11.4f, 0f, 23.6f)),
+            new("back along the counters", new(2.6f, 0f, 23.6f)),
+            new("round the kiosk", new(2.7f, 0f, 28.3f)),
+            new("behind the kiosk counter", FoodCourt.HidingSpot + new Vector3(0.3f, 0f, 0f), Crouched: true),
+            new("out of the kiosk", new(2.7f, 0f, 28.3f), Crouched: true),
+            new("along the counters to the east", new(9.3f, 0f, 23.6f), Crouched: true),
             new("to the vent", new(9.3f, 0f, FoodCourt.VentZ), Crouched: true, Then: w => w.OpenVent()),
             new("into the duct", new(11f, 0f, FoodCourt.VentZ), Crouched: true),
             new("up the climb", new(Vents.RampEnd + 0.8f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
@@ -94,6 +104,34 @@ public sealed class RouteWalkTests
 
         Assert.Equal(expected, reached);
         Assert.Equal(9, expected.Count);
+    }
+
+    /// <summary>The ways the story keeps shut stop the player where they stand and say why; the walkable mesh runs through the ones the animal uses.</summary>
+    [Theory]
+    [InlineData("food-court", -14f, 0f, 30f, "Loading-dock door")]
+    [InlineData("food-court", 6f, 0f, 38f, "Concourse block")]
+    [InlineData("police-post", 28f, 0f, 26f, "Police post gate")]
+    [InlineData("the-run", 29f, 0f, 62f, "Main entrance")]
+    public void TheWaysKeptShutStopThePlayerAndSayWhy(string start, float x, float y, float z, string blocker)
+    {
+        var walker = new Walker(new LoadedLevel(startArea: start));
+        var shut = walker.Level.Find(blocker);
+        var prompt = shut.GetComponent<BlockerWithPrompt>()!;
+        var line = prompt.prompt[0].text;
+        var target = new Vector3(x, y, z);
+
+        // Walk at it until the player stops.
+        if (start == "food-court")
+        {
+            walker.WalkTo("out into the hall", new Vector3(SecurityOffice.DoorX, 0f, 23.6f));
+            walker.WalkTo("across the hall", z > 30f ? new Vector3(6f, 0f, 27f) : new Vector3(-9f, 0f, 28f));
+        }
+
+        var heard = walker.WalkUntilStopped(target);
+        Assert.Contains(line, heard);
+        var wall = shut.Transform.Position;
+        var past = Vector3.Dot(walker.Feet - wall, Vector3.Normalize(target - wall));
+        Assert.True(past < 0f, $"the player got through {blocker} to {walker.Feet}");
     }
 
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
@@ -165,6 +203,38 @@ public sealed class RouteWalkTests
             Assert.True(MathF.Abs(Feet.Y - target.Y) < 0.3f, $"{leg}: arrived at {Feet}, not on the floor at {target.Y}");
         }
 
+        /// <summary>Holds W towards the point until the player no longer gets closer; returns every line the dialogue box showed.</summary>
+        public List<string> WalkUntilStopped(Vector3 target)
+        {
+            var heard = new List<string>();
+            var best = float.MaxValue;
+            for (var leg = 0; leg < 40; leg++)
+            {
+                look.ForcePlayerToLookAtPoint(new Vector3(target.X, Feet.Y + 1.62f, target.Z), 0.15f, false);
+                Level.W.StepSeconds(0.2);
+                Level.Input.SetKey(Key.W, true);
+                for (var i = 0; i < 20; i++)
+                {
+                    Level.W.Step();
+                    if (dialogue.dialogueUI!.ActiveSelf && !heard.Contains(dialogue.dialogueText!.Text))
+                    {
+                        heard.Add(dialogue.dialogueText.Text);
+                    }
+                }
+
+                Level.Input.SetKey(Key.W, false);
+                var distance = Flat(target);
+                if (distance > best - 0.02f)
+                {
+                    break;
+                }
+
+                best = distance;
+            }
+
+            return heard;
+        }
+
         public void OpenOfficeDoor()
         {
             var door = Level.World.FindFirst<I_Door>()!;
@@ -191,6 +261,14 @@ public sealed class RouteWalkTests
             var opener = Level.Find(name).GetComponent<T>()!;
             channel(opener)!.Raise();
             Level.W.StepSeconds(2.6);
+        }
+
+        /// <summary>Looks at a thing within reach and checks the prompt line offers it.</summary>
+        public void Sees(Vector3 target, string prompt)
+        {
+            look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(0.35);
+            Assert.Equal(prompt, Level.World.FindFirst<PlayerInteractionController>()!.interactPrompt!.Text);
         }
 
         private void Use(Vector3 target)

@@ -301,9 +301,7 @@ internal sealed class LevelSounds
             buffer[i] = (low.Process(air.Next()) * swell) + (band.Process(hiss.Next()) * 0.05f) + k;
         }
 
-        var loop = Signal.MakeLoop(buffer, Rate, 0.1f);
-        Signal.Normalize(loop, 0.4f);
-        return Signal.ToClip("ventilation", loop);
+        return Ambient("ventilation", Signal.MakeLoop(buffer, Rate, 0.1f), 0.4f);
     }
 
     private static AudioClip Click()

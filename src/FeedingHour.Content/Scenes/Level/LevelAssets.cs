@@ -6,6 +6,7 @@ using FeedingHour.Content.Templates;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.Player;
 
 namespace FeedingHour.Content.Scenes.Level;
 
@@ -191,7 +192,7 @@ internal sealed class LevelAssets
         // At the hip the gun dips and turns aside as the player breaks into a run.
         var hip = new AnimationClip("Gun hip", 1f, loop: true).EulerKeyframes(model, Hold(Vector3.Zero), Hold(Vector3.Zero));
         var lowered = new AnimationClip("Gun lowered", 1f, loop: true).EulerKeyframes(model, Hold(new Vector3(18f, -25f, 10f)), Hold(new Vector3(0.04f, -0.08f, -0.05f)));
-        var idle = new BlendTree1D("Gun idle", "Sprinting").Add(0f, hip).Add(1f, lowered);
+        var idle = new BlendTree1D("Gun idle", GunAnimatorNames.Sprinting).Add(0f, hip).Add(1f, lowered);
         var aim = new AnimationClip("Gun aim", 1f, loop: true).EulerKeyframes(model, Hold(aimRotation), Hold(aimPosition));
         var shoot = new AnimationClip("Gun shoot", 1.1f, loop: false)
             .EulerKeyframes(
@@ -210,16 +211,16 @@ internal sealed class LevelAssets
             .AddEvent(0.35f, "LoadShellSound")
             .AddEvent(0.62f, "ReloadSpinSound");
 
-        var graph = new AnimationGraph("Shotgun").AddBool("isAiming").AddTrigger("Shoot").AddFloat("Movement").AddFloat("Sprinting");
+        var graph = new AnimationGraph("Shotgun").AddBool(GunAnimatorNames.IsAiming).AddTrigger(GunAnimatorNames.Shoot).AddFloat(GunAnimatorNames.Movement).AddFloat(GunAnimatorNames.Sprinting);
         var layer = graph.BaseLayer;
         layer.AddState("Idle", idle);
         layer.AddState("Aim", aim);
         layer.AddState("Shoot", shoot);
-        layer.AddTransition("Idle", "Aim").WhenTrue("isAiming").Blend(0.18f);
-        layer.AddTransition("Aim", "Idle").WhenFalse("isAiming").Blend(0.18f);
-        layer.AddAnyStateTransition("Shoot").WhenTriggered("Shoot").Blend(0.03f);
-        layer.AddTransition("Shoot", "Aim").AtExitTime(1f).WhenTrue("isAiming").Blend(0.1f);
-        layer.AddTransition("Shoot", "Idle").AtExitTime(1f).WhenFalse("isAiming").Blend(0.2f);
+        layer.AddTransition("Idle", "Aim").WhenTrue(GunAnimatorNames.IsAiming).Blend(0.18f);
+        layer.AddTransition("Aim", "Idle").WhenFalse(GunAnimatorNames.IsAiming).Blend(0.18f);
+        layer.AddAnyStateTransition("Shoot").WhenTriggered(GunAnimatorNames.Shoot).Blend(0.03f);
+        layer.AddTransition("Shoot", "Aim").AtExitTime(1f).WhenTrue(GunAnimatorNames.IsAiming).Blend(0.1f);
+        layer.AddTransition("Shoot", "Idle").AtExitTime(1f).WhenFalse(GunAnimatorNames.IsAiming).Blend(0.2f);
         return graph;
     }
 

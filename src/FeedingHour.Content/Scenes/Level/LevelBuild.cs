@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Content.Building;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
@@ -114,17 +115,21 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets, ContentOptions
         return light;
     }
 
-    /// <summary>A looping sound that carries a place, heard from a few metres around its source.</summary>
+    /// <summary>
+    /// A looping sound that carries a place, heard from a few metres around its source, and only
+    /// while the listener is within <paramref name="maxDistance"/> of it.
+    /// </summary>
     public AudioSource Ambience(SceneObject parent, string name, Vector3 position, AudioClip clip, float volume, float minDistance, float maxDistance)
     {
-        var source = parent.CreateChild(name, position - parent.Transform.Position).AddComponent<AudioSource>();
+        var o = parent.CreateChild(name, position - parent.Transform.Position);
+        var source = o.AddComponent<AudioSource>();
         source.Clip = clip;
         source.Loop = true;
         source.SpatialBlend = 1f;
         source.MinDistance = minDistance;
         source.MaxDistance = maxDistance;
         source.Volume = volume;
-        source.playOnEnable = true;
+        o.AddComponent(new AmbienceInRange { source = source, range = maxDistance });
         return source;
     }
 

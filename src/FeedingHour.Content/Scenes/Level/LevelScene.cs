@@ -59,7 +59,7 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
         settings.FogEnabled = true;
         settings.FogMode = FogMode.ExponentialSquared;
         settings.FogColor = new Color4(0.018f, 0.022f, 0.03f);
-        settings.FogDensity = 0.07f;
+        settings.FogDensity = 0.08f;
 
         var moon = b.Root("Night fill");
         moon.Transform.LocalEulerAngles = new Vector3(60f, 30f, 0f);

@@ -210,12 +210,12 @@ internal sealed class Atrium : LevelArea
             g.Box(MaterialKind.Stainless, main.Middle - (main.Up * 0.6f) + offset, new Vector3(main.Length, 0.9f, 0.1f), Color4.White, main.Rotation);
         }
 
-        // The truss under the ramp, closed in steps so nobody walks in under the low end.
-        ReadOnlySpan<float> edges = [GalleryEdge + 0.6f, 24.6f, 26.6f, 28.6f];
-        for (var i = 0; i + 1 < edges.Length; i++)
+        // The truss under the ramp, closed in narrow steps that follow the slope, so nobody walks in
+        // under the low end and its side reads as one panel.
+        const float slice = 0.6f;
+        for (var x0 = GalleryEdge + 0.6f; x0 + slice < EscalatorBottomX - 1f; x0 += slice)
         {
-            var x0 = edges[i];
-            var x1 = edges[i + 1];
+            var x1 = x0 + slice;
             var height = main.HeightAt(new Vector3(x1, 0f, EscalatorZ)) - 0.45f;
             g.SolidBox("Escalator truss", Finishes.Stainless, new Vector3((x0 + x1) / 2f, height / 2f, EscalatorZ), new Vector3(x1 - x0, height, EscalatorWidth + 0.3f), LevelLayers.Default);
         }

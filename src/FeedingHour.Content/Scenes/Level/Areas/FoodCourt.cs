@@ -47,7 +47,7 @@ internal sealed class FoodCourt : LevelArea
     /// <summary>The row of serving counters: their front edge's z, and the stretches of x they fill.</summary>
     public const float CounterZ = 22.5f;
     public const float CounterHeight = 1.1f;
-    public static readonly Vector2[] CounterSpans = [new(-11.5f, -8.5f), new(-7.3f, -3.3f), new(-2.1f, 0.5f), new(3.1f, 8f)];
+    public static readonly Vector2[] CounterSpans = [new(-10.8f, -8.5f), new(-7.3f, -3.3f), new(-2.1f, 0.5f), new(3.1f, 8f)];
 
     /// <summary>The burger kiosk, an island: the player hides behind its north counter.</summary>
     public static readonly Vector2 KioskMin = new(-2f, 27f);
@@ -131,7 +131,7 @@ internal sealed class FoodCourt : LevelArea
 
         b.Sign(root, "Food court sign", signBoard, MaterialKind.SignFood, new Vector3(-3f, 3.6f, Max.Y - 0.05f), 0f, new Color4(1f, 0.45f, 0.15f), 6f);
         b.Sign(root, "Kiosk sign", kioskSign, MaterialKind.SignWarm, new Vector3(0f, 2.55f, KioskMin.Y + 0.38f), 0f, new Color4(1f, 0.8f, 0.35f), 3.5f);
-        b.Ambience(root, "Fridge hum", FridgePosition + new Vector3(0f, 1f, 0.3f), sounds.FridgeHum, 0.55f, 1f, 10f);
+        b.Ambience(root, "Fridge hum", FridgePosition + new Vector3(0f, 1f, 0.3f), sounds.FridgeHum, 0.55f, 1.5f, 16f);
         b.Ambience(root, "Dock wind", new Vector3(DockMin.X + 3f, 2f, DockDoorZ), sounds.DockWind, 0.4f, 3f, 18f);
 
         var props = root.CreateChild("Props");

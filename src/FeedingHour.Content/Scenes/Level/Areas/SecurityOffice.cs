@@ -155,6 +155,7 @@ internal sealed class SecurityOffice : LevelArea
         reader.SharedMaterial = reader.SharedMaterial!.Clone("Reader light (this door)");
 
         Story(b, root, noteObject, coffeeObject, card, hinge, door, readerLight, reader);
+        b.Point(b.CheckpointPoints, "C0", SpawnPoint, SpawnYaw);
     }
 
     /// <summary>The note, the coffee, Dorran's call, the keycard and the door, and the arrows between them.</summary>

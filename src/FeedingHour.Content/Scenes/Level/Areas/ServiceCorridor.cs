@@ -135,8 +135,8 @@ internal sealed class ServiceCorridor : LevelArea
         var restroomLight = lights.CreateChild("Restroom light", new Vector3(-1.3f, RestroomHeight - 0.06f, RestroomMin.Y + 0.9f));
         var basinLight = restroomLight.AddComponent<Light>();
         basinLight.Color = new Color4(0.65f, 0.85f, 0.78f);
-        basinLight.Intensity = 0.8f;
-        basinLight.Range = 4.5f;
+        basinLight.Intensity = 1.3f;
+        basinLight.Range = 5.5f;
         var restroomGlow = b.Mesh(restroomLight, "Tube", restroomTube, MaterialKind.StripGlow, Vector3.Zero);
         restroomGlow.SharedMaterial = restroomGlow.SharedMaterial!.Clone("Restroom tube");
         restroomLight.AddComponent(new FlickeringStripLight { stripLight = basinLight, tube = restroomGlow, steadyMin = 4f, steadyMax = 9f });
