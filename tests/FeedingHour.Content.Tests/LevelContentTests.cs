@@ -43,7 +43,7 @@ public sealed class LevelContentTests
         // Every list and reference of a checkpoint is optional: C0 on the spawn resets nothing.
         [nameof(Dialogue)] = ["onDialogueClosed"], // a line said with nothing to follow it
         [nameof(DinoSpawner)] = ["currentDinosaur", "eventOnRunAway"],
-        [nameof(InstantDinoSpawner)] = ["currentDinosaur"],
+        [nameof(InstantDinoSpawner)] = ["currentDinosaur", "target"], // the ambush walks to no point of its own
         [nameof(EndingDinoSpawner)] = ["currentDinosaur"],
         [nameof(DinoAlertTrigger)] = ["boxCollider", "disableOnEvent"],
         [nameof(Checkpoint)] = ["triggersToReset", "doorsToReset", "dinoSpawner", "instantDinoSpawner", "endingDinoSpawner", "baitSpot", "bait", "onReloadEvent"],

@@ -4,6 +4,7 @@ using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Input;
 using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
@@ -144,8 +145,23 @@ public sealed class RouteWalkTests
         {
             Level = level;
 
-            // Dorran's call holds the player for as long as it lasts; the walk leaves it out.
+            // Dorran's call holds the player for as long as it lasts, and the dinosaurs would end the
+            // walk where they hunt: this walk is about the places, so it leaves them all out.
             level.Find("Dorran's call").SetActive(false);
+            foreach (var spawner in level.World.FindAll<DinoSpawner>())
+            {
+                spawner.Enabled = false;
+            }
+
+            foreach (var spawner in level.World.FindAll<InstantDinoSpawner>())
+            {
+                spawner.Enabled = false;
+            }
+
+            foreach (var spawner in level.World.FindAll<EndingDinoSpawner>())
+            {
+                spawner.Enabled = false;
+            }
             level.W.Step();
             Player = level.World.FindFirst<PlayerMovement>()!;
             look = level.World.FindFirst<PlayerLookOverride>()!;

@@ -65,7 +65,11 @@ internal static class DinosaurPieces
         return new FoodCourtHunt(spawner, volumes, kill);
     }
 
-    /// <summary>The atrium's ambush: on <paramref name="entered"/> a dinosaur is already running at the player; its first wound drives it off.</summary>
+    /// <summary>
+    /// The atrium's ambush: on <paramref name="entered"/> a dinosaur is already running at the player;
+    /// its first wound drives it off. It is given no point of its own to walk to: a walk to a point
+    /// beside the chase would stop it where it stands on arrival, in the middle of the run.
+    /// </summary>
     public static InstantDinoSpawner Ambush(SceneObject parent, HuntPoints points, GameEvent entered, GameEvent fled) =>
         parent.CreateChild("Atrium dinosaur spawner").AddComponent(new InstantDinoSpawner
         {
@@ -73,7 +77,7 @@ internal static class DinosaurPieces
             dinoSpawnPosition = points.Spawn,
             gameEvent = entered,
             eventOnRunAway = fled,
-            target = points.Target,
+            target = null,
             runAwayTarget = points.RunAway,
             playerExecutionTarget = points.Execution,
             playerExecutionCamera = ExecutionCamera(parent, "Atrium kill view", points.Execution),

@@ -49,6 +49,18 @@ internal sealed class LevelChannels
 
     public GameEvent VentOpened { get; } = new("Maintenance vent opened");
 
+    /// <summary>The player steps out of the east corridor into the atrium: the ambush.</summary>
+    public GameEvent AtriumEntered { get; } = new("Atrium entered");
+
+    /// <summary>The atrium's dinosaur took a wound and ran.</summary>
+    public GameEvent AtriumDinosaurFled { get; } = new("Atrium dinosaur fled");
+
+    /// <summary>The egg is out of the nest: the mother comes.</summary>
+    public GameEvent EggTaken { get; } = new("Egg taken");
+
+    /// <summary>C4 has put the toy store back (the egg returns to its nest).</summary>
+    public GameEvent ToyStoreReloaded { get; } = new("Toy store put back");
+
     /// <summary>The meat is on the bait table (the bait spot raises it).</summary>
     public GameEvent BaitPlaced { get; } = new("Bait placed");
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
 using FeedingHour.Content.Building;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Events;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -139,12 +143,35 @@ internal sealed class Atrium : LevelArea
         b.Mesh(roof, "Night sky", sky, MaterialKind.NightSky, Vector3.Zero);
 
         var dino = b.DinosaurPoints;
-        b.Point(dino, "Atrium spawn", new Vector3(38.5f, 0f, 49.5f), -90f);
-        b.Point(dino, "Atrium run-away point", new Vector3(FoodCourt.ConcourseEastMin.X + 1.5f, 0f, ConcourseZ), -90f);
-        b.Point(dino, "Atrium execution point", new Vector3(37f, 0f, 47.5f));
+        var spawn = b.Point(dino, "Atrium spawn", new Vector3(38.5f, 0f, 49.5f), -90f);
+        var runAway = b.Point(dino, "Atrium run-away point", new Vector3(FoodCourt.ConcourseEastMin.X + 1.5f, 0f, ConcourseZ), -90f);
+        var execution = b.Point(dino, "Atrium execution point", new Vector3(37f, 0f, 47.5f));
+        Ambush(b, root.CreateChild("Story"), new HuntPoints(spawn, spawn, runAway, execution));
         var story = root.CreateChild("Story spots");
         b.Point(story, "Escalator bottom", EscalatorBottom + new Vector3(1f, 0f, 0f), -90f);
         b.Point(story, "Escalator top", EscalatorTop + new Vector3(-1f, 0f, 0f), -90f);
+    }
+
+    /// <summary>
+    /// Out of the east corridor into the hall, and it is already coming: a chase from the first step,
+    /// which may open with a spear. One wound and it runs, and Dorran breathes out on the radio.
+    /// C3, just before, puts it back as not having come.
+    /// </summary>
+    private static void Ambush(LevelBuild b, SceneObject story, HuntPoints points)
+    {
+        var channels = b.Channels;
+        var entered = b.Volume(story, "Atrium entered", new Vector3(CorridorX, 0f, Min.Y + 1.2f), new Vector2(CorridorWidth, 1.2f));
+        entered.AddComponent(new EventTrigger { gameEvent = channels.AtriumEntered, disableOnTrigger = true });
+        var spawner = DinosaurPieces.Ambush(story, points, channels.AtriumEntered, channels.AtriumDinosaurFled);
+        StoryPieces.AtriumCheckpoint(story, EastCorridor.CheckpointC3, spawner, [entered.GetComponent<BoxCollider>()!]);
+        story.AddComponent(new Dialogue
+        {
+            gameEvent = channels.AtriumDinosaurFled,
+            myDialogue = LevelBuild.Lines(MallText.AmbushOver, b.Assets.Sounds.RadioVoices),
+            isWalkie = true,
+            source = b.Rig.WalkieSpeaker,
+            delayBeforeStartingDialogue = 2f,
+        });
     }
 
     /// <summary>The roof at the top of the hall, with the glass over the middle.</summary>

@@ -30,6 +30,9 @@ internal sealed class EastCorridor : LevelArea
 
     private readonly Mesh sky = MeshShapes.Box(new Vector3(Max.X - Min.X, 0.02f, SkylightEnd - SkylightStart), name: "Night sky");
 
+    /// <summary>C3, a few steps short of the atrium: the ambush there is put back by it.</summary>
+    public static readonly Vector3 CheckpointC3 = new(28f, 0f, 37.5f);
+
     public override string Name => "East corridor";
 
     public override Vector3 Marker => new(28f, 0f, 30f);
@@ -76,7 +79,7 @@ internal sealed class EastCorridor : LevelArea
         var story = root.CreateChild("Story spots");
         b.Point(story, "Victim spot", new Vector3(Min.X - 0.9f, 0f, ShopfrontZ - 0.4f), 90f);
         b.Point(story, "Hole", new Vector3(Min.X - 0.35f, 0.35f, ShopfrontZ + 0.6f), 90f);
-        b.Point(b.CheckpointPoints, "C3", new Vector3(28f, 0f, Max.Y - 2.5f));
+        b.Point(b.CheckpointPoints, "C3", CheckpointC3);
     }
 
     /// <summary>The corridor's ceiling, open for the grille above it and for the skylight's shaft.</summary>

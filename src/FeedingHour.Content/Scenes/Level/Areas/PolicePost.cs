@@ -158,6 +158,9 @@ internal sealed class PolicePost : LevelArea
         b.Point(story, "Officer spot", new Vector3(OfficerMin.X + 1.1f, 0f, WindowZ), -90f);
         b.Point(story, "Landing", Landing, 90f);
         b.Point(b.CheckpointPoints, "C2", Landing);
+
+        // Where the duct floor let go: the fall's end saves, and a death further on comes back here.
+        StoryPieces.CheckpointVolume(root.CreateChild("Story"), "C2", Landing, new Vector3(2.4f, VolumeHeight, 2.4f));
     }
 
     /// <summary>The ceiling, with the hole the player came down through.</summary>

@@ -1,7 +1,12 @@
 using System.Numerics;
 using FeedingHour.Content.Building;
+using FeedingHour.Content.Scenes.Bindings;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Scenes;
+using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -86,16 +91,40 @@ internal sealed class ToyStore : LevelArea
         b.Sign(root, "Toy store sign", signBoard, MaterialKind.SignToys, new Vector3(Max.X + WallThickness + 0.05f, UpperFloor + 3.9f, Atrium.ToyStoreDoorZ), -90f, new Color4(1f, 0.35f, 0.75f), 6f);
 
         var props = root.CreateChild("Props");
-        var eggObject = b.Point(props, "Dinosaur egg", EggPosition);
-        eggObject.Layer = LevelLayers.Interactable;
-        b.Mesh(eggObject, "Shell", egg, MaterialKind.Eggshell, Vector3.Zero).SceneObject.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
+        var channels = b.Channels;
+        var eggMaterial = b.Material(MaterialKind.Eggshell);
+        var eggTemplate = new ObjectTemplate("Dinosaur egg", o =>
+        {
+            o.Layer = LevelLayers.Interactable;
+            var shell = o.CreateChild("Shell").AddComponent<MeshRenderer>();
+            shell.Mesh = egg;
+            shell.SharedMaterial = eggMaterial;
+            shell.SceneObject.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
+            o.AddComponent(new BoxCollider { size = new Vector3(0.5f, 0.6f, 0.5f) });
+            o.AddComponent(new I_DinoEgg { isInteractable = true, promptText = MallText.EggPrompt, gameEvent = channels.EggTaken });
+        });
+        b.Point(props, "Egg in the nest", EggPosition).AddComponent(new RestoreOnEvent { gameEvent = channels.ToyStoreReloaded, template = eggTemplate });
 
         var story = root.CreateChild("Story spots");
         b.Point(story, "Nest", Nest);
         var dino = b.DinosaurPoints;
-        b.Point(dino, "Toy store spawn", new Vector3(8f, UpperFloor, Max.Y - 1.2f), 180f);
-        b.Point(dino, "Toy store execution point", new Vector3(13f, UpperFloor, (ShelfZ[1] + ShelfZ[2]) / 2f));
-        b.Point(b.CheckpointPoints, "C4", new Vector3(Atrium.Min.X + 1.6f, UpperFloor, Atrium.ToyStoreDoorZ));
+        var spawn = b.Point(dino, "Toy store spawn", new Vector3(8f, UpperFloor, Max.Y - 1.2f), 180f);
+        var execution = b.Point(dino, "Toy store execution point", new Vector3(13f, UpperFloor, (ShelfZ[1] + ShelfZ[2]) / 2f));
+        var door = b.Point(b.CheckpointPoints, "C4", new Vector3(Atrium.Min.X + 1.6f, UpperFloor, Atrium.ToyStoreDoorZ));
+        MotherChase(b, root.CreateChild("Story"), new HuntPoints(spawn, spawn, spawn, execution), door.Transform.Position);
+    }
+
+    /// <summary>
+    /// The egg out of the nest, and the mother comes through the stockroom wall: the lights go red and
+    /// it is a run for the main doors, every shot only slowing her. C4 at the door puts the store back,
+    /// the egg in its nest again.
+    /// </summary>
+    private static void MotherChase(LevelBuild b, SceneObject story, HuntPoints points, Vector3 door)
+    {
+        var channels = b.Channels;
+        var spawner = DinosaurPieces.MotherChase(story, points, b.Rig.Player, channels.EggTaken);
+        var c4 = StoryPieces.ToyStoreCheckpoint(story, door, spawner, []);
+        c4.onReloadEvent = channels.ToyStoreReloaded;
     }
 
     private static void Shelf(StaticGeometry g, float z, ReadOnlySpan<Color4> toys, int seed, float west = ShelfWest, float east = ShelfEast)
