@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using FeedingHour.Content;
+using FeedingHour.Desktop.Autoplay;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
@@ -75,9 +76,16 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} steps).");
         }
 
+        var pilot = AutoplayRun.Create(world, options, Console.Out);
+        var input = (IInputBackend?)pilot ?? script;
         var stats = new FrameStats();
-        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
+        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, input) : new WindowFrontEnd(options, log, input);
         frontEnd.Attach(world, stats);
+        if (pilot != null)
+        {
+            AutoplayRun.Attach(pilot, frontEnd, options, log);
+        }
+
         world.Scenes.LoadScene(sceneName);
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
@@ -86,7 +94,7 @@ internal sealed class GameHost
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
         var last = Stopwatch.GetTimestamp();
-        while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world))
+        while (!frontEnd.CloseRequested && !world.QuitRequested && !interrupted && !LimitReached(world) && pilot is not { Done: true })
         {
             frontEnd.BeforeFrame();
             var now = Stopwatch.GetTimestamp();
@@ -128,7 +136,7 @@ internal sealed class GameHost
             }
         }
 
-        return ExitCodes.Ok;
+        return pilot != null ? AutoplayRun.Finish(pilot, world) : ExitCodes.Ok;
     }
 
     /// <summary>What the game finds as services: its folders, stored settings, the save file, adverts.</summary>
