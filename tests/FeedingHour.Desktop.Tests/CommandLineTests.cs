@@ -71,6 +71,10 @@ public class CommandLineTests
     [InlineData("--bench takes no value", "--bench=yes")]
     [InlineData("--windowed and --fullscreen cannot be used together", "--windowed", "--fullscreen")]
     [InlineData("--screenshot-at needs a window", "--headless", "--screenshot-at", "1:a.png")]
+    [InlineData("--autoplay-shots needs --autoplay", "--autoplay-shots", "shots")]
+    [InlineData("--autoplay-shots needs a window", "--autoplay", "--headless", "--autoplay-shots", "shots")]
+    [InlineData("--autoplay plays by itself; it cannot be used with --input-script", "--autoplay", "--input-script", "a.txt")]
+    [InlineData("--autoplay takes no value", "--autoplay=yes")]
     public void Bad_arguments_are_named_in_the_message(string expected, params string[] args)
     {
         var options = HostOptions.Parse(args, out var error);

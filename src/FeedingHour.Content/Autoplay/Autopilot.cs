@@ -66,7 +66,7 @@ internal sealed class Autopilot : IInputBackend
         this.world = world;
         this.plans = plans;
         this.print = print;
-        Walkable = new WalkableMesh(0.3f, LevelLayout.PlayerHeight, LevelLayout.PlayerStep, LayerMask.Of(LevelLayers.Default, LevelLayers.Walkable));
+        Walkable = new WalkableMesh(0.3f, LevelLayout.PlayerHeight, LevelLayout.PlayerStep, LayerMask.Of(LevelLayers.Default, LevelLayers.Walkable, LevelLayers.Interactable));
     }
 
     /// <summary>Set when the run has ended, well or badly.</summary>

@@ -49,9 +49,11 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
     private int meshVersion = -1;
     private float best;
     private double bestAt;
+    private float closest;
     private double lastBake = double.NegativeInfinity;
     private Vector3 lastFeet;
     private string state = "starting";
+    private int replans;
 
     public override void Begin(Autopilot pilot)
     {
@@ -60,6 +62,8 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         lastFeet = pilot.Feet;
         best = float.MaxValue;
         bestAt = pilot.Now;
+        closest = float.MaxValue;
+        replans = 0;
     }
 
     public override bool Step(Autopilot pilot)
@@ -74,6 +78,7 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         if (Flat(feet, lastFeet) > 1f)
         {
             meshVersion = -1;
+            closest = float.MaxValue;
         }
 
         lastFeet = feet;
@@ -107,17 +112,23 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
             pilot.Hold(InputAction.MoveForward);
         }
 
+        // Progress is getting nearer the goal than ever before in this walk; a new path does not count.
         var left = Flat(feet, next) + Remaining(corners, corner);
+        if (left < closest - 0.2f)
+        {
+            closest = left;
+            pilot.Progress();
+        }
+
         if (left < best - 0.2f)
         {
             best = left;
             bestAt = pilot.Now;
-            pilot.Progress();
         }
         else if (pilot.Now - bestAt > ReplanAfterNoProgress)
         {
             // Walking into something the mesh did not know: look for the way again on a fresh bake.
-            state = string.Create(CultureInfo.InvariantCulture, $"no closer for {ReplanAfterNoProgress:0.0} s, {left:0.0} m left");
+            replans++;
             bestAt = pilot.Now;
             best = float.MaxValue;
             RequestBake(pilot);
@@ -139,7 +150,8 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
             || (status == NavPathStatus.Partial && path.CornerCount > 0 && Flat(path.End, target) <= within))
         {
             meshVersion = pilot.Walkable.Version;
-            state = "following the path";
+            state = replans == 0 ? "following the path"
+                : string.Create(CultureInfo.InvariantCulture, $"following the path, but no closer after {replans} fresh looks at the floor (something in the way that is not on the walkable mesh)");
             return true;
         }
 

@@ -1,0 +1,192 @@
+using System.Numerics;
+using FeedingHour.Content.Autoplay;
+using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Testing;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Interaction;
+using static FeedingHour.Content.Scenes.Level.LevelLayout;
+
+namespace FeedingHour.Content.Tests;
+
+/// <summary>
+/// The pilot playing the real level through nothing but its input, headless: the plan played to its
+/// end at real frame rates, the same run from the same seed, and the ways a run fails (stuck, a
+/// respawn that does not put the level back), each said in one line.
+/// </summary>
+public sealed class AutoplayTests
+{
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_plan_plays_from_the_office_to_the_jammed_shutter_with_one_death_at_C0(int fps)
+    {
+        var run = new PilotRun(fps, developer: true);
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.Equal(1, run.Pilot.Deaths);
+        run.AssertInOrder(
+            "scene Level",
+            "area Security office",
+            "checkpoint C0 in Security office",
+            "died in Security office",
+            "respawned at C0 in Security office",
+            "back at C0 as it saved",
+            "area Service corridor",
+            "finished in ");
+        Assert.EndsWith("s of game time, 1 deaths", run.Lines[^1]);
+
+        // What the keys did, read from the game itself: the card taken, the door open, the player at the shutter.
+        Assert.False(run.Find("Keycard").ActiveSelf);
+        Assert.True(run.World.FindFirst<I_Door>()!.hasOpened);
+        var feet = run.Pilot.Feet;
+        Assert.InRange(feet.Z, ShutterZ - 1.5f, ShutterZ - 0.2f);
+        Assert.DoesNotContain(run.W.Capture.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_run()
+    {
+        var first = new PilotRun(60, developer: true);
+        first.PlayToTheEnd();
+        var second = new PilotRun(60, developer: true);
+        second.PlayToTheEnd();
+
+        Assert.Equal(first.Lines, second.Lines);
+        Assert.Equal(first.World.Time.FrameCount, second.World.Time.FrameCount);
+        Assert.Equal(first.Pilot.Feet, second.Pilot.Feet);
+    }
+
+    [Fact]
+    public void Without_the_developer_switch_the_death_at_C0_is_passed_by_and_said_so()
+    {
+        var run = new PilotRun(60, developer: false);
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.Equal(0, run.Pilot.Deaths);
+        Assert.Contains(run.Lines, l => l.Contains("no death at C0: nothing hunts there and the developer death key needs --dev", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_walk_with_no_way_through_is_stuck_after_a_minute_and_says_where_and_why()
+    {
+        // Straight for the corridor with the door still locked: the walkable mesh has no way there.
+        var plan = new ScenePlan
+        {
+            Scene = LevelScene.SceneName,
+            EndsRun = true,
+            Areas =
+            [
+                new AreaPlan
+                {
+                    Name = "Security office",
+                    Min = new Vector3(-OfficeHalfWidth, 0f, -OfficeHalfWidth),
+                    Max = new Vector3(OfficeHalfWidth, OfficeHeight, OfficeHalfWidth),
+                    Beats = [new WalkBeat("to the corridor", new Vector3(DoorX, 0f, 10f))],
+                },
+            ],
+        };
+        var run = new PilotRun(60, developer: true, [plan]);
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 1, run.Report());
+        var last = run.Lines[^1];
+        Assert.Contains("FAILED stuck for 60 s in Security office at (", last);
+        Assert.Contains("'to the corridor': walking to (1.80, 0.00, 10.00)", last);
+        Assert.Contains("no way there on the walkable mesh", last);
+
+        // The minute is counted from the last thing that moved on (Dorran's call), not from the start.
+        Assert.True(run.Pilot.ElapsedTime >= Autopilot.StuckSeconds + 10, $"gave up after {run.Pilot.ElapsedTime:0.0} s");
+    }
+
+    [Fact]
+    public void A_respawn_that_leaves_the_player_elsewhere_fails_the_run()
+    {
+        var run = new PilotRun(60, developer: true);
+        var game = () => GameManager.For(run.World)!;
+        Assert.True(run.W.StepUntil(() => game().HasBeenKilled, 60 * 90), run.Report());
+        Assert.True(run.W.StepUntil(() => !game().HasBeenKilled, 60 * 10), run.Report());
+
+        // Under the static, before the controls come back, something puts the player in the wrong place.
+        var player = game().Player!;
+        var controller = player.GetComponent<CharacterController>()!;
+        controller.Enabled = false;
+        player.Transform.Position = new Vector3(-1f, 0f, 2f);
+        controller.Enabled = true;
+        run.PlayToTheEnd();
+
+        Assert.Equal(1, run.Pilot.ExitCode);
+        Assert.Contains("FAILED the respawn at C0 did not put the level back: the player stands", run.Lines[^1]);
+        Assert.Contains("m from where C0 saved", run.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_film_is_watched_to_its_end_and_the_level_played_after_it()
+    {
+        var run = new PilotRun(60, developer: true, scene: FeedingHour.Game.DialogueAndCutscenes.OpeningCutsceneController.SceneName);
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "finished in ");
+    }
+
+    /// <summary>A world with the content, the pilot as its only input, and the first scene loading.</summary>
+    private sealed class PilotRun
+    {
+        public PilotRun(int fps, bool developer, IReadOnlyList<ScenePlan>? plans = null, string scene = LevelScene.SceneName)
+        {
+            W = new TestWorld(1f / fps);
+            FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer });
+            Pilot = new Autopilot(World, plans ?? AutoplayPlans.Create(), Lines.Add);
+            World.GetSystem<InputSystem>().Backend = Pilot;
+            World.Scenes.LoadScene(scene);
+        }
+
+        public TestWorld W { get; }
+
+        public World World => W.World;
+
+        public Autopilot Pilot { get; }
+
+        public List<string> Lines { get; } = [];
+
+        public void PlayToTheEnd() => W.StepUntil(() => Pilot.Done, (int)(400 / W.FrameTime));
+
+        public string Report() => string.Join('\n', Lines);
+
+        public SceneObject Find(string name)
+        {
+            foreach (var root in World.Scenes.ActiveScene.Roots)
+            {
+                var found = root.Name == name ? root : root.Transform.FindDeep(name)?.SceneObject;
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+
+            throw new InvalidOperationException($"no object named {name}");
+        }
+
+        /// <summary>Each text appears in a line of its own, later than the one before.</summary>
+        public void AssertInOrder(params string[] texts)
+        {
+            var at = 0;
+            foreach (var text in texts)
+            {
+                while (at < Lines.Count && !Lines[at].Contains(text, StringComparison.Ordinal))
+                {
+                    at++;
+                }
+
+                Assert.True(at < Lines.Count, $"no line with '{text}' in order:\n{Report()}");
+                at++;
+            }
+        }
+    }
+}
