@@ -49,6 +49,19 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void A_steady_walk_allocates_nothing_in_the_pilot()
+    {
+        var run = new PilotRun(60, developer: true);
+        var meter = new PollMeter(run.Pilot);
+        run.World.GetSystem<InputSystem>().Backend = meter;
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.True(meter.SteadyFrames > 60, $"only {meter.SteadyFrames} frames of the walk up the corridor");
+        Assert.Equal(0, meter.SteadyBytes);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_run()
     {
         var first = new PilotRun(60, developer: true);
@@ -133,6 +146,49 @@ public sealed class AutoplayTests
 
         Assert.True(run.Pilot.ExitCode == 0, run.Report());
         run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "finished in ");
+    }
+
+    /// <summary>Counts what the pilot's frames allocate while it walks up the corridor, after the walk's first frame.</summary>
+    private sealed class PollMeter(Autopilot pilot) : IInputBackend
+    {
+        private Beat? previous;
+
+        public long SteadyBytes { get; private set; }
+
+        public int SteadyFrames { get; private set; }
+
+        public Vector2 MouseDelta => pilot.MouseDelta;
+
+        public Vector2 PointerPosition => pilot.PointerPosition;
+
+        public Vector2 WindowSize => pilot.WindowSize;
+
+        public int TouchCount => 0;
+
+        public void Poll(int frame, double realTime)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pilot.Poll(frame, realTime);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var beat = pilot.CurrentBeat;
+            if (beat != null && beat == previous && beat.Description == "up the corridor to the shutter")
+            {
+                SteadyBytes += bytes;
+                SteadyFrames++;
+            }
+
+            previous = beat;
+        }
+
+        public bool IsKeyHeld(Key key) => pilot.IsKeyHeld(key);
+
+        public int KeyPressCount(Key key) => pilot.KeyPressCount(key);
+
+        public bool IsMouseButtonHeld(MouseButton button) => pilot.IsMouseButtonHeld(button);
+
+        public TouchPoint GetTouch(int index) => pilot.GetTouch(index);
+
+        public float GetAxis(InputAxis axis) => pilot.GetAxis(axis);
     }
 
     /// <summary>A world with the content, the pilot as its only input, and the first scene loading.</summary>

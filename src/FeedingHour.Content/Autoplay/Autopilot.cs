@@ -58,6 +58,9 @@ internal sealed class Autopilot : IInputBackend
     private double lastProgress;
     private double continueShownAt = double.NaN;
     private bool dialogueWasOpen;
+    private int linesRead;
+    private PersistentObject? tape;
+    private bool tapeSearched;
     private bool wasKilled;
     private int shots;
 
@@ -76,6 +79,9 @@ internal sealed class Autopilot : IInputBackend
     public int ExitCode { get; private set; }
 
     public int Deaths { get; private set; }
+
+    /// <summary>The beat under way, if any.</summary>
+    public Beat? CurrentBeat => beat;
 
     /// <summary>Called with a file name at each beat (the host's screenshot), or null for none.</summary>
     public Action<string>? TakeShot { get; set; }
@@ -115,7 +121,22 @@ internal sealed class Autopilot : IInputBackend
     public bool InControl =>
         Player is { canMove: true, canLook: true } && Game is { HasBeenKilled: false, IsRespawning: false } && !StaticShown;
 
-    public bool StaticShown => PersistentObject.Find(world)?.vhsStatic is { ActiveSelf: true };
+    public bool StaticShown => Tape?.vhsStatic is { ActiveSelf: true };
+
+    /// <summary>The object that outlives the scenes (its static covers deaths and switches), looked up once per scene.</summary>
+    private PersistentObject? Tape
+    {
+        get
+        {
+            if (!tapeSearched || tape is { Exists: false })
+            {
+                tape = PersistentObject.Find(world);
+                tapeSearched = true;
+            }
+
+            return tape;
+        }
+    }
 
     public Checkpoint? CurrentCheckpoint => CheckpointManager.For(world)?.currentCheckpoint;
 
@@ -349,6 +370,7 @@ internal sealed class Autopilot : IInputBackend
         }
 
         sceneName = active.Name;
+        tapeSearched = false;
         plan = null;
         for (var i = 0; i < plans.Count; i++)
         {
@@ -433,7 +455,7 @@ internal sealed class Autopilot : IInputBackend
         if (open && !dialogueWasOpen)
         {
             Progress();
-            Shot("dialogue");
+            linesRead = 0;
         }
 
         dialogueWasOpen = open;
@@ -445,6 +467,12 @@ internal sealed class Autopilot : IInputBackend
 
         if (double.IsNaN(continueShownAt))
         {
+            // The first line of each dialogue, typed out in full, is worth a picture.
+            if (linesRead++ == 0)
+            {
+                Shot($"says {dialogue.speakerText?.Text}");
+            }
+
             continueShownAt = Now;
             return;
         }
@@ -491,7 +519,11 @@ internal sealed class Autopilot : IInputBackend
             return;
         }
 
-        Shot(beat.Description);
+        if (beat.ShotWhenDone)
+        {
+            Shot(beat.Description);
+        }
+
         EndBeat();
         Progress();
     }
@@ -531,7 +563,8 @@ internal sealed class Autopilot : IInputBackend
         Fail(string.Create(CultureInfo.InvariantCulture, $"stuck for {limit:0} s {Where()} in {sceneName ?? "no scene"}, {doing}"));
     }
 
-    private void Shot(string what)
+    /// <summary>Asks the host for a screenshot of this frame, named after the scene and <paramref name="what"/>.</summary>
+    public void Shot(string what)
     {
         if (TakeShot == null)
         {

@@ -30,6 +30,9 @@ internal abstract class Beat(string description)
     {
     }
 
+    /// <summary>Whether the frame the beat ends in is its picture; a beat with a better moment takes it itself.</summary>
+    public virtual bool ShotWhenDone => true;
+
     /// <summary>What the beat is waiting for, said when the run gives up on it.</summary>
     public abstract string Waiting(Autopilot pilot);
 
@@ -54,6 +57,7 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
     private Vector3 lastFeet;
     private string state = "starting";
     private int replans;
+    private bool hasPath;
 
     public override void Begin(Autopilot pilot)
     {
@@ -89,8 +93,16 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
             return false;
         }
 
-        if (meshVersion != pilot.Walkable.Version && !Plan(pilot))
+        if (meshVersion != pilot.Walkable.Version)
         {
+            meshVersion = pilot.Walkable.Version;
+            hasPath = Plan(pilot);
+        }
+
+        if (!hasPath)
+        {
+            // No way yet: a door may still be swinging open, so the floor is looked at again now and then.
+            RequestBake(pilot);
             return false;
         }
 
@@ -149,17 +161,14 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         if (status == NavPathStatus.Complete
             || (status == NavPathStatus.Partial && path.CornerCount > 0 && Flat(path.End, target) <= within))
         {
-            meshVersion = pilot.Walkable.Version;
             state = replans == 0 ? "following the path"
                 : string.Create(CultureInfo.InvariantCulture, $"following the path, but no closer after {replans} fresh looks at the floor (something in the way that is not on the walkable mesh)");
             return true;
         }
 
-        // No way yet: a door may still be swinging open, so the floor is looked at again now and then.
         state = pilot.Walkable.Data == null ? "waiting for the walkable mesh"
             : status == NavPathStatus.Invalid ? "the start or the goal is off the walkable mesh"
             : string.Create(CultureInfo.InvariantCulture, $"no way there on the walkable mesh (it ends {Flat(path.End, target):0.0} m short)");
-        RequestBake(pilot);
         return false;
     }
 
@@ -246,7 +255,12 @@ internal sealed class UseBeat(string description, Vector3 point, string prompt) 
 
         var onIt = pilot.Face(point, 2.5f);
         steadyFrames = onIt && pilot.PromptText == prompt ? steadyFrames + 1 : 0;
-        if (steadyFrames >= 3)
+        if (steadyFrames == 2)
+        {
+            // The prompt on screen, in the last frame before the press changes it.
+            pilot.Shot(Description);
+        }
+        else if (steadyFrames >= 3)
         {
             pilot.Tap(InputAction.Interact);
             pressed = true;
@@ -254,6 +268,8 @@ internal sealed class UseBeat(string description, Vector3 point, string prompt) 
 
         return false;
     }
+
+    public override bool ShotWhenDone => false;
 
     public override string Waiting(Autopilot pilot) =>
         $"looking at {At(point)} for the prompt '{prompt}', the prompt line shows '{pilot.PromptText}'";
@@ -296,6 +312,9 @@ internal sealed class DialogueBeat(string description, string? firstLine = null)
 
         return !pilot.DialogueOpen && pilot.Player is { canMove: true };
     }
+
+    /// <summary>The pilot pictures each dialogue's first line; a closed box is not worth one.</summary>
+    public override bool ShotWhenDone => false;
 
     public override string Waiting(Autopilot pilot) => !opened
         ? "waiting for a dialogue to open"
@@ -375,6 +394,8 @@ internal sealed class DieBeat(string description, DeathBy how, Vector3 standAt =
     private CheckpointRecord? record;
     private Phase phase;
     private double lastTap;
+    private double diedAt;
+    private bool diedShot;
 
     private enum Phase
     {
@@ -427,6 +448,8 @@ internal sealed class DieBeat(string description, DeathBy how, Vector3 standAt =
                 if (pilot.Game?.HasBeenKilled == true)
                 {
                     phase = Phase.AwaitRespawn;
+                    diedAt = pilot.Now;
+                    diedShot = false;
                 }
                 else if (how == DeathBy.DeveloperKey && pilot.Now - lastTap > 1.0)
                 {
@@ -439,6 +462,11 @@ internal sealed class DieBeat(string description, DeathBy how, Vector3 standAt =
                 if (pilot.Game?.HasBeenKilled == false)
                 {
                     phase = Phase.AwaitControl;
+                }
+                else if (!diedShot && pilot.Now - diedAt >= 1.5)
+                {
+                    diedShot = true;
+                    pilot.Shot($"{Description}: dead");
                 }
 
                 return false;
