@@ -139,6 +139,47 @@ public sealed class AutoplayTests
     }
 
     [Fact]
+    public void A_death_by_a_dinosaur_walks_into_its_way_waits_there_and_checks_the_respawn()
+    {
+        // No dinosaur hunts in the office yet; the test catches the player the way an execution ends,
+        // once the pilot has stood at its point for a second.
+        var stand = new Vector3(-1f, 0f, 1.5f);
+        var plan = new ScenePlan
+        {
+            Scene = LevelScene.SceneName,
+            EndsRun = true,
+            Areas =
+            [
+                new AreaPlan
+                {
+                    Name = "Security office",
+                    Min = new Vector3(-OfficeHalfWidth, 0f, -OfficeHalfWidth),
+                    Max = new Vector3(OfficeHalfWidth, OfficeHeight, OfficeHalfWidth),
+                    Beats =
+                    [
+                        new DialogueBeat("Dorran calls"),
+                        new DieBeat("caught in the office", DeathBy.Dinosaur, stand),
+                        new WalkBeat("on to the cabinet", new Vector3(1.3f, 0f, -0.6f)),
+                    ],
+                },
+            ],
+        };
+        var run = new PilotRun(60, developer: false, [plan]);
+        var game = () => GameManager.For(run.World)!;
+        var near = () => Vector2.Distance(new Vector2(run.Pilot.Feet.X, run.Pilot.Feet.Z), new Vector2(stand.X, stand.Z)) < 0.3f;
+        Assert.True(run.W.StepUntil(near, 60 * 60), run.Report());
+        run.W.StepSeconds(1.0);
+        Assert.False(game().HasBeenKilled);
+        game().Die();
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.Equal(1, run.Pilot.Deaths);
+        run.AssertInOrder("checkpoint C0", "died in Security office at (-0.", "respawned at C0", "back at C0 as it saved", "finished in ");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("not on purpose", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_film_is_watched_to_its_end_and_the_level_played_after_it()
     {
         var run = new PilotRun(60, developer: true, scene: FeedingHour.Game.DialogueAndCutscenes.OpeningCutsceneController.SceneName);
