@@ -89,22 +89,7 @@ public sealed class AutoplayTests
     public void A_walk_with_no_way_through_is_stuck_after_a_minute_and_says_where_and_why()
     {
         // Straight for the corridor with the door still locked: the walkable mesh has no way there.
-        var plan = new ScenePlan
-        {
-            Scene = LevelScene.SceneName,
-            EndsRun = true,
-            Areas =
-            [
-                new AreaPlan
-                {
-                    Name = "Security office",
-                    Min = new Vector3(-OfficeHalfWidth, 0f, -OfficeHalfWidth),
-                    Max = new Vector3(OfficeHalfWidth, OfficeHeight, OfficeHalfWidth),
-                    Beats = [new WalkBeat("to the corridor", new Vector3(DoorX, 0f, 10f))],
-                },
-            ],
-        };
-        var run = new PilotRun(60, developer: true, [plan]);
+        var run = new PilotRun(60, developer: true, OfficeOnly(new WalkBeat("to the corridor", new Vector3(DoorX, 0f, 10f))));
         run.PlayToTheEnd();
 
         Assert.True(run.Pilot.ExitCode == 1, run.Report());
@@ -144,27 +129,10 @@ public sealed class AutoplayTests
         // No dinosaur hunts in the office yet; the test catches the player the way an execution ends,
         // once the pilot has stood at its point for a second.
         var stand = new Vector3(-1f, 0f, 1.5f);
-        var plan = new ScenePlan
-        {
-            Scene = LevelScene.SceneName,
-            EndsRun = true,
-            Areas =
-            [
-                new AreaPlan
-                {
-                    Name = "Security office",
-                    Min = new Vector3(-OfficeHalfWidth, 0f, -OfficeHalfWidth),
-                    Max = new Vector3(OfficeHalfWidth, OfficeHeight, OfficeHalfWidth),
-                    Beats =
-                    [
-                        new DialogueBeat("Dorran calls"),
-                        new DieBeat("caught in the office", DeathBy.Dinosaur, stand),
-                        new WalkBeat("on to the cabinet", new Vector3(1.3f, 0f, -0.6f)),
-                    ],
-                },
-            ],
-        };
-        var run = new PilotRun(60, developer: false, [plan]);
+        var run = new PilotRun(60, developer: false, OfficeOnly(
+            new DialogueBeat("Dorran calls"),
+            new DieBeat("caught in the office", DeathBy.Dinosaur, stand),
+            new WalkBeat("on to the cabinet", new Vector3(1.3f, 0f, -0.6f))));
         var game = () => GameManager.For(run.World)!;
         var near = () => Vector2.Distance(new Vector2(run.Pilot.Feet.X, run.Pilot.Feet.Z), new Vector2(stand.X, stand.Z)) < 0.3f;
         Assert.True(run.W.StepUntil(near, 60 * 60), run.Report());
@@ -187,6 +155,14 @@ public sealed class AutoplayTests
 
         Assert.True(run.Pilot.ExitCode == 0, run.Report());
         run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "finished in ");
+    }
+
+    /// <summary>A level plan of the office alone, with the beats given; its end ends the run.</summary>
+    private static ScenePlan[] OfficeOnly(params Beat[] beats)
+    {
+        var office = OfficePlan.Create();
+        var area = new AreaPlan { Name = office.Name, Min = office.Min, Max = office.Max, Beats = beats };
+        return [new ScenePlan { Scene = LevelScene.SceneName, EndsRun = true, Areas = [area] }];
     }
 
     /// <summary>Counts what the pilot's frames allocate while it walks up the corridor, after the walk's first frame.</summary>

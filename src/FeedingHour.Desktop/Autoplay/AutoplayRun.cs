@@ -46,7 +46,7 @@ internal static class AutoplayRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            log.Error($"The autoplay's screenshot folder {folder} cannot be made: {e.Message}; no screenshots.");
+            log.Error($"The autoplay's screenshot folder {folder} cannot be made ({e.Message.TrimEnd('.')}); no screenshots.");
             return;
         }
 
