@@ -15,7 +15,7 @@ public class AutoplayRunTests
         Assert.Contains(lines, l => l.StartsWith("checkpoint C0 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("respawned at C0 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l == "area Service corridor");
-        Assert.Matches(@"^finished in \d+\.\d s of game time, 1 deaths$", lines[^1]);
+        Assert.Matches(@"^autoplay: finished in \d+\.\d s of game time, 1 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("error:", result.StandardError);
     }
 
@@ -52,9 +52,10 @@ public class AutoplayRunTests
                 continue;
             }
 
-            // "autoplay:   12.34 s  text"
-            var seconds = line.IndexOf(" s  ", StringComparison.Ordinal);
-            lines.Add(line[(seconds + 4)..].TrimEnd());
+            // "autoplay: text [12.34 s]"; the closing line has no time of its own.
+            var text = line["autoplay: ".Length..].TrimEnd();
+            var time = text.LastIndexOf(" [", StringComparison.Ordinal);
+            lines.Add(time > 0 && text.EndsWith(" s]", StringComparison.Ordinal) ? text[..time] : text);
         }
 
         return lines;

@@ -268,10 +268,11 @@ internal sealed class Autopilot : IInputBackend
         ReleaseEverything();
     }
 
-    /// <summary>Prints one line, with the game time, to the host and the log.</summary>
-    public void Print(string message)
+    /// <summary>Prints one line, with the game time since the run began in brackets, to the host and the log.</summary>
+    public void Print(string message) => PrintLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{message} [{ElapsedTime:0.00} s]"));
+
+    private void PrintLine(string line)
     {
-        var line = string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{ElapsedTime,7:0.00} s  {message}");
         print(line);
         world.Log.Info(line);
     }
@@ -279,9 +280,15 @@ internal sealed class Autopilot : IInputBackend
     /// <summary>Where the feet are and which area that is, for a report.</summary>
     public string Where()
     {
-        var feet = Feet;
         var area = AreaHere?.Name ?? "no known area";
-        return string.Create(CultureInfo.InvariantCulture, $"in {area} at ({feet.X:0.00}, {feet.Y:0.00}, {feet.Z:0.00})");
+        return $"in {area} at {Format(Feet)}";
+    }
+
+    /// <summary>A point as the lines print it: centimetres, and no "-0.00".</summary>
+    public static string Format(Vector3 p)
+    {
+        static float Tidy(float v) => MathF.Round(v, 2) + 0f;
+        return string.Create(CultureInfo.InvariantCulture, $"({Tidy(p.X):0.00}, {Tidy(p.Y):0.00}, {Tidy(p.Z):0.00})");
     }
 
     public double ElapsedTime => double.IsNaN(startTime) ? 0 : Now - startTime;
@@ -545,7 +552,7 @@ internal sealed class Autopilot : IInputBackend
             }
         }
 
-        Print(string.Create(CultureInfo.InvariantCulture, $"finished in {ElapsedTime:0.0} s of game time, {Deaths} deaths"));
+        PrintLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}finished in {ElapsedTime:0.0} s of game time, {Deaths} deaths"));
         ReleaseEverything();
         Done = true;
         ExitCode = 0;

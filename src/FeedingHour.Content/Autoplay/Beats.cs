@@ -36,7 +36,7 @@ internal abstract class Beat(string description)
     /// <summary>What the beat is waiting for, said when the run gives up on it.</summary>
     public abstract string Waiting(Autopilot pilot);
 
-    protected static string At(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})");
+    protected static string At(Vector3 p) => Autopilot.Format(p);
 }
 
 /// <summary>Walks to a point along the player's walkable mesh: faces the next corner and holds forward.</summary>
