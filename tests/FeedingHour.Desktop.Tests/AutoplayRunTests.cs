@@ -17,6 +17,11 @@ public class AutoplayRunTests
         Assert.Contains(lines, l => l == "area Service corridor");
         Assert.Matches(@"^autoplay: finished in \d+\.\d s of game time, 1 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("error:", result.StandardError);
+
+        // A replay is the same command line: the same seed plays the same run, line for line.
+        using var again = new TempFolder();
+        var replay = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--data-dir", again.Path], timeout: TimeSpan.FromMinutes(2));
+        Assert.Equal(result.StandardOutput, replay.StandardOutput);
     }
 
     [Fact]
