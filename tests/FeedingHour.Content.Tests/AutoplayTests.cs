@@ -157,6 +157,69 @@ public sealed class AutoplayTests
         run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "finished in ");
     }
 
+    [Fact]
+    public void A_screen_that_waits_for_a_key_gets_it_and_coming_back_to_it_ends_the_run()
+    {
+        // A title screen of its own that starts the next scene on Enter, as a menu's Start does.
+        var w = new TestWorld();
+        w.World.Scenes.Register(TitleScene, (scene, _) => scene.CreateRoot("Title").AddComponent<StartOnEnter>());
+        w.World.Scenes.Register(NextScene, (scene, _) => scene.CreateRoot("Next").AddComponent<BackToTitle>());
+        var lines = new List<string>();
+        ScenePlan[] plans =
+        [
+            new ScenePlan
+            {
+                Scene = TitleScene,
+                EndsRunWhenSeenAgain = true,
+                Areas = [new AreaPlan { Name = "Title", Beats = [new KeyBeat("the next scene loads", Key.Enter, p => p.World.Scenes.ActiveScene.Name != TitleScene)] }],
+            },
+            new ScenePlan { Scene = NextScene, IsFilm = true, Areas = [] },
+        ];
+        var pilot = new Autopilot(w.World, plans, lines.Add);
+        w.World.GetSystem<InputSystem>().Backend = pilot;
+        w.World.Scenes.LoadScene(TitleScene);
+        w.StepUntil(() => pilot.Done, 600);
+
+        // Back on the title screen, as the ending film returns to the menu, the run is over.
+        Assert.True(pilot.ExitCode == 0, string.Join('\n', lines));
+        Assert.Equal(4, lines.Count);
+        Assert.StartsWith("autoplay: scene Title [", lines[0]);
+        Assert.StartsWith("autoplay: scene Next [", lines[1]);
+        Assert.StartsWith("autoplay: scene Title [", lines[2]);
+        Assert.Matches(@"^autoplay: finished in 2\.\d s of game time, 0 deaths$", lines[3]);
+    }
+
+    private const string TitleScene = "Title";
+    private const string NextScene = "Next";
+
+    /// <summary>Loads the next scene the first time Enter goes down.</summary>
+    private sealed class StartOnEnter : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (World.GetSystem<InputSystem>().GetKeyDown(Key.Enter))
+            {
+                World.Scenes.LoadScene(NextScene);
+            }
+        }
+    }
+
+    /// <summary>Goes back to the title screen two seconds in, as a film returns to the menu.</summary>
+    private sealed class BackToTitle : Component
+    {
+        private double started = double.NaN;
+
+        protected override void OnUpdate()
+        {
+            started = double.IsNaN(started) ? Time.Time : started;
+            if (Time.Time - started >= 2.0)
+            {
+                World.Scenes.LoadScene(TitleScene);
+                Enabled = false;
+            }
+        }
+    }
+
     /// <summary>A level plan of the office alone, with the beats given; its end ends the run.</summary>
     private static ScenePlan[] OfficeOnly(params Beat[] beats)
     {

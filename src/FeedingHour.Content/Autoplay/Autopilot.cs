@@ -47,6 +47,7 @@ internal sealed class Autopilot : IInputBackend
     private readonly ScriptedInputBackend device = new();
     private readonly bool[] held = new bool[InputNames.KeyCount];
     private readonly List<CheckpointRecord> checkpoints = [];
+    private readonly HashSet<string> scenesSeen = [];
     private Vector2 look;
     private string? sceneName;
     private ScenePlan? plan;
@@ -388,6 +389,13 @@ internal sealed class Autopilot : IInputBackend
         }
 
         Print($"scene {sceneName}");
+        var seenBefore = !scenesSeen.Add(sceneName);
+        if (plan is { EndsRunWhenSeenAgain: true } && seenBefore)
+        {
+            Finish();
+            return;
+        }
+
         areaIndex = 0;
         beatIndex = -1;
         beat = null;

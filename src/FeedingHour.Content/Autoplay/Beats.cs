@@ -545,3 +545,32 @@ internal sealed class DoorOpenBeat(string description, Vector3 near) : Beat(desc
 
     public override string Waiting(Autopilot pilot) => door is { hasOpened: true } ? "the door is swinging" : "the door has not opened";
 }
+
+/// <summary>
+/// Taps a key now and then until something the plan can see has happened: Enter on a menu's
+/// selected button until the next scene is on its way, a key a screen waits for.
+/// </summary>
+internal sealed class KeyBeat(string description, Key key, Func<Autopilot, bool> until, double every = 1.0) : Beat(description)
+{
+    private double lastTap;
+
+    public override void Begin(Autopilot pilot) => lastTap = double.NegativeInfinity;
+
+    public override bool Step(Autopilot pilot)
+    {
+        if (until(pilot))
+        {
+            return true;
+        }
+
+        if (pilot.Now - lastTap >= every)
+        {
+            pilot.Tap(key);
+            lastTap = pilot.Now;
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => $"pressed {key}, waiting until {Description}";
+}

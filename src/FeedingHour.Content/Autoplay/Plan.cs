@@ -16,6 +16,9 @@ internal sealed class ScenePlan
     /// <summary>Once this scene's last beat is done the run is over (the last scene of the game).</summary>
     public bool EndsRun { get; init; }
 
+    /// <summary>Coming back to this scene ends the run (the main menu, once the ending film returns to it).</summary>
+    public bool EndsRunWhenSeenAgain { get; init; }
+
     public required IReadOnlyList<AreaPlan> Areas { get; init; }
 }
 

@@ -1,4 +1,5 @@
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Engine.Input;
 using FeedingHour.Game.DialogueAndCutscenes;
 
 namespace FeedingHour.Content.Autoplay;
@@ -15,8 +16,8 @@ internal static class AutoplayPlans
     /// <summary>Fresh plans for one run (beats keep state).</summary>
     public static IReadOnlyList<ScenePlan> Create() =>
     [
-        // The disclaimer and the menu go first here once they exist; the run then starts at the
-        // disclaimer and plays through the menu's Start into the opening film.
+        MenuPlans.Disclaimer(),
+        MenuPlans.Menu(),
         OpeningFilmPlan.Create(),
         Level(),
     ];
@@ -54,6 +55,45 @@ internal static class OpeningFilmPlan
                     new PauseBeat("the blood on the walls", 14),
                     new PauseBeat("the dark doorway", 14),
                     new WaitBeat("the film hands over to the level", p => p.World.Scenes.ActiveScene.Name == LevelScene.SceneName),
+                ],
+            },
+        ],
+    };
+}
+
+/// <summary>
+/// The first screens: the disclaimer plays by itself and hands over to the menu; on the menu, Start
+/// is the selected button, so Enter starts the game. Coming back to the menu (the ending film
+/// returns there) ends the run.
+/// </summary>
+internal static class MenuPlans
+{
+    /// <summary>The first scene's name; the disclaimer's own builder holds it once that scene is in.</summary>
+    public const string DisclaimerSceneName = "Disclaimer";
+
+    /// <summary>Enter again only after this long: the first press starts the tape's loading screen.</summary>
+    private const double StartRetrySeconds = 6;
+
+    public static ScenePlan Disclaimer() => new()
+    {
+        Scene = DisclaimerSceneName,
+        IsFilm = true,
+        Areas = [new AreaPlan { Name = "The disclaimer", Beats = [new PauseBeat("the warning", 2.5)] }],
+    };
+
+    public static ScenePlan Menu() => new()
+    {
+        Scene = ActualEndingCutscene.MenuSceneName,
+        EndsRunWhenSeenAgain = true,
+        Areas =
+        [
+            new AreaPlan
+            {
+                Name = "The main menu",
+                Beats =
+                [
+                    new PauseBeat("the menu", 1.5),
+                    new KeyBeat("Start: the game begins", Key.Enter, p => p.World.Scenes.ActiveScene.Name != ActualEndingCutscene.MenuSceneName, StartRetrySeconds),
                 ],
             },
         ],
