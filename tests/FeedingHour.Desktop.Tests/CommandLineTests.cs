@@ -88,6 +88,10 @@ public class CommandLineTests
     [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,2,3,4,5'", "--view-from", "1,2,3,4,5")]
     [InlineData("--view-from expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '1,NaN,3'", "--view-from", "1,NaN,3")]
     [InlineData("--bench-split only changes what --bench measures", "--bench-split")]
+    [InlineData("--autoplay-shots needs --autoplay", "--autoplay-shots", "shots")]
+    [InlineData("--autoplay-shots needs a window", "--autoplay", "--headless", "--autoplay-shots", "shots")]
+    [InlineData("--autoplay plays by itself; it cannot be used with --input-script", "--autoplay", "--input-script", "a.txt")]
+    [InlineData("--autoplay takes no value", "--autoplay=yes")]
     public void Bad_arguments_are_named_in_the_message(string expected, params string[] args)
     {
         var options = HostOptions.Parse(args, out var error);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FeedingHour.Content;
+using FeedingHour.Desktop.Autoplay;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Rendering;
@@ -98,6 +99,8 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} {(loaded.Events.Count == 1 ? "step" : "steps")}).");
         }
 
+        var pilot = AutoplayRun.Create(world, options, Console.Out);
+        var input = (IInputBackend?)pilot ?? script;
         var stats = new FrameStats
         {
             Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps",
@@ -107,8 +110,12 @@ internal sealed class GameHost
         // The scene's meshes, textures and sounds are made on a worker while the window opens and its
         // shaders compile; the scene itself is created in a frame's loading step once they are ready.
         var load = world.Scenes.LoadSceneInBackground(sceneName, LoadMode.Replace);
-        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, script) : new WindowFrontEnd(options, log, script);
+        using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, input) : new WindowFrontEnd(options, log, input);
         frontEnd.Attach(world, stats);
+        if (pilot != null)
+        {
+            AutoplayRun.Attach(pilot, frontEnd, options, log);
+        }
         if (!options.Headless)
         {
             DisplayLoss.Install(() =>
@@ -133,7 +140,7 @@ internal sealed class GameHost
         var viewPlaced = false;
         var last = Stopwatch.GetTimestamp();
         var start = last;
-        while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world))
+        while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world) && pilot is not { Done: true })
         {
             stats.BeginFrame();
             var sceneReady = load == null || load.IsDone;
@@ -192,7 +199,7 @@ internal sealed class GameHost
             return ExitCodes.OutputFailed;
         }
 
-        return ExitCodes.Ok;
+        return pilot != null ? AutoplayRun.Finish(pilot, world) : ExitCodes.Ok;
     }
 
     /// <summary>

@@ -70,6 +70,12 @@ internal sealed class HostOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>The game plays itself through its input (see the Autoplay folder of the content).</summary>
+    public bool Autoplay { get; private set; }
+
+    /// <summary>With --autoplay in a window: a screenshot at each beat, into this folder.</summary>
+    public string? AutoplayShots { get; private set; }
+
     public static string HelpText => """
         Usage: FeedingHour.Desktop [options]
 
@@ -90,6 +96,10 @@ internal sealed class HostOptions
           --input-script FILE      replay the input script FILE instead of the devices
           --screenshot-at S:FILE   save a PNG of the frame at S seconds (repeatable)
           --record-audio FILE      write the mixer's output to FILE (WAV)
+          --autoplay               the game plays itself from the first scene, one line per
+                                   scene, area, checkpoint, death and respawn; exit 0 at the
+                                   end, 1 if it gets stuck (with --dev it may use the death key)
+          --autoplay-shots DIR     with --autoplay in a window: a screenshot at each beat
 
         Diagnostics
           --data-dir DIR           keep settings, save file and log under DIR
@@ -151,6 +161,7 @@ internal sealed class HostOptions
             case "--bench-split":
             case "--debug-draw":
             case "--dev":
+            case "--autoplay":
             case "--help":
             case "-h":
                 if (inlineValue != null)
@@ -195,6 +206,7 @@ internal sealed class HostOptions
             "--view-from" => ViewPoint.TryParse(value, out var point)
                 ? Set(() => ViewFrom = point)
                 : $"{flag} expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '{value}'.",
+            "--autoplay-shots" => ParsePlain(flag, value, v => AutoplayShots = v),
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -237,6 +249,9 @@ internal sealed class HostOptions
             case "--dev":
                 Developer = true;
                 break;
+            case "--autoplay":
+                Autoplay = true;
+                break;
             default:
                 Help = true;
                 break;
@@ -262,12 +277,32 @@ internal sealed class HostOptions
             return "--fullscreen cannot be used with --headless.";
         }
 
+        return ValidateAutoplay();
+    }
+
+    private string? ValidateAutoplay()
+    {
+        if (AutoplayShots != null && !Autoplay)
+        {
+            return "--autoplay-shots needs --autoplay.";
+        }
+
+        if (AutoplayShots != null && Headless)
+        {
+            return "--autoplay-shots needs a window; it cannot be used with --headless.";
+        }
+
+        if (Autoplay && InputScript != null)
+        {
+            return "--autoplay plays by itself; it cannot be used with --input-script.";
+        }
+
         return null;
     }
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log" or "--start-at" or "--render-scale" or "--view-from";
+        or "--record-audio" or "--data-dir" or "--log" or "--start-at" or "--render-scale" or "--view-from" or "--autoplay-shots";
 
     private string? ParseArea(string value)
     {

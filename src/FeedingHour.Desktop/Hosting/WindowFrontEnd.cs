@@ -128,6 +128,9 @@ internal sealed class WindowFrontEnd : IFrontEnd
         drawing = false;
     }
 
+    /// <summary>Saves the frame being drawn now (or the next one, between frames) to <paramref name="path"/>.</summary>
+    public void ScreenshotNow(string path) => screenshots.Insert(0, new ScreenshotRequest(double.NegativeInfinity, path));
+
     public void Finish()
     {
         if (world == null)

@@ -1,0 +1,101 @@
+using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Engine.Input;
+using FeedingHour.Game.DialogueAndCutscenes;
+
+namespace FeedingHour.Content.Autoplay;
+
+/// <summary>
+/// Every scene's plan, in play order. A scene's plan is its areas in the order a player meets
+/// them; each area's beats live in a file of its own beside this one. A new area adds its file
+/// (a <c>Create()</c> returning an <see cref="AreaPlan"/>) and one line in <see cref="Level"/>; a
+/// new scene (the disclaimer, the menu, the ending film) adds its <see cref="ScenePlan"/> to
+/// <see cref="Create"/>.
+/// </summary>
+internal static class AutoplayPlans
+{
+    /// <summary>Fresh plans for one run (beats keep state).</summary>
+    public static IReadOnlyList<ScenePlan> Create() =>
+    [
+        MenuPlans.Disclaimer(),
+        MenuPlans.Menu(),
+        OpeningFilmPlan.Create(),
+        Level(),
+    ];
+
+    /// <summary>The mall, area by area.</summary>
+    public static ScenePlan Level() => new()
+    {
+        Scene = LevelScene.SceneName,
+
+        // The last area built so far ends the run; the ending film's plan takes this over.
+        EndsRun = true,
+        Areas =
+        [
+            OfficePlan.Create(),
+            CorridorPlan.Create(),
+        ],
+    };
+}
+
+/// <summary>The opening film plays by itself; the pilot watches it and waits for the level.</summary>
+internal static class OpeningFilmPlan
+{
+    public static ScenePlan Create() => new()
+    {
+        Scene = OpeningCutsceneController.SceneName,
+        IsFilm = true,
+        Areas =
+        [
+            new AreaPlan
+            {
+                Name = "The opening film",
+                Beats =
+                [
+                    new PauseBeat("the party room", 6),
+                    new PauseBeat("the blood on the walls", 14),
+                    new PauseBeat("the dark doorway", 14),
+                    new WaitBeat("the film hands over to the level", p => p.World.Scenes.ActiveScene.Name == LevelScene.SceneName),
+                ],
+            },
+        ],
+    };
+}
+
+/// <summary>
+/// The first screens: the disclaimer plays by itself and hands over to the menu; on the menu, Start
+/// is the selected button, so Enter starts the game. Coming back to the menu (the ending film
+/// returns there) ends the run.
+/// </summary>
+internal static class MenuPlans
+{
+    /// <summary>The first scene's name; the disclaimer's own builder holds it once that scene is in.</summary>
+    public const string DisclaimerSceneName = Scenes.Disclaimer.DisclaimerScene.SceneName;
+
+    /// <summary>Enter again only after this long: the first press starts the tape's loading screen.</summary>
+    private const double StartRetrySeconds = 6;
+
+    public static ScenePlan Disclaimer() => new()
+    {
+        Scene = DisclaimerSceneName,
+        IsFilm = true,
+        Areas = [new AreaPlan { Name = "The disclaimer", Beats = [new PauseBeat("the warning", 2.5)] }],
+    };
+
+    public static ScenePlan Menu() => new()
+    {
+        Scene = ActualEndingCutscene.MenuSceneName,
+        EndsRunWhenSeenAgain = true,
+        Areas =
+        [
+            new AreaPlan
+            {
+                Name = "The main menu",
+                Beats =
+                [
+                    new PauseBeat("the menu", 1.5),
+                    new KeyBeat("Start: the game begins", Key.Enter, p => p.World.Scenes.ActiveScene.Name != ActualEndingCutscene.MenuSceneName, StartRetrySeconds),
+                ],
+            },
+        ],
+    };
+}
