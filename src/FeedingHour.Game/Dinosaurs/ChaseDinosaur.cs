@@ -155,28 +155,7 @@ public sealed class ChaseDinosaur : Component
     public IEnumerator ExecutePlayerSequence()
     {
         var manager = Manager;
-        var player = PlayerComponent;
-        player?.LockControls(true);
-        manager?.gun?.DisableGun();
-        if (heartBeat != null)
-        {
-            manager?.PlayStinger(heartBeat, true);
-        }
-
-        if (grabbedPlayerCamera != null)
-        {
-            manager?.SwitchToCamera(grabbedPlayerCamera);
-        }
-
-        DinoKill.SetListener(player?.playerCamera, enabled: false);
-        DinoKill.SetListener(grabbedPlayerCamera, enabled: true);
-        if (voiceAudio != null)
-        {
-            voiceAudio.Clip = dinoGrumblingEating;
-            voiceAudio.Loop = true;
-        }
-
-        eatingAudio?.PlayOneShot(dinoBite);
+        DinoKill.Grab(manager, heartBeat, grabbedPlayerCamera, voiceAudio, dinoGrumblingEating, eatingAudio, dinoBite);
         if (agent == null || playerExecutionTarget == null)
         {
             yield break;
@@ -206,14 +185,8 @@ public sealed class ChaseDinosaur : Component
             }
         }
 
-        DinoKill.SetListener(grabbedPlayerCamera, enabled: false);
         manager = Manager;
-        if (playerExecutionCamera != null)
-        {
-            manager?.SwitchToCamera(playerExecutionCamera);
-            DinoKill.SetListener(playerExecutionCamera, enabled: true);
-        }
-
+        DinoKill.ToExecutionView(manager, grabbedPlayerCamera, playerExecutionCamera);
         agent.speed = WalkOffSpeed;
         animator?.SetBool(DinoAnimation.ChasingPlayer, false);
         target = runAwayTarget;
@@ -222,15 +195,7 @@ public sealed class ChaseDinosaur : Component
             agent.SetDestination(runAwayTarget.Transform.Position);
         }
 
-        var rig = playerExecutionCamera?.SceneObject.GetComponentInParent<AnimationController>(includeInactive: true);
-        if (rig != null)
-        {
-            rig.Enabled = true;
-        }
-
-        manager?.StopStinger();
-        manager?.PlayImpaleSound();
-        manager?.Die();
+        DinoKill.Kill(manager, playerExecutionCamera);
     }
 
     public void AddExtraRotation()

@@ -1,3 +1,4 @@
+using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Rendering;
@@ -18,6 +19,61 @@ internal static class DinoKill
     public static bool CarryArrived(NavAgent agent) =>
         Arrival.Within(agent, agent.remainingDistance, CarryArrivalDistance) &&
         agent.velocity.LengthSquared() <= CarryArrivalSquaredSpeed;
+
+    /// <summary>
+    /// The jaws close on the player: locked, the gun away, the heartbeat on the stinger channel, the
+    /// view from the grab camera (and heard from it), the grumble loaded on the voice and the bite.
+    /// </summary>
+    public static void Grab(GameManager? manager, AudioClip? heartBeat, Camera? grabbedPlayerCamera, AudioSource? voiceAudio, AudioClip? grumble, AudioSource? eatingAudio, AudioClip? bite)
+    {
+        var player = manager?.Player;
+        player?.LockControls(true);
+        manager?.gun?.DisableGun();
+        if (heartBeat != null)
+        {
+            manager?.PlayStinger(heartBeat, true);
+        }
+
+        if (grabbedPlayerCamera != null)
+        {
+            manager?.SwitchToCamera(grabbedPlayerCamera);
+        }
+
+        SetListener(player?.playerCamera, enabled: false);
+        SetListener(grabbedPlayerCamera, enabled: true);
+        if (voiceAudio != null)
+        {
+            voiceAudio.Clip = grumble;
+            voiceAudio.Loop = true;
+        }
+
+        eatingAudio?.PlayOneShot(bite);
+    }
+
+    /// <summary>From the grab view to the kill's: seen and heard from the execution camera.</summary>
+    public static void ToExecutionView(GameManager? manager, Camera? grabbedPlayerCamera, Camera? playerExecutionCamera)
+    {
+        SetListener(grabbedPlayerCamera, enabled: false);
+        if (playerExecutionCamera != null)
+        {
+            manager?.SwitchToCamera(playerExecutionCamera);
+            SetListener(playerExecutionCamera, enabled: true);
+        }
+    }
+
+    /// <summary>The kill itself: the kill view's rig plays, the stinger stops, the impale, the death.</summary>
+    public static void Kill(GameManager? manager, Camera? playerExecutionCamera)
+    {
+        var rig = playerExecutionCamera?.SceneObject.GetComponentInParent<AnimationController>(includeInactive: true);
+        if (rig != null)
+        {
+            rig.Enabled = true;
+        }
+
+        manager?.StopStinger();
+        manager?.PlayImpaleSound();
+        manager?.Die();
+    }
 
     public static void SetListener(Camera? camera, bool enabled)
     {

@@ -330,31 +330,7 @@ public sealed class Dinosaur : Component
     public IEnumerator ExecutePlayerSequence()
     {
         var manager = Manager;
-        var player = PlayerComponent;
-        player?.LockControls(true);
-        manager?.gun?.DisableGun();
-        if (heartBeat != null)
-        {
-            manager?.PlayStinger(heartBeat, true);
-        }
-
-        if (grabbedPlayerCamera != null)
-        {
-            manager?.SwitchToCamera(grabbedPlayerCamera);
-        }
-
-        // Heard from the grab camera while carried.
-        DinoKill.SetListener(player?.playerCamera, enabled: false);
-        DinoKill.SetListener(grabbedPlayerCamera, enabled: true);
-
-        if (voiceAudio != null)
-        {
-            voiceAudio.Clip = dinoGrumblingEating;
-            voiceAudio.Loop = true;
-        }
-
-        eatingAudio?.PlayOneShot(dinoBite);
-
+        DinoKill.Grab(manager, heartBeat, grabbedPlayerCamera, voiceAudio, dinoGrumblingEating, eatingAudio, dinoBite);
         if (agent == null || playerExecutionTarget == null)
         {
             yield break;
@@ -813,27 +789,13 @@ public sealed class Dinosaur : Component
     /// <summary>The kill at the end of the carry: the execution view, the impale, the death.</summary>
     private void Kill(GameManager? manager, SceneObject? killWhere)
     {
-        DinoKill.SetListener(grabbedPlayerCamera, enabled: false);
-        if (playerExecutionCamera != null)
-        {
-            manager?.SwitchToCamera(playerExecutionCamera);
-            DinoKill.SetListener(playerExecutionCamera, enabled: true);
-        }
-
+        DinoKill.ToExecutionView(manager, grabbedPlayerCamera, playerExecutionCamera);
         target = runAwayTarget;
         if (agent != null && killWhere != null)
         {
             agent.SetDestination(killWhere.Transform.Position);
         }
 
-        var rig = playerExecutionCamera?.SceneObject.GetComponentInParent<AnimationController>(includeInactive: true);
-        if (rig != null)
-        {
-            rig.Enabled = true;
-        }
-
-        manager?.StopStinger();
-        manager?.PlayImpaleSound();
-        manager?.Die();
+        DinoKill.Kill(manager, playerExecutionCamera);
     }
 }
