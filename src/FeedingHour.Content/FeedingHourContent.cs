@@ -16,6 +16,7 @@ public static class FeedingHourContent
         options ??= new ContentOptions();
         world.Scenes.Register(new LevelScene(options));
         world.Scenes.Register(new Scenes.OpeningCutscene.OpeningCutsceneScene());
+        world.Scenes.Register(new Scenes.EndingCutscene.EndingCutsceneScene());
     }
 }
 
