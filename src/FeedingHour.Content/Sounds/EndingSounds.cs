@@ -57,7 +57,7 @@ internal static class EndingSounds
             }
         }
 
-        return Finish("egg-knocks", buffer, 0.35f);
+        return SetPieceSounds.Master("egg-knocks", buffer, 0.35f);
     }
 
     /// <summary>The shell gives: a dry split, a few chips, a wet give under it.</summary>
@@ -84,7 +84,7 @@ internal static class EndingSounds
             buffer[i] += wet.Process(squelch.Next()) * 0.8f * MathF.Min(1f, t / 0.05f) * Envelope.Decay(t, 0.35f);
         }
 
-        return Finish("egg-crack", buffer, 0.75f);
+        return SetPieceSounds.Master("egg-crack", buffer, 0.75f);
     }
 
     /// <summary>Something heavy crossing the hall beyond the doors: four slow footfalls with a creak of floor.</summary>
@@ -105,7 +105,7 @@ internal static class EndingSounds
             }
         }
 
-        return Finish("heavy-steps", buffer, 0.7f);
+        return SetPieceSounds.Master("heavy-steps", buffer, 0.7f);
     }
 
     /// <summary>Two heavy doors pushed in at once: the latch bar, the hinges, the leaves hitting their stops.</summary>
@@ -147,7 +147,7 @@ internal static class EndingSounds
         }
 
         new Reverb(roomSize: 0.5f, damping: 0.6f, wet: 0.22f, Rate).Process(buffer);
-        return Finish("evidence-doors", buffer, 0.8f);
+        return SetPieceSounds.Master("evidence-doors", buffer, 0.8f);
     }
 
     /// <summary>In the black: a long breath through a big throat, close, and a low note under it.</summary>
@@ -169,14 +169,6 @@ internal static class EndingSounds
         }
 
         Signal.Fade(buffer, Rate, 0.05f, 0.8f);
-        return Finish("breath-in-the-dark", buffer, 0.6f);
-    }
-
-    private static AudioClip Finish(string name, float[] buffer, float peak)
-    {
-        Signal.RemoveOffset(buffer, Rate);
-        Signal.Normalize(buffer, peak);
-        Signal.Fade(buffer, Rate, 0.002f, 0.05f);
-        return Signal.ToClip(name, buffer);
+        return SetPieceSounds.Master("breath-in-the-dark", buffer, 0.6f);
     }
 }
