@@ -36,6 +36,9 @@ internal static class SetPieceAnimations
     /// <summary>The officer's shotgun, under his chest; hidden (scale 0) until he brings it out.</summary>
     public const string CopGun = "Hips/Spine/Shotgun prop";
 
+    /// <summary>The skylight dinosaur's body, turned to walk along the crossing, below the animated object.</summary>
+    public const string SkylightBody = "Body";
+
     /// <summary>The shutter's curtain, below the shutter's object.</summary>
     public const string ShutterCurtain = "Curtain";
 
@@ -213,11 +216,11 @@ internal static class SetPieceAnimations
             new Keyframe<Vector3>(0f, new Vector3(-span, 0f, 0f)),
             new Keyframe<Vector3>(seconds, new Vector3(span, 0f, 0f))));
         var stride = MathF.Tau * 0.9f;
-        cross.Procedural(DinosaurModel.LegLeft, PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(28f * MathF.Sin(t * stride), 0f, 0f));
-        cross.Procedural(DinosaurModel.LegRight, PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(-28f * MathF.Sin(t * stride), 0f, 0f));
-        cross.Procedural(DinosaurModel.Bob, PoseChannels.Position, (float t, ref PartPose p) => p.Position += new Vector3(0f, -0.08f * MathF.Abs(MathF.Sin(t * stride)), 0f));
-        cross.Procedural(DinosaurModel.Tail[1], PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(0f, 9f * MathF.Sin(t * stride * 0.5f), 0f));
-        cross.Procedural(DinosaurModel.HeadYaw, PoseChannels.Rotation, (float t, ref PartPose p) =>
+        cross.Procedural($"{SkylightBody}/{DinosaurModel.LegLeft}", PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(28f * MathF.Sin(t * stride), 0f, 0f));
+        cross.Procedural($"{SkylightBody}/{DinosaurModel.LegRight}", PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(-28f * MathF.Sin(t * stride), 0f, 0f));
+        cross.Procedural($"{SkylightBody}/{DinosaurModel.Bob}", PoseChannels.Position, (float t, ref PartPose p) => p.Position += new Vector3(0f, -0.08f * MathF.Abs(MathF.Sin(t * stride)), 0f));
+        cross.Procedural($"{SkylightBody}/{DinosaurModel.Tail[1]}", PoseChannels.Rotation, (float t, ref PartPose p) => p.Rotation *= GameMath.Euler(0f, 9f * MathF.Sin(t * stride * 0.5f), 0f));
+        cross.Procedural($"{SkylightBody}/{DinosaurModel.HeadYaw}", PoseChannels.Rotation, (float t, ref PartPose p) =>
         {
             var look = MathF.Sin(MathF.PI * Math.Clamp((t / seconds * 2f) - 0.5f, 0f, 1f));
             p.Rotation *= GameMath.Euler(35f * look, 0f, -20f * look);

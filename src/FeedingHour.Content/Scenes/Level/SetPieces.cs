@@ -345,7 +345,7 @@ internal static class SetPieces
         var root = parent.CreateChild("Skylight crossing", roofCentre);
         root.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var dinosaur = root.CreateChild("Skylight dinosaur", new Vector3(-span, 0f, 0f));
-        var body = dinosaur.CreateChild("Body");
+        var body = dinosaur.CreateChild(SetPieceAnimations.SkylightBody);
         body.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         a.Shape.Build(body);
         var steps = Source(dinosaur, a.Sounds.RoofSteps, 1f, maxDistance: 30f);
