@@ -258,7 +258,7 @@ public sealed class SetPiecesTests
 
     internal static AnimationGraph GunGraph()
     {
-        var graph = new AnimationGraph("Shotgun");
+        var graph = new AnimationGraph("Shotgun").AddBool("isAiming").AddTrigger("Shoot").AddFloat("Movement").AddFloat("Sprinting");
         graph.BaseLayer.AddState("Idle", null);
         SetPieceAnimations.AddGunFall(graph, "Shotgun model", "Idle");
         return graph;
