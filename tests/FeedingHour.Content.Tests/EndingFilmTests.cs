@@ -84,3 +84,31 @@ public sealed class EndingFilmTests
         Assert.Equal(EndingCutsceneScene.SceneName, w.World.Scenes.ActiveScene.Name);
     }
 }
+
+/// <summary>Both films' sound: each track through its own source at its level in the mix, and the room never drops out.</summary>
+public sealed class FilmSoundTests
+{
+    [Theory]
+    [InlineData("OpeningCutscene", "Room", new[] { 3.0, 12.0, 25.0, 38.0 })]
+    [InlineData("EndingCutscene", "Room", new[] { 3.0, 9.0, 14.0 })]
+    public void EveryTrackPlaysAtItsLevelAndTheRoomToneLastsTheFilm(string scene, string room, double[] checks)
+    {
+        var w = new TestWorld();
+        w.World.GetSystem<FeedingHour.Engine.Input.InputSystem>().Backend = new FeedingHour.Engine.Input.ScriptedInputBackend();
+        FeedingHourContent.Register(w.World);
+        w.World.Scenes.LoadScene(scene);
+        var player = w.World.FindFirst<TimelineAudioPlayer>()!;
+        var levels = scene == EndingCutsceneScene.SceneName ? EndingAssets.TrackVolumes : Scenes.OpeningCutscene.OpeningAssets.TrackVolumes;
+        Assert.Equal(levels.Count, player.audioTracks.Count);
+        Assert.All(player.audioTracks, t => Assert.Equal(levels[t.name], t.source!.Volume));
+        Assert.Equal(player.audioTracks.Count, player.audioTracks.Select(t => t.source).Distinct().Count());
+
+        var elapsed = 0.0;
+        foreach (var at in checks)
+        {
+            w.StepSeconds(at - elapsed);
+            elapsed = at;
+            Assert.True(player.audioTracks.Single(t => t.name == room).source!.IsPlaying, $"{scene}: the room is silent at {at} s");
+        }
+    }
+}

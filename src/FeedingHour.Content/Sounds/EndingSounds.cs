@@ -22,6 +22,7 @@ internal static class EndingSounds
         var hum = new Oscillator(Waveform.Sine, 60f, Rate);
         var hum2 = new Oscillator(Waveform.Sine, 120f, Rate);
         var low = Biquad.LowPass(180f, Rate);
+        var floor = Biquad.HighPass(30f, Rate);
         var hiss = Biquad.HighPass(2500f, Rate);
         for (var i = 0; i < buffer.Length; i++)
         {
@@ -29,7 +30,7 @@ internal static class EndingSounds
 
             // A car far off now and then: the low rumble swells and falls.
             var road = 0.6f + (0.4f * MathF.Sin(t * 0.45f) * MathF.Sin(t * 0.17f));
-            buffer[i] = (low.Process(rumble.Next()) * 0.7f * road) + (hiss.Process(air.Next()) * 0.05f) + (hum.Next() * 0.05f) + (hum2.Next() * 0.02f);
+            buffer[i] = (floor.Process(low.Process(rumble.Next())) * 0.7f * road) + (hiss.Process(air.Next()) * 0.05f) + (hum.Next() * 0.05f) + (hum2.Next() * 0.02f);
         }
 
         var loop = Signal.MakeLoop(buffer, Rate, 0.5f);

@@ -19,6 +19,17 @@ internal sealed class EndingAssets
     public const string RightDoorTrack = "Right door";
     public const string EyesTrack = "Eyes";
     public const string BlackTrack = "Cut to black";
+    public const string RoomTrack = "Room";
+    public const string EggTrack = "Egg";
+    public const string BeyondTrack = "Beyond the doors";
+
+    /// <summary>The film's mix: the level of each audio track's source.</summary>
+    public static readonly IReadOnlyDictionary<string, float> TrackVolumes = new Dictionary<string, float>
+    {
+        [RoomTrack] = 0.8f,
+        [EggTrack] = 0.9f,
+        [BeyondTrack] = 0.85f,
+    };
 
     public const double FilmSeconds = 18.0;
     public const double CrackAt = 8.8;
@@ -159,14 +170,14 @@ internal sealed class EndingAssets
             .AddCue(LoadMenuAt, "LoadMenu");
 
         // The room tone comes in 8-second pieces: a timeline clip plays its sound once.
-        var room = film.Add(new AudioTrack("Room"));
+        var room = film.Add(new AudioTrack(RoomTrack));
         for (var start = 0.0; start < BlackAt; start += 8.0)
         {
             room.AddClip(start, Math.Min(start + 8.0, BlackAt), RoomTone);
         }
 
-        film.Add(new AudioTrack("Egg")).AddClip(6.5, 8.6, Knocks);
-        film.Add(new AudioTrack("Beyond the doors")).AddClip(9.7, 11.3, Steps).AddClip(13.9, 17.7, Breath);
+        film.Add(new AudioTrack(EggTrack)).AddClip(6.5, 8.6, Knocks);
+        film.Add(new AudioTrack(BeyondTrack)).AddClip(9.7, 11.3, Steps).AddClip(13.9, 17.7, Breath);
         return film;
     }
 

@@ -76,7 +76,14 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         director.Bind(EndingAssets.EyesTrack, eyes);
         director.Bind(EndingAssets.BlackTrack, black);
         director.Bind(EndingAssets.CueTrackName, film);
-        film.AddComponent<TimelineAudioPlayer>();
+        var audio = film.AddComponent<TimelineAudioPlayer>();
+        audio.directior = director;
+        audio.ReadFromDirector();
+        foreach (var track in audio.audioTracks)
+        {
+            track.source = film.AddComponent(new AudioSource { Volume = EndingAssets.TrackVolumes[track.name] });
+        }
+
         film.AddComponent(new ActualEndingCutscene
         {
             director = director,

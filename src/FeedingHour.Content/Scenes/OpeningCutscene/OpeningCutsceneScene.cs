@@ -40,8 +40,8 @@ internal sealed class OpeningCutsceneScene : SceneBuilder
         Draw(room, "Icing", a.IcingMesh, a.Icing, Vector3.Zero);
         Draw(room, "Candle flames", a.FlameMesh, a.Flame, Vector3.Zero);
         Draw(room, "Bunting", a.BuntingMesh, a.Bunting, Vector3.Zero);
-        var balloonsA = Draw(room, "Balloons, left", a.BalloonGroupA, a.BalloonsA, Vector3.Zero);
-        var balloonsB = Draw(room, "Balloons, right", a.BalloonGroupB, a.BalloonsB, Vector3.Zero);
+        var balloonsA = Draw(room, "Balloons, left", a.BalloonGroupA, a.BalloonsA, OpeningAssets.BalloonAnchorLeft);
+        var balloonsB = Draw(room, "Balloons, right", a.BalloonGroupB, a.BalloonsB, OpeningAssets.BalloonAnchorRight);
         Draw(room, "Beyond the door", a.DoorwayMesh, a.Darkness, new Vector3(PartyRoom.DoorX, PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth + 0.35f));
         var door = Draw(room, "Door", a.DoorMesh, a.Door, new Vector3(PartyRoom.DoorX - (PartyRoom.DoorWidth / 2f), PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth));
         door.SceneObject.Transform.LocalEulerAngles = new Vector3(0f, -70f, 0f);
@@ -60,7 +60,18 @@ internal sealed class OpeningCutsceneScene : SceneBuilder
         eye.AddComponent<AudioListener>();
         director.Bind(OpeningAssets.CameraTrack, cameraRig);
         director.Bind(OpeningAssets.CueTrackName, film);
-        film.AddComponent<TimelineAudioPlayer>();
+        director.Bind(OpeningAssets.BalloonsLeftTrack, balloonsA.SceneObject);
+        director.Bind(OpeningAssets.BalloonsRightTrack, balloonsB.SceneObject);
+
+        // The audio table is read here, as the scene is set up, so each track's source can be given its level in the mix.
+        var audio = film.AddComponent<TimelineAudioPlayer>();
+        audio.directior = director;
+        audio.ReadFromDirector();
+        foreach (var track in audio.audioTracks)
+        {
+            track.source = film.AddComponent(new AudioSource { Volume = OpeningAssets.TrackVolumes[track.name] });
+        }
+
         film.AddComponent(new OpeningCutsceneController
         {
             director = director,
