@@ -50,7 +50,7 @@ internal sealed class EndingAssets
         DoorPaint = new Material("Evidence doors", new Color4(0.3f, 0.34f, 0.33f));
         Darkness = new Material("The hall beyond", new Color4(0f, 0f, 0f)) { Unlit = true };
         EyeGlow = new Material("Eyes", new Color4(0.95f, 0.75f, 0.3f)) { Unlit = true };
-        var shell = TextureFactory.Noise("Egg shell", 64, 64, 63, new Color4(0.78f, 0.74f, 0.6f), new Color4(0.9f, 0.87f, 0.76f), cells: 5, octaves: 3);
+        var shell = TextureFactory.Noise("Egg shell", 128, 128, 63, new Color4(0.78f, 0.74f, 0.6f), new Color4(0.9f, 0.87f, 0.76f), cells: 5, octaves: 3);
         Egg = new Material("Egg", Color4.White, shell);
         CrackedEgg = new Material("Egg, cracked", Color4.White, Cracked(shell));
 

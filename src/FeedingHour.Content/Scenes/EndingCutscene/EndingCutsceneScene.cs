@@ -56,6 +56,9 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         Draw(turned, "Leaf", a.LeafMesh, a.DoorPaint, Vector3.Zero);
         var doors = Source(room.CreateChild("Doors sound", new Vector3(0f, 1.2f, EvidenceRoom.HalfDepth)), a.Doors, 1f);
 
+        // The doors are the loudest thing in the room: heard at full strength across it.
+        doors.MinDistance = 5f;
+
         Lights(scene);
 
         var black = scene.CreateRoot("Black");
@@ -109,7 +112,7 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         light.Intensity = 0.45f;
 
         Point(root, "Window spill", EvidenceRoom.WindowCentre + new Vector3(0.9f, -0.3f, 0f), new Color4(0.6f, 0.72f, 1f), 1.4f, 4.2f);
-        Point(root, "On the table", EvidenceRoom.EggPosition + new Vector3(-0.3f, 0.9f, 0f), new Color4(0.75f, 0.82f, 1f), 0.7f, 2.2f);
+        Point(root, "On the table", EvidenceRoom.EggPosition + new Vector3(-0.35f, 0.8f, -0.2f), new Color4(0.8f, 0.86f, 1f), 1.5f, 2.6f);
         Point(root, "Exit sign", new Vector3(0f, EvidenceRoom.DoorHeight + 0.2f, EvidenceRoom.HalfDepth - 0.2f), new Color4(0.2f, 0.9f, 0.4f), 0.35f, 2.2f);
     }
 

@@ -18,7 +18,7 @@ internal static class EvidenceRoom
     public const float TableTop = 0.82f;
 
     /// <summary>Where the egg sits: on its tray in the middle of the table.</summary>
-    public static readonly Vector3 EggPosition = new(0f, TableTop + 0.2f, 0.3f);
+    public static readonly Vector3 EggPosition = new(0f, TableTop + 0.185f, 0.3f);
 
     /// <summary>The window in the left wall, its centre.</summary>
     public static readonly Vector3 WindowCentre = new(-HalfWidth, 1.55f, 0.4f);
@@ -71,6 +71,9 @@ internal static class EvidenceRoom
 
         Box(b, new Vector3(0f, 0.2f, 0.3f), new Vector3(1.7f, 0.03f, 0.8f));
         Box(b, EggPosition with { Y = TableTop + 0.01f }, new Vector3(0.5f, 0.02f, 0.38f));
+
+        // A ring of the tray's steel that the egg sits in, so it rests rather than floats.
+        b.Append(MeshShapes.Cylinder(0.1f, 0.05f, 16, topRadius: 0.11f), Matrix4x4.CreateTranslation(EggPosition with { Y = TableTop + 0.02f }));
 
         // Two bays of shelving along the right wall.
         for (var bay = 0; bay < 2; bay++)
