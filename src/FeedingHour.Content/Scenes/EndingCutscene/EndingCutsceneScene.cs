@@ -5,6 +5,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Engine.Timelines;
 using FeedingHour.Engine.UI;
+using FeedingHour.Content.Scenes.OpeningCutscene;
 using FeedingHour.Game.DialogueAndCutscenes;
 
 namespace FeedingHour.Content.Scenes.EndingCutscene;
@@ -26,34 +27,28 @@ internal sealed class EndingCutsceneScene : SceneBuilder
     public override void Build(Scene scene, object? prepared)
     {
         var a = prepared as EndingAssets ?? Shared.Value;
-        var settings = scene.World.GetSystem<RenderSystem>().SettingsFor(scene);
-        settings.AmbientColor = new Color4(0.1f, 0.11f, 0.14f);
-        settings.SkyColor = new Color4(0f, 0f, 0f);
-        settings.FogEnabled = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogColor = new Color4(0.05f, 0.06f, 0.08f);
-        settings.FogDensity = 0.06f;
+        FilmSet.Darkness(scene, new Color4(0.1f, 0.11f, 0.14f), new Color4(0.05f, 0.06f, 0.08f), 0.06f);
 
         var room = scene.CreateRoot("Evidence room");
-        Draw(room, "Shell", a.Shell, a.Concrete, Vector3.Zero);
-        Draw(room, "Steel", a.SteelMesh, a.Steel, Vector3.Zero);
-        Draw(room, "Boxes", a.BoxMesh, a.Cardboard, Vector3.Zero);
-        Draw(room, "Window light", a.PaneMesh, a.Daylight, EvidenceRoom.WindowCentre + new Vector3(-0.08f, 0f, 0f));
-        Draw(room, "Blinds", a.BlindMesh, a.Slats, Vector3.Zero);
-        Draw(room, "Beyond the doors", a.DoorwayMesh, a.Darkness, new Vector3(0f, EvidenceRoom.DoorHeight / 2f, EvidenceRoom.HalfDepth + 0.45f));
-        var eyes = Draw(room, "Eyes", a.EyesMesh, a.EyeGlow, new Vector3(0.15f, 1.95f, EvidenceRoom.HalfDepth + 0.35f)).SceneObject;
+        FilmSet.Draw(room, "Shell", a.Shell, a.Concrete, Vector3.Zero);
+        FilmSet.Draw(room, "Steel", a.SteelMesh, a.Steel, Vector3.Zero);
+        FilmSet.Draw(room, "Boxes", a.BoxMesh, a.Cardboard, Vector3.Zero);
+        FilmSet.Draw(room, "Window light", a.PaneMesh, a.Daylight, EvidenceRoom.WindowCentre + new Vector3(-0.08f, 0f, 0f));
+        FilmSet.Draw(room, "Blinds", a.BlindMesh, a.Slats, Vector3.Zero);
+        FilmSet.Draw(room, "Beyond the doors", a.DoorwayMesh, a.Darkness, new Vector3(0f, EvidenceRoom.DoorHeight / 2f, EvidenceRoom.HalfDepth + 0.45f));
+        var eyes = FilmSet.Draw(room, "Eyes", a.EyesMesh, a.EyeGlow, new Vector3(0.15f, 1.95f, EvidenceRoom.HalfDepth + 0.35f)).SceneObject;
         eyes.SetActive(false);
-        var egg = Draw(room, "Egg", a.EggMesh, a.Egg, EvidenceRoom.EggPosition);
+        var egg = FilmSet.Draw(room, "Egg", a.EggMesh, a.Egg, EvidenceRoom.EggPosition);
         egg.SceneObject.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
         egg.SceneObject.Transform.LocalEulerAngles = new Vector3(0f, 0f, 12f);
         var crack = Source(egg.SceneObject, a.Crack, 1f);
 
         var leftHinge = room.CreateChild("Left door hinge", new Vector3(-EvidenceRoom.DoorHalfWidth, 0f, EvidenceRoom.HalfDepth));
-        Draw(leftHinge, "Leaf", a.LeafMesh, a.DoorPaint, Vector3.Zero);
+        FilmSet.Draw(leftHinge, "Leaf", a.LeafMesh, a.DoorPaint, Vector3.Zero);
         var rightHinge = room.CreateChild("Right door hinge", new Vector3(EvidenceRoom.DoorHalfWidth, 0f, EvidenceRoom.HalfDepth));
         var turned = rightHinge.CreateChild("Turned");
         turned.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        Draw(turned, "Leaf", a.LeafMesh, a.DoorPaint, Vector3.Zero);
+        FilmSet.Draw(turned, "Leaf", a.LeafMesh, a.DoorPaint, Vector3.Zero);
         var doors = Source(room.CreateChild("Doors sound", new Vector3(0f, 1.2f, EvidenceRoom.HalfDepth)), a.Doors, 1f);
 
         // The doors are the loudest thing in the room: heard at full strength across it.
@@ -79,13 +74,7 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         director.Bind(EndingAssets.EyesTrack, eyes);
         director.Bind(EndingAssets.BlackTrack, black);
         director.Bind(EndingAssets.CueTrackName, film);
-        var audio = film.AddComponent<TimelineAudioPlayer>();
-        audio.directior = director;
-        audio.ReadFromDirector();
-        foreach (var track in audio.audioTracks)
-        {
-            track.source = film.AddComponent(new AudioSource { Volume = EndingAssets.TrackVolumes[track.name] });
-        }
+        FilmSet.Mix(director, EndingAssets.TrackVolumes);
 
         film.AddComponent(new ActualEndingCutscene
         {
@@ -111,19 +100,11 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         light.Color = new Color4(0.62f, 0.74f, 0.95f);
         light.Intensity = 0.45f;
 
-        Point(root, "Window spill", EvidenceRoom.WindowCentre + new Vector3(0.9f, -0.3f, 0f), new Color4(0.6f, 0.72f, 1f), 1.4f, 4.2f);
-        Point(root, "On the table", EvidenceRoom.EggPosition + new Vector3(-0.35f, 0.8f, -0.2f), new Color4(0.8f, 0.86f, 1f), 1.5f, 2.6f);
-        Point(root, "Exit sign", new Vector3(0f, EvidenceRoom.DoorHeight + 0.2f, EvidenceRoom.HalfDepth - 0.2f), new Color4(0.2f, 0.9f, 0.4f), 0.35f, 2.2f);
+        FilmSet.Point(root, "Window spill", EvidenceRoom.WindowCentre + new Vector3(0.9f, -0.3f, 0f), new Color4(0.6f, 0.72f, 1f), 1.4f, 4.2f);
+        FilmSet.Point(root, "On the table", EvidenceRoom.EggPosition + new Vector3(-0.35f, 0.8f, -0.2f), new Color4(0.8f, 0.86f, 1f), 1.5f, 2.6f);
+        FilmSet.Point(root, "Exit sign", new Vector3(0f, EvidenceRoom.DoorHeight + 0.2f, EvidenceRoom.HalfDepth - 0.2f), new Color4(0.2f, 0.9f, 0.4f), 0.35f, 2.2f);
     }
 
-    private static void Point(SceneObject parent, string name, Vector3 at, Color4 color, float intensity, float range)
-    {
-        var light = parent.CreateChild(name, at).AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = color;
-        light.Intensity = intensity;
-        light.Range = range;
-    }
 
     private static AudioSource Source(SceneObject o, AudioClip clip, float volume)
     {
@@ -136,11 +117,4 @@ internal sealed class EndingCutsceneScene : SceneBuilder
         return source;
     }
 
-    private static MeshRenderer Draw(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
-    {
-        var r = parent.CreateChild(name, at).AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
-    }
 }
