@@ -104,6 +104,73 @@ public sealed class SetPiecesTests
         Assert.DoesNotContain(f.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
+    [Fact]
+    public void EveryPieceSetsEveryReferenceItsComponentsNeedAndHearsTheChannelsItRaises()
+    {
+        var f = new PieceFixture();
+        var kit = f.Kit;
+        var raised = new HashSet<GameEvent>();
+        var heard = new HashSet<GameEvent>();
+        var police = new PolicePostChannels(new GameEvent("Gun received"), new GameEvent("Gun activated"));
+        var victim = new VictimChannels();
+        var ending = new EndingChannels();
+        var afterFall = new GameEvent("After the fall");
+        var cross = new GameEvent("Skylight");
+        var pivot = f.Area.CreateChild("Pivot").AddComponent(new AnimationController(PivotGraph()));
+        var gun = f.Area.CreateChild("Gun").AddComponent(new AnimationController(GunGraph()));
+        SetPieces.PromoCutout(kit, f.Area, Vector3.Zero, 0f, Vector3.UnitZ, Vector3.One);
+        SetPieces.StallClown(kit, f.Area, new Vector3(3f, 0f, 0f), 0f);
+        SetPieces.DuctFan(kit, f.Area, new Vector3(6f, 1f, 0f), Quaternion.Identity);
+        SetPieces.ManInSideDuct(kit, f.Area, new Vector3(9f, 1f, 0f), 0f);
+        SetPieces.VentFall(kit, f.Area, new Vector3(12f, 3f, 0f), 0f, Vector3.One, 3f, new VentFallRig(pivot, gun), afterFall);
+        SetPieces.OfficerBehindShutter(kit, f.Area, new Vector3(-3f, 0f, 0f), 0f, Vector3.UnitZ, Vector3.One, police);
+        SetPieces.PoliceCarLights(kit, f.Area, new Vector3(-6f, 1f, 0f));
+        SetPieces.TrappedVictim(kit, f.Area, new Vector3(-9f, 0f, 0f), 0f, new VictimPlan(Vector3.UnitZ, Vector3.One, Vector3.UnitZ * 3f, Vector3.One), victim);
+        SetPieces.SkylightShape(kit, f.Area, new Vector3(0f, 6f, 6f), 0f, 3f, cross);
+        var spawner = f.Area.CreateChild("Mother's spawner").AddComponent<EndingDinoSpawner>();
+        SetPieces.FinalSequence(kit, f.Area, new Vector3(0f, 0f, -8f), 0f, Vector3.UnitZ, Vector3.One, new EndingRig(pivot, f.Area.CreateChild("Gun model"), spawner), ending);
+        SetPieces.FlickeringStripLight(kit, f.Area, "Strip", new Vector3(0f, 3f, -4f));
+        f.W.Step();
+
+        // Optional by design: a trigger armed from the start, a dialogue started by code or closing into nothing.
+        var optional = new Dictionary<Type, string[]>
+        {
+            [typeof(EventTrigger)] = ["enableTriggerGameEvent"],
+            [typeof(Dialogue)] = ["gameEvent", "onDialogueClosed"],
+            [typeof(Game.Interaction.I_DialogueInspection)] = ["audioSource"],
+        };
+        var missing = new List<string>();
+        foreach (var c in f.Area.GetComponentsInChildren<Component>(includeInactive: true))
+        {
+            // The mother's spawner is the toy store's piece; here it only stands in.
+            var type = c.GetType();
+            if (c is EndingDinoSpawner || type.Namespace?.StartsWith("FeedingHour.Game", StringComparison.Ordinal) != true && type.Namespace?.StartsWith("FeedingHour.Content", StringComparison.Ordinal) != true)
+            {
+                continue;
+            }
+
+            missing.AddRange(PieceFixture.Unset(c, optional.GetValueOrDefault(type) ?? []).Select(m => $"{c.SceneObject.Path}: {m}"));
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (field.GetValue(c) is GameEvent channel)
+                {
+                    (field.Name is "gameEvent" && c is EventTrigger || field.Name is "onDialogueClosed" ? raised : heard).Add(channel);
+                }
+                else if (field.GetValue(c) is DialogueLine[] lines)
+                {
+                    raised.UnionWith(lines.Where(l => l.gameEvent != null).Select(l => l.gameEvent!));
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+        // Raised by the areas (the skylight's trigger, the fall's end heard by the mall too), or heard by the player's gun.
+        GameEvent[] fromOutside = [cross, afterFall];
+        GameEvent[] heardOutside = [police.GunActivated];
+        Assert.Empty(raised.Except(heard).Except(heardOutside).Select(e => e.name));
+        Assert.Empty(heard.Except(raised).Except(fromOutside).Select(e => e.name));
+    }
+
     [Theory]
     [InlineData(1f, 30)]
     [InlineData(1f, 144)]
@@ -139,6 +206,7 @@ public sealed class SetPiecesTests
         var victim = SetPieces.TrappedVictim(f.Kit, f.Area, Vector3.Zero, 0f, plan, channels);
         f.W.Step();
         Assert.Empty(PieceFixture.Unset(victim));
+        Assert.Empty(PieceFixture.Unset(victim.holeInteraction!.GetComponent<Game.Interaction.I_DialogueInspection>()!, "audioSource"));
         Assert.False(victim.deadDragAwayTrigger!.ActiveSelf);
 
         victim.Kill();

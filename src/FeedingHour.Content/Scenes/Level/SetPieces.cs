@@ -299,6 +299,11 @@ internal static class SetPieces
         var hole = root.CreateChild("Gap in the rubble", new Vector3(-0.8f, 0.3f, -0.55f));
         hole.Layer = LevelLayers.Interactable;
         hole.AddComponent(new BoxCollider { size = new Vector3(0.5f, 0.4f, 0.4f) });
+
+        // The broken block around the gap: what lights up when the gap is looked at.
+        var edge = Draw(hole, "Broken block", a.Rock, a.Rubble, new Vector3(0f, -0.1f, 0f)).SceneObject;
+        edge.Transform.LocalScale = new Vector3(0.8f, 0.6f, 0.7f);
+        edge.Transform.LocalEulerAngles = new Vector3(0f, 20f, 0f);
         hole.AddComponent(new I_DialogueInspection { isInteractable = true, promptText = SetPieceText.HolePrompt, lines = Lines(SetPieceText.HoleLines) });
 
         var lines = Lines(SetPieceText.VictimTalk);
