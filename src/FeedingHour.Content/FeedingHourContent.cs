@@ -26,6 +26,7 @@ public static class FeedingHourContent
         world.Scenes.Register(new MenuScene());
         world.Scenes.Register(new LevelScene(options));
         world.Scenes.Register(new Scenes.OpeningCutscene.OpeningCutsceneScene());
+        world.Scenes.Register(new Scenes.EndingCutscene.EndingCutsceneScene());
     }
 
     /// <summary>The level's areas in play order, by the names <see cref="ContentOptions.StartArea"/> takes.</summary>

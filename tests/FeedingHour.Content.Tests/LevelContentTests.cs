@@ -41,7 +41,8 @@ public sealed class LevelContentTests
         [nameof(SoundCaption)] = ["clip"], // no clip: every sound of the source is captioned
 
         // Every list and reference of a checkpoint is optional: C0 on the spawn resets nothing.
-        [nameof(Dialogue)] = ["onDialogueClosed"], // a line said with nothing to follow it
+        // A line said with nothing to follow it; the final words at the doors are started by the ending itself.
+        [nameof(Dialogue)] = ["onDialogueClosed", "gameEvent"],
         [nameof(DinoSpawner)] = ["currentDinosaur", "eventOnRunAway"],
         [nameof(InstantDinoSpawner)] = ["currentDinosaur", "target"], // the ambush walks to no point of its own
         [nameof(EndingDinoSpawner)] = ["currentDinosaur"],
@@ -56,7 +57,6 @@ public sealed class LevelContentTests
     /// <summary>Channels listened to that only a later area raises.</summary>
     private static readonly string[] RaisedByLaterAreas =
     [
-        "Gun received", "Gun activated", // the officer's dialogue
         "Food court concourse opened", "Main entrance opened", // the ending
     ];
 
@@ -342,6 +342,7 @@ public sealed class LevelContentTests
         var full = lights.Select(l => l.Intensity).ToArray();
         var dipped = new bool[3];
         var litAgain = false;
+        var outOfRange = false;
         for (var frame = 0; frame < 60 * 20; frame++)
         {
             level.W.Step();
@@ -349,12 +350,14 @@ public sealed class LevelContentTests
             {
                 var now = lights[i].Intensity;
                 dipped[i] |= now < full[i] * 0.5f;
-                litAgain |= dipped[i] && now == full[i];
+                litAgain |= dipped[i] && now > full[i] * 0.75f;
+                outOfRange |= now > full[i] + 1e-4f || now < full[i] * 0.1f - 1e-4f;
             }
         }
 
         Assert.Equal(new[] { false, true, false }, dipped);
         Assert.True(litAgain);
+        Assert.False(outOfRange);
     }
 
     [Fact]

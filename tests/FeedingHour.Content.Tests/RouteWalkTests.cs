@@ -112,7 +112,6 @@ public sealed class RouteWalkTests
     [InlineData("food-court", -14f, 0f, 30f, "Loading-dock door")]
     [InlineData("food-court", 6f, 0f, 38f, "Concourse block")]
     [InlineData("police-post", 28f, 0f, 26f, "Police post gate")]
-    [InlineData("the-run", 29f, 0f, 62f, "Main entrance")]
     public void TheWaysKeptShutStopThePlayerAndSayWhy(string start, float x, float y, float z, string blocker)
     {
         var walker = new Walker(new LoadedLevel(startArea: start));

@@ -177,6 +177,7 @@ internal sealed class LevelAssets
         var layer = graph.BaseLayer;
         layer.AddState("Idle", null);
         layer.AddState("ImpaledBySpear", impaled);
+        SetPieceAnimations.AddEnding(graph);
         return graph;
     }
 

@@ -8,6 +8,7 @@ using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
 using FeedingHour.Game.DialogueAndCutscenes;
+using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 
@@ -36,6 +37,9 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets, ContentOptions
     public SceneObject DinosaurPoints { get; set; } = null!;
 
     public SceneObject CheckpointPoints { get; set; } = null!;
+
+    /// <summary>The mother's spawner, made by the toy store; the ending at the doors takes her off the chase.</summary>
+    public EndingDinoSpawner? MotherSpawner { get; set; }
 
     public SceneObject Root(string name, Vector3 position = default)
     {

@@ -25,6 +25,9 @@ internal sealed class LevelChannels
     /// <summary>The police officer hands the gun over (the officer's dialogue raises it; the developer switch gives the gun at once).</summary>
     public GameEvent GunReceived { get; } = new("Gun received");
 
+    /// <summary>The player nears the east corridor's skylight: the shape walks over it.</summary>
+    public GameEvent SkylightCrossing { get; } = new("Shape over the skylight");
+
     public GameEvent GunActivated { get; } = new("Gun activated");
 
     /// <summary>The service corridor's jammed shutter rolls up: getting the gun opens it.</summary>

@@ -42,6 +42,9 @@ internal sealed class LevelRig
     public required MeshRenderer Spear { get; init; }
 
     public required AnimationController PivotAnimator { get; init; }
+
+    /// <summary>The shotgun's model, which the ending takes out of view.</summary>
+    public SceneObject GunModel => Gun.Transform.Find("Shotgun model")!.SceneObject;
 }
 
 internal sealed partial class LevelScene

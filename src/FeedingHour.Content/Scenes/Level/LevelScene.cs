@@ -23,7 +23,13 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
 
     public override string Name => SceneName;
 
-    protected override LevelAssets PrepareAssets() => LevelAssets.Shared;
+    protected override LevelAssets PrepareAssets()
+    {
+        // The pieces' meshes and sounds are made here too, so no load pays for them on the main thread.
+        _ = StoryPieceAssets.Shared;
+        _ = SetPieceAssets.Shared;
+        return LevelAssets.Shared;
+    }
 
     protected override void Build(Scene scene, LevelAssets assets)
     {

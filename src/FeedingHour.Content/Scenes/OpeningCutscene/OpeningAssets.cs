@@ -15,12 +15,34 @@ internal sealed class OpeningAssets
 {
     public const string CameraTrack = "Camera";
     public const string CueTrackName = "Cues";
+    public const string BalloonsLeftTrack = "Balloons, left";
+    public const string BalloonsRightTrack = "Balloons, right";
+    public const string RoomTrack = "Room";
+    public const string MusicBoxTrack = "Music box";
+    public const string HitsTrack = "Hits";
+    public const string DreadTrack = "Dread";
+
+    /// <summary>Where each bunch of balloons is tied down.</summary>
+    public static readonly Vector3 BalloonAnchorLeft = new(-3.1f, 0f, 2.2f);
+    public static readonly Vector3 BalloonAnchorRight = new(3.2f, 0f, 1.5f);
+
+    /// <summary>
+    /// The film's mix: the level of each audio track's source. The hits and the roar sit on top of
+    /// the room and the music without clipping the sum.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, float> TrackVolumes = new Dictionary<string, float>
+    {
+        [RoomTrack] = 0.6f,
+        [MusicBoxTrack] = 0.75f,
+        [HitsTrack] = 0.5f,
+        [DreadTrack] = 0.45f,
+    };
     public const float FilmSeconds = 40f;
 
     private const int Rate = AudioMixer.SampleRate;
 
-    // The paper repeats three times along a wall, once up it.
-    private static readonly Vector2 WallTiling = new(3f, 1f);
+    // The paper repeats one and a half times along a wall, once up it, so no splash shows twice in a shot.
+    private static readonly Vector2 WallTiling = new(1.5f, 1f);
 
     public OpeningAssets()
     {
@@ -43,8 +65,8 @@ internal sealed class OpeningAssets
 
         RoomShell = PartyRoom.Shell();
         WallMesh = PartyRoom.Walls();
-        BalloonGroupA = PartyRoom.Balloons(seed: 3, new Vector3(-3.1f, 0f, 2.2f));
-        BalloonGroupB = PartyRoom.Balloons(seed: 9, new Vector3(3.2f, 0f, 1.5f));
+        BalloonGroupA = PartyRoom.Balloons(seed: 3);
+        BalloonGroupB = PartyRoom.Balloons(seed: 9);
         TableMesh = PartyRoom.Table();
         CakeMesh = PartyRoom.CakeBody();
         IcingMesh = PartyRoom.CakeIcing();
@@ -128,6 +150,8 @@ internal sealed class OpeningAssets
 
     public IEnumerable<AudioClip> Sounds => [MusicBox, RoomTone, Impact, Roar, Dread];
 
+    private const double RoomToneSeconds = 8.0;
+
     /// <summary>
     /// The film: a slow look round the empty party, the first thud far off, blood where there was
     /// none, the lights going red, the roar, and a last push toward the dark doorway.
@@ -172,35 +196,96 @@ internal sealed class OpeningAssets
             .AddCue(30.6, "Roar")
             .AddCue(FilmSeconds, "ActivatePreloadedLevel");
 
-        film.Add(new AudioTrack("Room")).AddClip(0, FilmSeconds, RoomTone);
-        film.Add(new AudioTrack("Music box")).AddClip(0.5, 24.5, MusicBox);
-        film.Add(new AudioTrack("Hits")).AddClip(11.4, 14.4, Impact).AddClip(30.2, 33.6, Roar);
-        film.Add(new AudioTrack("Dread")).AddClip(14.6, FilmSeconds, Dread);
+        // A timeline clip plays its sound once: the 8-second room tone is laid end to end.
+        var room = film.Add(new AudioTrack(RoomTrack));
+        for (var start = 0.0; start < FilmSeconds; start += RoomToneSeconds)
+        {
+            room.AddClip(start, Math.Min(start + RoomToneSeconds, FilmSeconds), RoomTone);
+        }
+
+        film.Add(new AudioTrack(MusicBoxTrack)).AddClip(0.5, 24.5, MusicBox);
+        film.Add(new AudioTrack(HitsTrack)).AddClip(11.4, 14.4, Impact).AddClip(30.2, 33.6, Roar);
+        film.Add(new AudioTrack(DreadTrack)).AddClip(14.6, FilmSeconds, Dread);
+
+        // The balloons hang in the still air and turn a little on their strings; the hit and the
+        // roar set them swinging.
+        film.Add(new TransformTrack(BalloonsLeftTrack, rotation: Sway(seed: 1)));
+        film.Add(new TransformTrack(BalloonsRightTrack, rotation: Sway(seed: 2)));
         return film;
+    }
+
+    /// <summary>Slow turns about the strings, a jolt at the far impact (11.6 s) and a swing at the roar (30.6 s) that dies away.</summary>
+    private static QuaternionCurve Sway(int seed)
+    {
+        var random = new Random(seed);
+        var keys = new List<Keyframe<Vector3>>();
+        for (var t = 0f; t < FilmSeconds; t += 2.5f + (float)random.NextDouble())
+        {
+            var kick = t is > 11.6f and < 15f ? 3f : t is > 30.6f and < 37f ? 4f - ((t - 30.6f) * 0.5f) : 1f;
+            var lean = new Vector3(((float)random.NextDouble() - 0.5f) * 3f * kick, ((float)random.NextDouble() - 0.5f) * 10f, ((float)random.NextDouble() - 0.5f) * 3f * kick);
+            keys.Add(new Keyframe<Vector3>(t, lean, Easing.EaseInOut));
+        }
+
+        return QuaternionCurve.FromEuler([.. keys]);
     }
 
     private static Texture Wallpaper()
     {
-        var paper = TextureFactory.Stripes("Party wallpaper", 128, 128, new Color4(0.78f, 0.7f, 0.52f), new Color4(0.68f, 0.6f, 0.45f), 8);
-        var spots = TextureFactory.Noise("Wallpaper stain", 128, 128, 21, new Color4(0.8f, 0.8f, 0.8f), Color4.White, cells: 6, octaves: 3);
+        var paper = TextureFactory.Stripes("Party wallpaper", 256, 128, new Color4(0.78f, 0.7f, 0.52f), new Color4(0.68f, 0.6f, 0.45f), 8);
+        var spots = TextureFactory.Noise("Wallpaper stain", 256, 128, 21, new Color4(0.8f, 0.8f, 0.8f), Color4.White, cells: 6, octaves: 3);
         Multiply(paper, spots);
         return paper;
     }
 
-    /// <summary>The wallpaper with blood thrown on it: more splashes at each stage, each stage keeping the last.</summary>
+    /// <summary>
+    /// The wallpaper with blood thrown on it, each stage keeping the last: a few spatters low down,
+    /// then big splashes with runs down from them, then the paper drenched and streaked to the floor.
+    /// </summary>
     private static Texture Bloodied(Texture wallpaper, int stage)
     {
         var t = new Texture($"Party wallpaper, blood {stage}", wallpaper.Width, wallpaper.Height, (byte[])wallpaper.Pixels.Clone());
-        var splashes = stage * 3;
-        for (var i = 0; i < splashes; i++)
+        var random = new Random(300);
+        ReadOnlySpan<int> splashes = [4, 7, 10];
+        ReadOnlySpan<int> sizes = [28, 56, 80];
+        for (var s = 0; s < stage; s++)
         {
-            var splat = TextureFactory.BloodSplatter($"splash {i}", 64, seed: 300 + i);
-            var x = ((i * 53) + 11) % (t.Width - 64);
-            var y = ((i * 37) + 7) % (t.Height - 64);
-            Stamp(t, splat, x, y);
+            for (var i = 0; i < splashes[s]; i++)
+            {
+                var size = sizes[s] + random.Next(sizes[s] / 3);
+                var splat = TextureFactory.BloodSplatter($"splash {s}-{i}", size, seed: 300 + (s * 31) + i);
+                var x = random.Next(t.Width);
+                var y = s == 0 ? (t.Height / 2) + random.Next(t.Height / 3) : random.Next(t.Height - size);
+                Stamp(t, splat, x, y);
+                if (s > 0)
+                {
+                    Drips(t, random, x + (size / 2), y + (size / 2), runs: s * 3, maxLength: s == 1 ? t.Height / 3 : t.Height);
+                }
+            }
         }
 
         return t;
+    }
+
+    /// <summary>Blood running down the paper from a splash: thin streaks that thin out as they go.</summary>
+    private static void Drips(Texture t, Random random, int cx, int cy, int runs, int maxLength)
+    {
+        for (var r = 0; r < runs; r++)
+        {
+            var x = ((cx + random.Next(-12, 13)) % t.Width + t.Width) % t.Width;
+            var length = (maxLength / 3) + random.Next(maxLength * 2 / 3);
+            var width = 1 + random.Next(2);
+            for (var k = 0; k < length && cy + k < t.Height; k++)
+            {
+                var alpha = 0.9f * (1f - ((float)k / length));
+                for (var w = 0; w < width; w++)
+                {
+                    var d = ((((cy + k) * t.Width) + ((x + w) % t.Width)) * 4);
+                    t.Pixels[d] = (byte)((t.Pixels[d] * (1f - alpha)) + (115 * alpha));
+                    t.Pixels[d + 1] = (byte)(t.Pixels[d + 1] * (1f - alpha));
+                    t.Pixels[d + 2] = (byte)(t.Pixels[d + 2] * (1f - alpha));
+                }
+            }
+        }
     }
 
     private static void Multiply(Texture into, Texture by)
@@ -289,9 +374,12 @@ internal sealed class OpeningAssets
         var air = new NoiseGenerator(NoiseColor.Brown, random.NextULong());
         var mains = new Oscillator(Waveform.Sine, 50f, Rate);
         var low = Biquad.LowPass(300f, Rate);
+
+        // Brown noise wanders below hearing; that drift would only push the mix off centre.
+        var floor = Biquad.HighPass(30f, Rate);
         for (var i = 0; i < buffer.Length; i++)
         {
-            buffer[i] = (low.Process(air.Next()) * 0.6f) + (mains.Next() * 0.08f);
+            buffer[i] = (floor.Process(low.Process(air.Next())) * 0.6f) + (mains.Next() * 0.08f);
         }
 
         var loop = Signal.MakeLoop(buffer, Rate, 0.5f);

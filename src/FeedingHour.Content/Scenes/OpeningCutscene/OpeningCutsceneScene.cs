@@ -24,26 +24,20 @@ internal sealed class OpeningCutsceneScene : SceneBuilder
     public override void Build(Scene scene, object? prepared)
     {
         var a = prepared as OpeningAssets ?? Shared.Value;
-        var settings = scene.World.GetSystem<RenderSystem>().SettingsFor(scene);
-        settings.AmbientColor = new Color4(0.06f, 0.05f, 0.06f);
-        settings.SkyColor = new Color4(0f, 0f, 0f);
-        settings.FogEnabled = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogColor = new Color4(0.03f, 0.025f, 0.03f);
-        settings.FogDensity = 0.08f;
+        FilmSet.Darkness(scene, new Color4(0.06f, 0.05f, 0.06f), new Color4(0.03f, 0.025f, 0.03f), 0.08f);
 
         var room = scene.CreateRoot("Party room");
-        Draw(room, "Shell", a.RoomShell, a.Floor, Vector3.Zero);
-        var walls = Draw(room, "Walls", a.WallMesh, a.Walls, Vector3.Zero);
-        Draw(room, "Table", a.TableMesh, a.Wood, Vector3.Zero);
-        Draw(room, "Cake", a.CakeMesh, a.Cake, Vector3.Zero);
-        Draw(room, "Icing", a.IcingMesh, a.Icing, Vector3.Zero);
-        Draw(room, "Candle flames", a.FlameMesh, a.Flame, Vector3.Zero);
-        Draw(room, "Bunting", a.BuntingMesh, a.Bunting, Vector3.Zero);
-        var balloonsA = Draw(room, "Balloons, left", a.BalloonGroupA, a.BalloonsA, Vector3.Zero);
-        var balloonsB = Draw(room, "Balloons, right", a.BalloonGroupB, a.BalloonsB, Vector3.Zero);
-        Draw(room, "Beyond the door", a.DoorwayMesh, a.Darkness, new Vector3(PartyRoom.DoorX, PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth + 0.35f));
-        var door = Draw(room, "Door", a.DoorMesh, a.Door, new Vector3(PartyRoom.DoorX - (PartyRoom.DoorWidth / 2f), PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth));
+        FilmSet.Draw(room, "Shell", a.RoomShell, a.Floor, Vector3.Zero);
+        var walls = FilmSet.Draw(room, "Walls", a.WallMesh, a.Walls, Vector3.Zero);
+        FilmSet.Draw(room, "Table", a.TableMesh, a.Wood, Vector3.Zero);
+        FilmSet.Draw(room, "Cake", a.CakeMesh, a.Cake, Vector3.Zero);
+        FilmSet.Draw(room, "Icing", a.IcingMesh, a.Icing, Vector3.Zero);
+        FilmSet.Draw(room, "Candle flames", a.FlameMesh, a.Flame, Vector3.Zero);
+        FilmSet.Draw(room, "Bunting", a.BuntingMesh, a.Bunting, Vector3.Zero);
+        var balloonsA = FilmSet.Draw(room, "Balloons, left", a.BalloonGroupA, a.BalloonsA, OpeningAssets.BalloonAnchorLeft);
+        var balloonsB = FilmSet.Draw(room, "Balloons, right", a.BalloonGroupB, a.BalloonsB, OpeningAssets.BalloonAnchorRight);
+        FilmSet.Draw(room, "Beyond the door", a.DoorwayMesh, a.Darkness, new Vector3(PartyRoom.DoorX, PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth + 0.35f));
+        var door = FilmSet.Draw(room, "Door", a.DoorMesh, a.Door, new Vector3(PartyRoom.DoorX - (PartyRoom.DoorWidth / 2f), PartyRoom.DoorHeight / 2f, PartyRoom.HalfDepth));
         door.SceneObject.Transform.LocalEulerAngles = new Vector3(0f, -70f, 0f);
 
         var lights = Lights(scene);
@@ -60,7 +54,12 @@ internal sealed class OpeningCutsceneScene : SceneBuilder
         eye.AddComponent<AudioListener>();
         director.Bind(OpeningAssets.CameraTrack, cameraRig);
         director.Bind(OpeningAssets.CueTrackName, film);
-        film.AddComponent<TimelineAudioPlayer>();
+        director.Bind(OpeningAssets.BalloonsLeftTrack, balloonsA.SceneObject);
+        director.Bind(OpeningAssets.BalloonsRightTrack, balloonsB.SceneObject);
+
+        // The audio table is read here, as the scene is set up, so each track's source can be given its level in the mix.
+        FilmSet.Mix(director, OpeningAssets.TrackVolumes);
+
         film.AddComponent(new OpeningCutsceneController
         {
             director = director,
@@ -94,26 +93,11 @@ internal sealed class OpeningCutsceneScene : SceneBuilder
             fills[i] = light;
         }
 
-        Point(root, "Candles", new Vector3(0.2f, 1.5f, 1.5f), new Color4(1f, 0.7f, 0.35f), 1.8f, 4.5f);
-        Point(root, "Ceiling lamp", new Vector3(-1.5f, 3f, 0f), new Color4(1f, 0.85f, 0.65f), 1.2f, 7f);
-        Point(root, "Hall spill", new Vector3(0f, 2f, PartyRoom.HalfDepth - 0.6f), new Color4(0.4f, 0.5f, 0.75f), 0.6f, 3.5f);
+        FilmSet.Point(root, "Candles", new Vector3(0.2f, 1.5f, 1.5f), new Color4(1f, 0.7f, 0.35f), 1.8f, 4.5f);
+        FilmSet.Point(root, "Ceiling lamp", new Vector3(-1.5f, 3f, 0f), new Color4(1f, 0.85f, 0.65f), 1.2f, 7f);
+        FilmSet.Point(root, "Hall spill", new Vector3(0f, 2f, PartyRoom.HalfDepth - 0.6f), new Color4(0.4f, 0.5f, 0.75f), 0.6f, 3.5f);
         return fills;
     }
 
-    private static void Point(SceneObject parent, string name, Vector3 at, Color4 color, float intensity, float range)
-    {
-        var light = parent.CreateChild(name, at).AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = color;
-        light.Intensity = intensity;
-        light.Range = range;
-    }
 
-    private static MeshRenderer Draw(SceneObject parent, string name, Mesh mesh, Material material, Vector3 at)
-    {
-        var r = parent.CreateChild(name, at).AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        return r;
-    }
 }

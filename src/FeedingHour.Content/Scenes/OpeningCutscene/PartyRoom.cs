@@ -125,9 +125,10 @@ internal static class PartyRoom
         return b.ToMesh("Candle flames");
     }
 
-    /// <summary>A bunch of balloons on strings tied to one weight on the floor.</summary>
-    public static Mesh Balloons(int seed, Vector3 anchor)
+    /// <summary>A bunch of balloons on strings tied to one weight on the floor, the weight at the mesh's origin so the bunch turns about it.</summary>
+    public static Mesh Balloons(int seed)
     {
+        var anchor = Vector3.Zero;
         var b = new MeshBuilder();
         var random = new Random(seed);
         var balloon = MeshShapes.Sphere(0.26f, 12, 8);

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Building;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.Events;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
 namespace FeedingHour.Content.Scenes.Level.Areas;
@@ -74,6 +75,12 @@ internal sealed class EastCorridor : LevelArea
         b.Ambience(root, "Wind over the skylight", new Vector3(28f, 5f, (SkylightStart + SkylightEnd) / 2f), b.Assets.Sounds.DockWind, 0.35f, 2f, 12f);
 
         var skylight = b.Point(root, "Skylight", new Vector3(28f, SkylightTop + 0.3f, (SkylightStart + SkylightEnd) / 2f));
+
+        // A few steps short of the skylight, something big walks across the glass above.
+        var crossing = b.Channels.SkylightCrossing;
+        SetPieces.SkylightShape(SetPieceKit.Shared, skylight, Vector3.Zero, yaw: 0f, span: ((Max.X - Min.X) / 2f) + 1.5f, crossing);
+        b.Volume(root, "Skylight crossing volume", new Vector3(28f, 0f, SkylightStart - 3f), new Vector2(Max.X - Min.X, 1f))
+            .AddComponent(new EventTrigger { gameEvent = crossing, disableOnTrigger = true });
         b.Mesh(skylight, "Night sky", sky, MaterialKind.NightSky, new Vector3(0f, 0.2f, 0f));
 
         var story = root.CreateChild("Story spots");

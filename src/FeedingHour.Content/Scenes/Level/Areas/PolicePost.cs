@@ -36,13 +36,15 @@ internal sealed class PolicePost : LevelArea
     public const float WindowWidth = 2.6f;
     public const float WindowSill = 1f;
     public const float WindowTop = 2.3f;
+
+    /// <summary>How far the officer's counter stands behind his shutter, which rolls down in the window's wall.</summary>
+    private const float OfficerShutterSetback = 0.72f;
     public static readonly Vector2 OfficerMin = new(Max.X + WallThickness, Min.Y);
     public static readonly Vector2 OfficerMax = new(36f, Max.Y);
 
     /// <summary>Where the vent's floor gave way: the hole in the ceiling, and the floor below it.</summary>
     public static readonly Vector3 Landing = new((Vents.HoleStart + Vents.RunEnd) / 2f, 0f, Vents.DuctZ);
 
-    private readonly Mesh shutterCurtain = MeshShapes.Box(new Vector3(0.05f, WindowTop - WindowSill, WindowWidth), name: "Security shutter");
     private readonly Mesh gateCurtain = MeshShapes.Box(new Vector3(GateWidth, GateHeight, 0.05f), name: "Police post gate");
     private readonly Mesh barRed = MeshShapes.Box(new Vector3(0.5f, 0.1f, 0.25f), name: "Light bar red");
     private readonly Mesh barBlue = MeshShapes.Box(new Vector3(0.5f, 0.1f, 0.25f), name: "Light bar blue");
@@ -123,23 +125,17 @@ internal sealed class PolicePost : LevelArea
         b.PointLight(lights, "Officer's lamp", new Vector3(34.4f, 1.3f, 22.4f), new Color4(1f, 0.8f, 0.55f), 1.2f, 4f);
         b.PointLight(lights, "Light through the hole", new Vector3(Landing.X, Height - 0.1f, Landing.Z), new Color4(0.5f, 0.6f, 0.8f), 0.6f, 4f);
 
-        // The patrol car's light bar, red and blue through the glass (the flasher that alternates them comes later).
+        // The patrol car's light bar, red and blue in turn through the glass.
         var car = b.Point(root, "Patrol car", new Vector3(28.6f, 0f, 12.5f));
-        var red = b.Mesh(car, "Light bar red", barRed, MaterialKind.PoliceRed, new Vector3(-0.2f, 1.55f, -0.3f));
-        var blue = b.Mesh(car, "Light bar blue", barBlue, MaterialKind.PoliceBlue, new Vector3(-0.2f, 1.55f, 0.3f));
-        b.PointLight(red.SceneObject, "Police light red", red.SceneObject.Transform.Position + new Vector3(0f, 0.3f, 0f), new Color4(1f, 0.1f, 0.08f), 2.4f, 11f);
-        b.PointLight(blue.SceneObject, "Police light blue", blue.SceneObject.Transform.Position + new Vector3(0f, 0.3f, 0f), new Color4(0.15f, 0.3f, 1f), 2.4f, 11f);
+        b.Mesh(car, "Light bar red", barRed, MaterialKind.PoliceRed, new Vector3(-0.2f, 1.55f, -0.3f));
+        b.Mesh(car, "Light bar blue", barBlue, MaterialKind.PoliceBlue, new Vector3(-0.2f, 1.55f, 0.3f));
+        var flasher = SetPieces.PoliceCarLights(SetPieceKit.Shared, car, new Vector3(-0.2f, 1.85f, 0f), intensity: 2.4f, range: 11f);
+        flasher.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         b.Ambience(root, "Night outside", new Vector3(GlassDoorX, 1.5f, Min.Y - 1f), b.Assets.Sounds.DockWind, 0.3f, 2f, 12f);
 
         b.Sign(root, "Police sign", signBoard, MaterialKind.SignPolice, new Vector3(Max.X - 0.05f, WindowTop + 0.4f, WindowZ), 90f, new Color4(0.35f, 0.55f, 1f), 4f);
 
         var props = root.CreateChild("Props");
-
-        // The security shutter over the counter window: raised while the officer talks (the scene with
-        // him lowers it); its curtain hangs in the window's head.
-        var shutter = b.Point(props, "Security shutter", new Vector3(Max.X + (WallThickness / 2f), WindowTop, WindowZ));
-        var curtain = shutter.CreateChild("Curtain", new Vector3(0f, (WindowTop - WindowSill) / 2f, 0f));
-        b.Mesh(curtain, "Slats", shutterCurtain, MaterialKind.Shutter, Vector3.Zero);
 
         var fallen = b.Mesh(props, "Torn ceiling panel", panel, MaterialKind.CeilingTiles, new Vector3(Vents.HoleStart - 0.1f, Height - 0.3f, Landing.Z));
         fallen.SceneObject.Transform.LocalEulerAngles = new Vector3(0f, 0f, 62f);
@@ -156,6 +152,18 @@ internal sealed class PolicePost : LevelArea
 
         var story = root.CreateChild("Story spots");
         b.Point(story, "Officer spot", new Vector3(OfficerMin.X + 1.1f, 0f, WindowZ), -90f);
+
+        // The officer behind the counter window, facing the post: walking up to the window starts his
+        // lines, he hands the shotgun through, and his shutter comes down in the window's wall.
+        var counter = new Vector3(Max.X + (WallThickness / 2f) + OfficerShutterSetback, 0f, WindowZ);
+        SetPieces.OfficerBehindShutter(
+            SetPieceKit.Shared,
+            root.CreateChild("Officer"),
+            counter,
+            -90f,
+            talkCentre: new Vector3(0f, 0f, OfficerShutterSetback + 1.4f),
+            talkSize: new Vector3(WindowWidth, VolumeHeight, 1.6f),
+            new PolicePostChannels(channels.GunReceived, b.Rig.Gun.activateGunEvent!));
         b.Point(story, "Landing", Landing, 90f);
         b.Point(b.CheckpointPoints, "C2", Landing);
 

@@ -106,25 +106,27 @@ internal sealed class ServiceCorridor : LevelArea
         for (var i = 0; i < StripLightZ.Length; i++)
         {
             var z = StripLightZ[i];
+            if (i == FlickeringStrip)
+            {
+                // The one on its way out, on the game's flicker.
+                SetPieces.FlickeringStripLight(SetPieceKit.Shared, lights, $"Strip light {i + 1}", new Vector3(SecurityOffice.DoorX, CorridorHeight - 0.08f, z));
+                continue;
+            }
+
             var strip = lights.CreateChild($"Strip light {i + 1}", new Vector3(SecurityOffice.DoorX, CorridorHeight - 0.08f, z));
             var light = strip.AddComponent<Light>();
             light.Color = new Color4(0.72f, 0.9f, 0.85f);
-            light.Intensity = i == FlickeringStrip ? 1.3f : 0.9f;
+            light.Intensity = 0.9f;
             light.Range = 5.5f;
-            var tubeRenderer = b.Mesh(strip, "Tube", tube, MaterialKind.StripGlow, new Vector3(0f, -0.01f, 0f));
+            b.Mesh(strip, "Tube", tube, MaterialKind.StripGlow, new Vector3(0f, -0.01f, 0f));
             var buzz = strip.AddComponent<AudioSource>();
             buzz.Clip = sounds.TubeBuzz;
             buzz.Loop = true;
             buzz.SpatialBlend = 1f;
             buzz.MinDistance = 0.8f;
             buzz.MaxDistance = 9f;
-            buzz.Volume = i == FlickeringStrip ? 0.7f : 0.35f;
+            buzz.Volume = 0.35f;
             buzz.playOnEnable = true;
-            if (i == FlickeringStrip)
-            {
-                tubeRenderer.SharedMaterial = tubeRenderer.SharedMaterial!.Clone("Strip tube (failing)");
-                strip.AddComponent(new FlickeringStripLight { stripLight = light, tube = tubeRenderer });
-            }
         }
 
         // The ducts above the corridor, heard from its middle.
@@ -144,8 +146,19 @@ internal sealed class ServiceCorridor : LevelArea
         b.Ambience(root, "Restroom drip", new Vector3(-0.8f, 0.9f, RestroomMin.Y + 0.3f), sounds.Drip, 0.45f, 0.8f, 7f);
 
         var story = root.CreateChild("Story spots");
-        b.Point(story, "Clown spot", new Vector3(StallWest[OpenStall] + (StallWidth / 2f), 0f, RestroomMax.Y - 0.45f), 180f);
-        b.Point(story, "Cut-out spot", new Vector3(CorridorEast + WallThickness + (AlcoveDepth / 2f), 0f, AlcoveZ), -90f);
+        var clown = b.Point(story, "Clown spot", new Vector3(StallWest[OpenStall] + (StallWidth / 2f), 0f, RestroomMax.Y - 0.45f), 180f);
+        var cutout = b.Point(story, "Cut-out spot", new Vector3(CorridorEast + WallThickness + (AlcoveDepth / 2f), 0f, AlcoveZ), -90f);
+
+        // The mascot in the open stall, and the promo board that slaps out of its alcove as the player passes.
+        var pieces = root.CreateChild("Set pieces");
+        SetPieces.StallClown(SetPieceKit.Shared, pieces, clown.Transform.Position, yaw: 180f);
+        SetPieces.PromoCutout(
+            SetPieceKit.Shared,
+            pieces,
+            cutout.Transform.Position,
+            yaw: -90f,
+            volumeCentre: new Vector3(0f, 0f, (AlcoveDepth / 2f) + WallThickness + ((CorridorEast - CorridorWest) / 2f)),
+            volumeSize: new Vector3(1.4f, VolumeHeight, CorridorEast - CorridorWest));
 
         var entry = b.Root("Corridor stinger", StingerTrigger);
         entry.Layer = LevelLayers.Volumes;
@@ -227,8 +240,12 @@ internal sealed class ServiceCorridor : LevelArea
                 g.SolidBox("Stall door", MaterialKind.DoorPaint, new Vector3(mid, 1.05f, StallFront), new Vector3(door, 1.65f, 0.035f), partition * 0.9f, LevelLayers.Default);
             }
 
-            g.SolidBox("Toilet", MaterialKind.Ceramic, new Vector3(mid, 0.22f, room.MaxZ - 0.35f), new Vector3(0.38f, 0.44f, 0.55f), white, LevelLayers.Default);
-            g.Box(MaterialKind.Ceramic, new Vector3(mid, 0.65f, room.MaxZ - 0.1f), new Vector3(0.45f, 0.4f, 0.18f), white);
+            // The open stall's toilet comes with the clown sitting on it.
+            if (s != OpenStall)
+            {
+                g.SolidBox("Toilet", MaterialKind.Ceramic, new Vector3(mid, 0.22f, room.MaxZ - 0.35f), new Vector3(0.38f, 0.44f, 0.55f), white, LevelLayers.Default);
+                g.Box(MaterialKind.Ceramic, new Vector3(mid, 0.65f, room.MaxZ - 0.1f), new Vector3(0.45f, 0.4f, 0.18f), white);
+            }
         }
 
         // A sign by the door on the corridor side, and a wet-floor board someone forgot.

@@ -71,6 +71,20 @@ internal sealed class TheRun : LevelArea
         b.Blocker(doors, new Vector3(Atrium.EntranceWidth, Atrium.EntranceHeight, 0.2f), new Vector3(0f, 0f, -0.9f), new Vector2(Atrium.EntranceWidth, 0.9f), MallText.MainEntranceChained, b.Channels.MainEntranceOpened);
 
         b.Point(b.DinosaurPoints, "Main entrance point", new Vector3(Atrium.EntranceX, 0f, Atrium.Max.Y - 1.6f), 180f);
-        b.Point(root.CreateChild("Story spots"), "Ending trigger", new Vector3(Atrium.EntranceX, 0f, Atrium.Max.Y - 1.5f));
+        var ending = b.Point(root.CreateChild("Story spots"), "Ending trigger", new Vector3(Atrium.EntranceX, 0f, Atrium.Max.Y - 1.5f));
+
+        // Short of the chained doors, the mother is outside the glass: the end of the run, and of the tape.
+        if (b.MotherSpawner is { } mother)
+        {
+            SetPieces.FinalSequence(
+                SetPieceKit.Shared,
+                root.CreateChild("Ending"),
+                new Vector3(Atrium.EntranceX, 0f, DoorsZ),
+                0f,
+                volumeCentre: ending.Transform.Position - new Vector3(Atrium.EntranceX, 0f, DoorsZ),
+                volumeSize: new Vector3(Atrium.EntranceWidth, VolumeHeight, 1f),
+                new EndingRig(b.Rig.PivotAnimator, b.Rig.GunModel, mother),
+                new EndingChannels());
+        }
     }
 }

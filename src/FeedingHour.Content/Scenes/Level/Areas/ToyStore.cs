@@ -123,6 +123,7 @@ internal sealed class ToyStore : LevelArea
     {
         var channels = b.Channels;
         var spawner = DinosaurPieces.MotherChase(story, points, b.Rig.Player, channels.EggTaken);
+        b.MotherSpawner = spawner;
         var c4 = StoryPieces.ToyStoreCheckpoint(story, door, spawner, []);
         c4.onReloadEvent = channels.ToyStoreReloaded;
     }

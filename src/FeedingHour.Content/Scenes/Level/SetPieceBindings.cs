@@ -1,0 +1,105 @@
+using System.Numerics;
+using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Player;
+
+namespace FeedingHour.Content.Scenes.Level;
+
+/// <summary>
+/// The duct floor that gives way, beside the vent cutscene on its volume. As the player drops in,
+/// the panel under them goes (and lies on the floor below), and the view is levelled so the fall
+/// drops straight down. The fall itself only moves the eye, so when control comes back the body is
+/// put down where the eye came to rest and the shake rig back to its place.
+/// </summary>
+internal sealed class VentFallLanding : Component, IGameEventListener
+{
+    public GameEvent? afterFallEvent;
+    public SceneObject? ductPanel;
+    public SceneObject? fallenPanel;
+    public float drop;
+
+    private PlayerMovement? falling;
+
+    public void OnEventRaised(GameEvent raisedEvent)
+    {
+        if (raisedEvent != afterFallEvent || falling == null)
+        {
+            return;
+        }
+
+        falling.Transform.Position -= new Vector3(0f, drop, 0f);
+        if (falling.cameraPivot?.Transform.Find(SetPieceAnimations.PlayerRigPart) is { } rig)
+        {
+            rig.LocalPosition = Vector3.Zero;
+            rig.LocalRotation = Quaternion.Identity;
+        }
+
+        falling = null;
+    }
+
+    protected override void OnEnable() => afterFallEvent?.RegisterListener(this);
+
+    protected override void OnDisable() => afterFallEvent?.UnregisterListener(this);
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (falling != null || !other.SceneObject.CompareTag(PlayerTags.Player) || other.GetComponent<PlayerMovement>() is not { } player)
+        {
+            return;
+        }
+
+        falling = player;
+        if (player.cameraPivot != null)
+        {
+            player.cameraPivot.Transform.LocalRotation = Quaternion.Identity;
+        }
+
+        ductPanel?.SetActive(false);
+        fallenPanel?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// A lamp's visible glow that goes with its light: a strip tube that flickers with its
+/// <see cref="Game.GeneralSystems.LightFlickerEffect"/>, a police bulb that flashes with its light.
+/// The glow is the renderer's own material, scaled by the light's share of its first brightness.
+/// </summary>
+internal sealed class GlowFollowsLight : Component
+{
+    public Light? lamp;
+    public MeshRenderer? glow;
+
+    private Color4 fullGlow;
+    private float fullIntensity;
+    private Material? material;
+
+    protected override void OnCreate()
+    {
+        if (lamp == null || glow == null)
+        {
+            return;
+        }
+
+        material = glow.Material;
+        fullGlow = material.EmissionColor;
+        fullIntensity = lamp.Intensity;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (material == null || lamp == null)
+        {
+            return;
+        }
+
+        var share = lamp.Enabled && fullIntensity > 0f ? Math.Clamp(lamp.Intensity / fullIntensity, 0f, 1f) : 0.05f;
+        var colour = new Color4(fullGlow.R * share, fullGlow.G * share, fullGlow.B * share, fullGlow.A);
+        if (material.EmissionColor != colour)
+        {
+            material.EmissionColor = colour;
+        }
+    }
+}
