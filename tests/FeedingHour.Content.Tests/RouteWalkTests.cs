@@ -134,6 +134,40 @@ public sealed class RouteWalkTests
         Assert.True(past < 0f, $"the player got through {blocker} to {walker.Feet}");
     }
 
+    /// <summary>The officer's window in the real post: his lines hand the shotgun through, his shutter comes down, and the gate north rolls up.</summary>
+    [Fact]
+    public void AtTheCounterTheOfficerHandsOverTheShotgunAndTheGateNorthOpens()
+    {
+        var walker = new Walker(new LoadedLevel(startArea: "police-post"));
+        var gun = walker.Level.World.FindFirst<Gun>()!;
+        Assert.False(gun.recievedGun);
+
+        walker.WalkUntilStopped(new Vector3(PolicePost.Max.X - 0.4f, 0f, PolicePost.WindowZ));
+        walker.ReadDialogue();
+
+        Assert.True(gun.recievedGun && gun.canUseGun);
+        walker.Level.W.StepSeconds(3.0);
+        walker.WalkTo("through the gate", new Vector3(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1.5f));
+    }
+
+    /// <summary>At the main doors the mother is outside the glass, the player's control is taken, and the words at the end play.</summary>
+    [Fact]
+    public void AtTheMainDoorsTheMotherWaitsAndTheTapeEnds()
+    {
+        var walker = new Walker(new LoadedLevel(startArea: "the-run"));
+        var ending = walker.Level.World.FindFirst<FeedingHour.Game.DialogueAndCutscenes.EndingCutscene>()!;
+        Assert.False(ending.endingDino!.ActiveSelf);
+
+        walker.WalkUntilStopped(new Vector3(Atrium.EntranceX, 0f, TheRun.DoorsZ));
+
+        Assert.True(ending.endingDino.ActiveSelf);
+        Assert.False(walker.Player.Enabled);
+        // The captain's voice, the music and the line too fast to read come first; the final words after.
+        walker.Level.W.StepSeconds(12.5);
+        walker.ReadDialogue();
+        Assert.True(walker.Level.W.StepUntil(() => ending.endingSlate!.ActiveSelf, 60 * 10), "the end slate never showed");
+    }
+
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
     private sealed class Walker
     {
@@ -293,7 +327,7 @@ public sealed class RouteWalkTests
             Tap(Key.E);
         }
 
-        private void ReadDialogue()
+        public void ReadDialogue()
         {
             Assert.True(Level.W.StepUntil(() => dialogue.dialogueUI!.ActiveSelf, 120), "no dialogue opened");
             while (dialogue.dialogueUI!.ActiveSelf)
