@@ -106,6 +106,12 @@ public sealed class ContinueTests : IDisposable
         Assert.True(player.canMove && player.canLook);
         Assert.Contains(m.W.Capture.Lines, l => l.Message == $"{ContinueFromSave.ContinuedLogLine} C1.");
 
+        // C0 and C1 count as passed, the ones ahead are still to come (the level makes them in play order).
+        var checkpoints = m.World.FindAll<Checkpoint>(includeInactive: true);
+        Assert.Equal(["C0", "C1", "C2", "C3", "C4"], checkpoints.Select(c => c.SceneObject.Name));
+        Assert.Equal([true, true, false, false, false], checkpoints.Select(c => c.savedCheckpoint));
+        Assert.Equal([false, false, true, true, true], checkpoints.Select(c => c.GetComponent<BoxCollider>()!.Enabled));
+
         // C0 on the spawn point never saved over the record: the file still holds C1's pose.
         m.World.GetService<SaveFile>()!.Flush();
         var onDisk = new SaveFile(SavePath, Log.Silent).Load<CheckpointData>(CheckpointManager.SaveKey)!;
@@ -116,6 +122,24 @@ public sealed class ContinueTests : IDisposable
         GameManager.For(m.World)!.Die();
         m.W.StepSeconds(8);
         Assert.True(Vector3.Distance(saved.playerPosition, player.Transform.Position) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData("C2", false)]
+    [InlineData("C3", true)]
+    [InlineData("C4", true)]
+    public void Continue_from_a_later_checkpoint_stands_there_with_the_gun_if_it_was_in_hand(string name, bool withGun)
+    {
+        var saved = SaveAt(name, withGun);
+        var m = Menu();
+        m.Tap(Key.Enter);
+        Assert.True(m.W.StepUntil(() => m.Active == FeedingHourContent.LevelSceneName, 60 * 8));
+        m.W.StepSeconds(1);
+
+        var game = GameManager.For(m.World)!;
+        Assert.Equal(name, CheckpointManager.For(m.World)!.currentCheckpoint!.SceneObject.Name);
+        Assert.True(Vector3.Distance(saved.playerPosition, game.Player!.Transform.Position) < 0.05f, $"the player is at {game.Player.Transform.Position}, saved at {saved.playerPosition}");
+        Assert.Equal(withGun, game.gun!.IsUsable);
     }
 
     [Fact]
@@ -174,13 +198,15 @@ public sealed class ContinueTests : IDisposable
         Assert.NotNull(WaitForFirstLoad(m));
     }
 
-    /// <summary>Plays the level to C1 (walked onto it) with the save file at <see cref="SavePath"/>; returns what C1 stored.</summary>
-    private CheckpointData SaveAtC1()
+    private CheckpointData SaveAtC1() => SaveAt("C1", withGun: false);
+
+    /// <summary>Plays the level to a checkpoint (put on it) with the save file at <see cref="SavePath"/>; returns what it stored.</summary>
+    private CheckpointData SaveAt(string name, bool withGun)
     {
-        var level = new LoadedLevel();
+        var level = new LoadedLevel(developer: withGun);
         level.World.SetService(Open(level.World));
         level.W.Step(5);
-        var c1 = FindCheckpoint(level, "C1");
+        var c1 = FindCheckpoint(level, name);
         Assert.NotNull(c1);
         var box = c1.GetComponent<BoxCollider>()!;
         var player = GameManager.For(level.World)!.Player!;
@@ -190,7 +216,8 @@ public sealed class ContinueTests : IDisposable
         var file = level.World.GetService<SaveFile>()!;
         file.Flush();
         var record = new SaveFile(SavePath, Log.Silent).Load<CheckpointData>(CheckpointManager.SaveKey)!;
-        Assert.Equal("C1", record.checkpointName);
+        Assert.Equal(name, record.checkpointName);
+        Assert.Equal(withGun, record.gunReceived);
         Assert.False(record.finished);
         return record;
     }

@@ -53,13 +53,24 @@ public sealed class ContinueFromSave : Component
             return;
         }
 
-        // As if the player had just walked into it: it is current, and it does not save again.
+        // As if the player had come the whole way: this checkpoint is current, and it and every
+        // one before it (the level makes them in play order) have saved, so walking back through
+        // one never puts the save back to an earlier point.
         manager.currentCheckpoint = checkpoint;
-        checkpoint.savedCheckpoint = true;
-        var box = checkpoint.GetComponent<BoxCollider>();
-        if (box != null)
+        var all = World.FindAll<Checkpoint>(includeInactive: true);
+        for (var i = 0; i < all.Count; i++)
         {
-            box.Enabled = false;
+            all[i].savedCheckpoint = true;
+            var box = all[i].GetComponent<BoxCollider>();
+            if (box != null)
+            {
+                box.Enabled = false;
+            }
+
+            if (all[i] == checkpoint)
+            {
+                break;
+            }
         }
 
         var game = GameManager.For(World);
