@@ -73,9 +73,11 @@ public sealed class ContinueTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Continue_from_a_saved_c1_puts_the_player_at_c1_in_the_food_court_and_a_death_there_returns_to_it(bool recordFromAnOlderBuild)
+    [InlineData(false, 1f / 60f)]
+    [InlineData(false, 1f / 30f)]
+    [InlineData(false, 1f / 144f)]
+    [InlineData(true, 1f / 60f)]
+    public void Continue_from_a_saved_c1_puts_the_player_at_c1_in_the_food_court_and_a_death_there_returns_to_it(bool recordFromAnOlderBuild, float frameTime)
     {
         var saved = SaveAtC1();
         if (recordFromAnOlderBuild)
@@ -89,11 +91,11 @@ public sealed class ContinueTests : IDisposable
             File.WriteAllText(SavePath, document.ToJsonString());
         }
 
-        var m = Menu();
+        var m = Menu(frameTime);
         Assert.True(m.Continue.Interactable);
         Assert.True(m.Continue.IsSelected, "with a save, Continue is selected first");
         m.Tap(Key.Enter);
-        Assert.True(m.W.StepUntil(() => m.Active == FeedingHourContent.LevelSceneName, 60 * 8));
+        Assert.True(m.W.StepUntil(() => m.Active == FeedingHourContent.LevelSceneName, (int)(8f / frameTime)));
         Assert.Equal(SceneNames.Level, m.Menu.FirstSceneLoad!.SceneName);
         m.W.StepSeconds(1);
 
@@ -229,9 +231,9 @@ public sealed class ContinueTests : IDisposable
         return file;
     }
 
-    private MenuRig Menu()
+    private MenuRig Menu(float frameTime = 1f / 60f)
     {
-        var w = new TestWorld();
+        var w = new TestWorld(frameTime);
         return new MenuRig(w, Open(w.World));
     }
 
@@ -277,7 +279,7 @@ public sealed class ContinueTests : IDisposable
             World.SetService(file);
             FeedingHourContent.Register(World);
             World.Scenes.LoadScene(FeedingHourContent.MenuSceneName);
-            W.Step(15);
+            W.StepSeconds(0.3);
             Menu = World.FindFirst<MenuScript>()!;
         }
 
