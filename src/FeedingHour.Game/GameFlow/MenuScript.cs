@@ -117,6 +117,13 @@ public sealed class MenuScript : Component
         }
 
         starting = true;
+
+        // A new game begins at the start of the shift, whatever an earlier Continue left behind.
+        if (World.GetService<ContinueRequest>() is { } stale)
+        {
+            World.RemoveService(stale);
+        }
+
         World.GetService<IAdvertService>()?.RequestStartGameAdvert();
         Click();
         World.GetService<StoredSettings>()?.Save();
