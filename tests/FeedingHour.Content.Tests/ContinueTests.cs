@@ -184,6 +184,19 @@ public sealed class ContinueTests : IDisposable
     }
 
     [Fact]
+    public void A_level_opened_without_continue_starts_the_shift_from_the_beginning_even_with_a_save()
+    {
+        SaveAtC1();
+        var level = new LoadedLevel();
+        level.World.SetService(Open(level.World));
+        level.W.StepSeconds(0.5);
+        var player = GameManager.For(level.World)!.Player!;
+        Assert.Equal("C0", CheckpointManager.For(level.World)!.currentCheckpoint!.SceneObject.Name);
+        Assert.True(Vector3.Distance(player.startPosition, player.Transform.Position) < 0.05f);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Message.StartsWith(ContinueFromSave.ContinuedLogLine, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_finished_game_greys_continue_again_and_a_new_game_no_longer_asks()
     {
         SaveAtC1();
