@@ -51,6 +51,46 @@ public class RealKeyTests(DisplayFixture display)
         Assert.Matches(@"Window mode: full screen \(1280 x 720\)", output);
     }
 
+    [SkippableFact]
+    public void With_a_save_real_keys_ask_before_a_new_game_and_enter_on_continue_goes_on_at_the_saved_checkpoint()
+    {
+        Skip.If(display.Display == null, display.SkipReason);
+        var xdotool = DisplayFixture.FindOnPath("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (run .ci/setup-display to install it)");
+        using var folder = new TempFolder();
+        File.WriteAllText(Path.Combine(folder.Path, "save.json"), SavedAtC1);
+
+        using var game = RunningGame.Start(
+            ["--scene", "Menu", "--windowed", "--width", "640", "--height", "360", "--seconds", "40", "--data-dir", folder.Path],
+            display.Display!);
+        Assert.True(game.WaitForLine("Now in scene 'Menu'.", TimeSpan.FromSeconds(40)), game.Output);
+        var window = Run(xdotool!, display.Display!, "search", "--sync", "--name", "Feeding Hour").Trim().Split('\n')[0];
+        Run(xdotool!, display.Display!, "windowfocus", "--sync", window);
+        Thread.Sleep(1000);
+
+        // Down to New game and Enter asks; Escape keeps the save; Continue is selected again, and Enter goes on.
+        Run(xdotool!, display.Display!, "key", "Down");
+        Thread.Sleep(200);
+        Run(xdotool!, display.Display!, "key", "Return");
+        Thread.Sleep(500);
+        Run(xdotool!, display.Display!, "key", "Escape");
+        Thread.Sleep(500);
+        Run(xdotool!, display.Display!, "key", "Return");
+        Assert.True(game.WaitForLine("Continued from checkpoint C1.", TimeSpan.FromSeconds(30)), game.Output);
+        game.Stop();
+
+        // Nothing started a new game on the way: the one start was the continue.
+        Assert.Equal(1, Regex.Count(game.Output, "Advert requested: start game"));
+        Assert.DoesNotContain("OpeningCutscene", game.Output, StringComparison.Ordinal);
+    }
+
+    // A record as C1 at the food court's entrance writes it.
+    private const string SavedAtC1 = """
+        {"version": 1, "records": {"CheckpointData": {"playerPosition": {"X": 1.8, "Y": 0, "Z": 19.4}, "playerRotation": {"X": 0, "Y": 0, "Z": 0, "W": 1},
+          "dinoSpawned": false, "instantDinoSpawned": false, "endingDinoSpawned": false,
+          "triggerStates": [{"triggerName": "Hiding spot", "isEnabled": false}], "checkpointName": "C1", "gunReceived": false, "finished": false}}}
+        """;
+
     private static int Count(string output, string key) => Regex.Count(output, $@"Key went down: {key}\r?$", RegexOptions.Multiline);
 
     private static string Run(string program, string display, params string[] arguments)

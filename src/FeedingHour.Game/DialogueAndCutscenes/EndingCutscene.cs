@@ -119,6 +119,8 @@ public sealed class EndingCutscene : Component, IGameEventListener
 
     private IEnumerator TransitionToEnding()
     {
+        // The story is over: the menu's Continue has nothing left to go on with.
+        CheckpointManager.MarkFinishedIn(World);
         yield return Wait.Seconds(5.5f);
         endingSlate?.SetActive(true);
         endingSlateAudio?.Play();

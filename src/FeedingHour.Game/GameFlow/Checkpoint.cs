@@ -36,8 +36,9 @@ public sealed class Checkpoint : Component
         }
 
         manager.currentCheckpoint = this;
-        var data = new CheckpointData();
-        var player = GameManager.For(World)?.Player;
+        var game = GameManager.For(World);
+        var data = new CheckpointData { checkpointName = SceneObject.Name, gunReceived = game?.gun is { recievedGun: true } };
+        var player = game?.Player;
         if (player != null)
         {
             data.playerPosition = player.Transform.Position;

@@ -18,6 +18,18 @@ public sealed class CheckpointData
     public bool endingDinoSpawned;
 
     public List<TriggerState> triggerStates = [];
+
+    // Added after the first saves: a record written before them lacks these and reads as null and
+    // false, which Continue copes with (it finds the checkpoint nearest the saved pose).
+
+    /// <summary>The name of the checkpoint that saved the record: the one Continue reloads.</summary>
+    public string? checkpointName;
+
+    /// <summary>The player had the gun at the save, so a game continued from it has the gun too.</summary>
+    public bool gunReceived;
+
+    /// <summary>Nothing is left to continue: the game was played to its ending, or a new game gave the save up.</summary>
+    public bool finished;
 }
 
 /// <summary>One saved trigger: the name of the object that carries it and whether it was on.</summary>

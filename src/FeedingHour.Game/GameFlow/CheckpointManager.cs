@@ -66,6 +66,35 @@ public sealed class CheckpointManager : Component
         return file.HasKey(SaveKey) ? file.Load<CheckpointData>(SaveKey) : null;
     }
 
+    /// <summary>
+    /// The record in the world's save file, read without a level (the menu asks it): null when there
+    /// is no save file, no record, or one that cannot be read.
+    /// </summary>
+    public static CheckpointData? StoredRecord(World world)
+    {
+        var file = world.GetService<SaveFile>();
+        return file != null && file.HasKey(SaveKey) ? file.Load<CheckpointData>(SaveKey) : null;
+    }
+
+    /// <summary>Whether the save file holds a game that Continue can go on with.</summary>
+    public static bool CanContinueIn(World world) => StoredRecord(world) is { finished: false };
+
+    /// <summary>
+    /// Marks the stored game as over (played to the ending, or given up for a new game): Continue
+    /// has nothing to go on with until a checkpoint saves again. The record itself is kept.
+    /// </summary>
+    public static void MarkFinishedIn(World world)
+    {
+        var record = StoredRecord(world);
+        if (record == null || record.finished)
+        {
+            return;
+        }
+
+        record.finished = true;
+        world.GetService<SaveFile>()!.SaveInBackground(SaveKey, record);
+    }
+
     /// <summary>Puts the player at the saved pose and the saved triggers back on or off.</summary>
     public void ApplyCheckpointData(CheckpointData? data)
     {
@@ -158,6 +187,9 @@ public sealed class CheckpointManager : Component
             dinoSpawned = data.dinoSpawned,
             instantDinoSpawned = data.instantDinoSpawned,
             endingDinoSpawned = data.endingDinoSpawned,
+            checkpointName = data.checkpointName,
+            gunReceived = data.gunReceived,
+            finished = data.finished,
         };
         foreach (var state in data.triggerStates)
         {

@@ -45,11 +45,24 @@ public sealed class MenuScript : Component
     public UiToggle? storyModeToggle;
     public AudioSource? vcrButtonAudio;
 
+    /// <summary>Goes on from the last checkpoint of the save file; greyed out when there is none.</summary>
+    public UiButton? continueButton;
+
+    /// <summary>The new-game button: it asks first when a saved game would be lost.</summary>
+    public UiButton? newGameButton;
+
+    /// <summary>The panel that asks before a new game discards the saved one.</summary>
+    public SceneObject? confirmNewGameCanvas;
+
     /// <summary>The held-back load of the ending when the intro is skipped.</summary>
     public SceneLoad? endingLoadOp;
 
     private InputSystem? input;
     private bool starting;
+
+    // Read once when the menu opens: the save file changes under the menu only by its own hand, and
+    // a record that cannot be read is then one warning, not one per look.
+    private bool canContinue;
 
     /// <summary>
     /// Whether a new game skips the opening film, for the current world. It is kept with the stored
@@ -104,10 +117,74 @@ public sealed class MenuScript : Component
         }
 
         starting = true;
+
+        // A new game begins at the start of the shift, whatever an earlier Continue left behind.
+        if (World.GetService<ContinueRequest>() is { } stale)
+        {
+            World.RemoveService(stale);
+        }
+
         World.GetService<IAdvertService>()?.RequestStartGameAdvert();
         Click();
         World.GetService<StoredSettings>()?.Save();
-        StartRoutine(StartRoutineBody());
+        StartRoutine(StartRoutineBody(continuing: false));
+    }
+
+    /// <summary>A new game from the menu: straight away, or after asking when a saved game would be lost.</summary>
+    public void NewGame()
+    {
+        if (starting)
+        {
+            return;
+        }
+
+        if (!canContinue || confirmNewGameCanvas == null)
+        {
+            StartGame();
+            return;
+        }
+
+        Click();
+        mainMenuCanvas?.SetActive(false);
+        confirmNewGameCanvas.SetActive(true);
+    }
+
+    /// <summary>The player chose to lose the saved game: it is marked over and a new game starts.</summary>
+    public void ConfirmNewGame()
+    {
+        if (starting)
+        {
+            return;
+        }
+
+        confirmNewGameCanvas?.SetActive(false);
+        CheckpointManager.MarkFinishedIn(World);
+        canContinue = false;
+        StartGame();
+    }
+
+    /// <summary>Back to the main panel with the saved game untouched.</summary>
+    public void CancelNewGame()
+    {
+        Click();
+        confirmNewGameCanvas?.SetActive(false);
+        ShowMainMenu();
+    }
+
+    /// <summary>Goes on from the saved checkpoint: straight into the level, without the opening film.</summary>
+    public void ContinueGame()
+    {
+        if (starting || !canContinue)
+        {
+            return;
+        }
+
+        starting = true;
+        World.SetService(new ContinueRequest());
+        World.GetService<IAdvertService>()?.RequestStartGameAdvert();
+        Click();
+        World.GetService<StoredSettings>()?.Save();
+        StartRoutine(StartRoutineBody(continuing: true));
     }
 
     public void OpenSettings()
@@ -122,7 +199,7 @@ public sealed class MenuScript : Component
     {
         Click();
         settingsCanvas?.SetActive(false);
-        mainMenuCanvas?.SetActive(true);
+        ShowMainMenu();
         World.GetService<StoredSettings>()?.Save();
     }
 
@@ -172,13 +249,25 @@ public sealed class MenuScript : Component
             storyModeToggle.ValueChanged += SetStoryMode;
         }
 
+        confirmNewGameCanvas?.SetActive(false);
+        canContinue = CheckpointManager.CanContinueIn(World);
+        RefreshContinue();
         StartRoutine(Settle());
     }
 
-    /// <summary>Escape (or the pad's back button) goes back from the settings panel.</summary>
+    /// <summary>Escape (or the pad's back button) goes back from the settings panel and answers no to the question.</summary>
     protected override void OnUpdate()
     {
-        if (!starting && input != null && input.GetKeyDown(Key.Escape) && settingsCanvas is { ActiveSelf: true })
+        if (starting || input == null || !input.GetKeyDown(Key.Escape))
+        {
+            return;
+        }
+
+        if (confirmNewGameCanvas is { ActiveSelf: true })
+        {
+            CancelNewGame();
+        }
+        else if (settingsCanvas is { ActiveSelf: true })
         {
             BackToMainMenu();
         }
@@ -208,7 +297,37 @@ public sealed class MenuScript : Component
         PersistentObject.Find(World)?.SetVHSEffectActive(false);
     }
 
-    private IEnumerator StartRoutineBody()
+    private void ShowMainMenu()
+    {
+        mainMenuCanvas?.SetActive(true);
+        RefreshContinue();
+    }
+
+    /// <summary>
+    /// Continue is usable only with a game to go on with; when it is, it is the control selected
+    /// first, since going on is what a player with a save most often wants.
+    /// </summary>
+    private void RefreshContinue()
+    {
+        if (continueButton == null)
+        {
+            return;
+        }
+
+        var available = canContinue;
+        continueButton.Interactable = available;
+        var ui = World.GetSystem<UiSystem>();
+        if (available && mainMenuCanvas is { ActiveInHierarchy: true })
+        {
+            ui.Selected = continueButton;
+        }
+        else if (!available && ui.Selected == continueButton && newGameButton != null)
+        {
+            ui.Selected = newGameButton;
+        }
+    }
+
+    private IEnumerator StartRoutineBody(bool continuing)
     {
         if (sound != null)
         {
@@ -226,7 +345,7 @@ public sealed class MenuScript : Component
 
         // Until the opening film exists a new game goes straight to the level, and then the level
         // needs the ending held ready as it does after a skipped intro.
-        var toLevel = SkipIntroIn(World) || !scenes.IsRegistered(SceneNames.OpeningCutscene);
+        var toLevel = continuing || SkipIntroIn(World) || !scenes.IsRegistered(SceneNames.OpeningCutscene);
         FirstSceneLoad = scenes.LoadSceneInBackground(toLevel ? SceneNames.Level : SceneNames.OpeningCutscene, LoadMode.Replace);
         if (FirstSceneLoad != null)
         {
@@ -267,7 +386,13 @@ public sealed class MenuScript : Component
             settingsCanvas?.SetActive(false);
             sound?.Stop();
             PersistentObject.Find(World)?.SetVHSEffectActive(false);
+            if (World.GetService<ContinueRequest>() is { } request)
+            {
+                World.RemoveService(request);
+            }
+
             starting = false;
+            RefreshContinue();
         }
     }
 

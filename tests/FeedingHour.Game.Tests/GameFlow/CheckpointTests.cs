@@ -237,6 +237,36 @@ public sealed class CheckpointTests : IDisposable
     }
 
     [Fact]
+    public void The_record_names_its_checkpoint_and_the_gun_and_the_ending_marks_it_finished_until_the_next_save()
+    {
+        var rig = new DeathRig(saveFolder: folder.FullName);
+        rig.Checkpoint("C3", AtB);
+        rig.Checkpoint("C4", Away);
+        rig.Walk(AtB);
+        Assert.True(CheckpointManager.CanContinueIn(rig.World));
+        var stored = CheckpointManager.StoredRecord(rig.World)!;
+        Assert.Equal("C3", stored.checkpointName);
+        Assert.True(stored.gunReceived);
+        Assert.False(stored.finished);
+
+        var transition = new GameEvent("Transition to ending");
+        rig.World.CreateObject("Ending").AddComponent(new DialogueAndCutscenes.EndingCutscene { transitionToEnding = transition });
+        rig.Level.W.Step();
+        transition.Raise();
+        rig.Level.W.Step();
+        Assert.False(CheckpointManager.CanContinueIn(rig.World));
+        rig.World.GetService<SaveFile>()!.Flush();
+        var finished = new SaveFile(rig.SavePath!, Log.Silent).Load<CheckpointData>(CheckpointManager.SaveKey)!;
+        Assert.True(finished.finished);
+        Assert.Equal("C3", finished.checkpointName);
+
+        // A checkpoint reached after that (a second run in the same session) is a game to continue again.
+        rig.Walk(Away);
+        Assert.True(CheckpointManager.CanContinueIn(rig.World));
+        rig.World.GetService<SaveFile>()!.Flush();
+    }
+
+    [Fact]
     public void A_second_manager_removes_itself_and_each_world_sees_its_own()
     {
         var first = new DeathRig();

@@ -51,6 +51,9 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
 
         Zones(b);
         b.Root("Walkable mesh").AddComponent(new LevelNavigation { assets = assets });
+
+        // Last, so a game continued from the menu is put at its checkpoint after everything has started.
+        b.Root("Continue from save").AddComponent<Game.GameFlow.ContinueFromSave>();
     }
 
     /// <summary>

@@ -23,6 +23,14 @@ internal sealed class MenuScene : SceneBuilder
 
     public const string Title = "FEEDING HOUR";
 
+    public const string ContinueButtonName = "Continue";
+    public const string StartButtonName = "Start";
+    public const string ConfirmCanvasName = "New game question";
+    public const string ConfirmYesName = "Start over";
+    public const string ConfirmNoName = "Keep save";
+    public const string ConfirmQuestion = "START A NEW GAME?";
+    public const string ConfirmDetail = "The saved game will be lost.";
+
     private static readonly Vector4 Ink = new(0.92f, 0.9f, 0.82f, 1f);
     private static readonly Vector4 Amber = new(0.95f, 0.72f, 0.3f, 1f);
 
@@ -49,11 +57,17 @@ internal sealed class MenuScene : SceneBuilder
         title.Color = Ink;
         title.Wrap = false;
         title.Rect.Place(Ui.Top, new Vector2(0f, 200f), new Vector2(1000f, 100f), new Vector2(0.5f, 0.5f));
-        var start = MenuButton(main, "Start", "START", 0);
-        var settingsButton = MenuButton(main, "Settings", "SETTINGS", 1);
-        var exit = MenuButton(main, "Exit", "EXIT", 2);
+        var continueButton = MenuButton(main, ContinueButtonName, "CONTINUE", 0);
+        continueButton.SceneObject.AddComponent(new GreyedCaption { button = continueButton });
+        var start = MenuButton(main, StartButtonName, "NEW GAME", 1);
+        var settingsButton = MenuButton(main, "Settings", "SETTINGS", 2);
+        var exit = MenuButton(main, "Exit", "EXIT", 3);
+
+        // Without a save Start comes first; with one the menu moves the selection to Continue.
         main.AddComponent(new SelectOnShow { first = start });
         SelectionMarker.AddTo(main, Amber);
+
+        var confirm = ConfirmPanel(world, scene);
 
         var settings = SettingsPanel.Build(world, scene, "Settings menu", 11);
         settings.Root.AddComponent(new SelectOnShow { first = settings.Volume });
@@ -93,18 +107,51 @@ internal sealed class MenuScene : SceneBuilder
             skipIntroToggle = settings.SkipIntro,
             storyModeToggle = settings.StoryMode,
             vcrButtonAudio = click,
+            continueButton = continueButton,
+            newGameButton = start,
+            confirmNewGameCanvas = confirm.Root,
         });
 
-        start.Clicked += menu.StartGame;
+        continueButton.Clicked += menu.ContinueGame;
+        start.Clicked += menu.NewGame;
+        confirm.Yes.Clicked += menu.ConfirmNewGame;
+        confirm.No.Clicked += menu.CancelNewGame;
         settingsButton.Clicked += menu.OpenSettings;
         exit.Clicked += menu.ExitGame;
         settings.Back.Clicked += menu.BackToMainMenu;
     }
 
+    /// <summary>
+    /// The question a new game asks when a saved game would be lost, over a dimmed menu. The safe
+    /// answer is selected first, so a stray Enter keeps the save; Escape answers it too.
+    /// </summary>
+    private static (SceneObject Root, UiButton Yes, UiButton No) ConfirmPanel(World world, Scene scene)
+    {
+        var root = Ui.Canvas(world, ConfirmCanvasName, 13, scene).SceneObject;
+        Ui.Image(root, "Shade", new Vector4(0f, 0f, 0f, 0.72f)).Rect.Stretch();
+        var frame = Ui.Image(root, "Frame", new Vector4(0.05f, 0.05f, 0.07f, 0.95f));
+        frame.Rect.Place(Ui.Center, new Vector2(0f, 20f), new Vector2(760f, 330f), new Vector2(0.5f, 0.5f));
+        var question = Ui.Text(root, "Question", ConfirmQuestion, 34f, UiTextAlign.MiddleCenter);
+        question.Color = Amber;
+        question.Wrap = false;
+        question.Rect.Place(Ui.Center, new Vector2(0f, -90f), new Vector2(720f, 44f), new Vector2(0.5f, 0.5f));
+        var detail = Ui.Text(root, "Detail", ConfirmDetail, 24f, UiTextAlign.MiddleCenter);
+        detail.Color = Ink;
+        detail.Rect.Place(Ui.Center, new Vector2(0f, -30f), new Vector2(700f, 64f), new Vector2(0.5f, 0.5f));
+        var no = Ui.Button(root, ConfirmNoName, "KEEP MY SAVE", 28f);
+        no.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0f, 60f), new Vector2(420f, 56f), new Vector2(0.5f, 0.5f));
+        var yes = Ui.Button(root, ConfirmYesName, "START OVER", 28f);
+        yes.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0f, 130f), new Vector2(420f, 56f), new Vector2(0.5f, 0.5f));
+        root.AddComponent(new SelectOnShow { first = no });
+        SelectionMarker.AddTo(root, Amber);
+        root.SetActive(false);
+        return (root, yes, no);
+    }
+
     private static UiButton MenuButton(SceneObject parent, string name, string caption, int row)
     {
         var button = Ui.Button(parent, name, caption, 30f);
-        button.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0f, 40f + (row * 80f)), new Vector2(360f, 60f), new Vector2(0.5f, 0.5f));
+        button.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0f, 10f + (row * 72f)), new Vector2(360f, 56f), new Vector2(0.5f, 0.5f));
         return button;
     }
 }
