@@ -150,6 +150,27 @@ public sealed class RouteWalkTests
         walker.WalkTo("through the gate", new Vector3(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1.5f));
     }
 
+    /// <summary>The east corridor in the real level: the trapped man talks and looks up, the shape crosses the skylight, and past it he is dragged away.</summary>
+    [Fact]
+    public void InTheEastCorridorTheTrappedManTalksTheShapeCrossesAndHeIsTakenAway()
+    {
+        var walker = new Walker(new LoadedLevel(startArea: "east-corridor"));
+        walker.Level.Find("Victim talk volume").SetActive(true);
+        var victim = walker.Level.World.FindFirst<VictimAnimation>()!.animator!;
+        var shape = walker.Level.World.FindFirst<FakeDinosaur>()!.GetComponent<FeedingHour.Engine.Animation.AnimationController>()!;
+        var far = new Vector3(28f, 0f, EastCorridor.Max.Y - 1.5f);
+
+        walker.WalkUntilStopped(far);
+        walker.ReadDialogue();
+        Assert.Equal(SetPieceAnimations.VictimLookUp, victim.CurrentStateName);
+        Assert.False(shape.Enabled);
+
+        walker.WalkTo("under the skylight and on", far);
+        Assert.True(shape.Enabled);
+        walker.Level.W.StepSeconds(3.0);
+        Assert.Equal(SetPieceAnimations.VictimDragged, victim.CurrentStateName);
+    }
+
     /// <summary>At the main doors the mother is outside the glass, the player's control is taken, and the words at the end play.</summary>
     [Fact]
     public void AtTheMainDoorsTheMotherWaitsAndTheTapeEnds()
@@ -178,9 +199,10 @@ public sealed class RouteWalkTests
         {
             Level = level;
 
-            // Dorran's call holds the player for as long as it lasts, and the dinosaurs would end the
+            // Dorran's call and the trapped man's lines hold the player for as long as they last, and the dinosaurs would end the
             // walk where they hunt: this walk is about the places, so it leaves them all out.
             level.Find("Dorran's call").SetActive(false);
+            level.Find("Victim talk volume").SetActive(false);
             foreach (var spawner in level.World.FindAll<DinoSpawner>())
             {
                 spawner.Enabled = false;

@@ -76,16 +76,30 @@ internal sealed class EastCorridor : LevelArea
 
         var skylight = b.Point(root, "Skylight", new Vector3(28f, SkylightTop + 0.3f, (SkylightStart + SkylightEnd) / 2f));
 
-        // A few steps short of the skylight, something big walks across the glass above.
+        // Past the trapped man, at the skylight's edge, something big walks across the glass above.
         var crossing = b.Channels.SkylightCrossing;
         SetPieces.SkylightShape(SetPieceKit.Shared, skylight, Vector3.Zero, yaw: 0f, span: ((Max.X - Min.X) / 2f) + 1.5f, crossing);
-        b.Volume(root, "Skylight crossing volume", new Vector3(28f, 0f, SkylightStart - 3f), new Vector2(Max.X - Min.X, 1f))
+        b.Volume(root, "Skylight crossing volume", new Vector3(28f, 0f, SkylightStart - 0.5f), new Vector2(Max.X - Min.X, 1f))
             .AddComponent(new EventTrigger { gameEvent = crossing, disableOnTrigger = true });
         b.Mesh(skylight, "Night sky", sky, MaterialKind.NightSky, new Vector3(0f, 0.2f, 0f));
 
         var story = root.CreateChild("Story spots");
         b.Point(story, "Victim spot", new Vector3(Min.X - 0.9f, 0f, ShopfrontZ - 0.4f), 90f);
         b.Point(story, "Hole", new Vector3(Min.X - 0.35f, 0.35f, ShopfrontZ + 0.6f), 90f);
+
+        // The man pinned at the collapsed shopfront, head and arms out into the corridor: walking up
+        // starts his lines; past the skylight, something takes him back into the dark.
+        SetPieces.TrappedVictim(
+            SetPieceKit.Shared,
+            root.CreateChild("Set pieces"),
+            new Vector3(Min.X + 0.5f, 0f, ShopfrontZ),
+            yaw: 90f,
+            new VictimPlan(
+                TalkAt: new Vector3(0f, 0f, 1.6f),
+                TalkSize: new Vector3(3f, VolumeHeight, 3.4f),
+                DragAt: new Vector3(ShopfrontZ - SkylightEnd, 0f, 1.6f),
+                DragSize: new Vector3(1f, VolumeHeight, Max.X - Min.X)),
+            new VictimChannels());
         b.Point(b.CheckpointPoints, "C3", CheckpointC3);
     }
 
