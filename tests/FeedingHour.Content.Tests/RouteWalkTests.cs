@@ -58,7 +58,7 @@ public sealed class RouteWalkTests
             new("into the duct", new(11f, 0f, FoodCourt.VentZ), Crouched: true),
             new("up the climb", new(Vents.RampEnd + 0.8f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
             new("past the fan", new(Vents.SideX - 0.3f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
-            new("into the side duct", new(Vents.SideX, Vents.UpperDuct, Vents.GrilleStart - 0.4f), Crouched: true),
+            new("into the side duct, up to the man stuck in it", new(Vents.SideX, Vents.UpperDuct, Vents.GrilleStart - 0.8f), Crouched: true),
             new("back out of it", new(Vents.SideX, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
             new("over the hole", new(PolicePost.Landing.X, 0f, Vents.DuctZ), Crouched: true),
             new("up off the floor", PolicePost.Landing + new Vector3(-1.5f, 0f, 0f), Then: w => w.Open<Gun>("Gun", g => g.recieveGunEvent)),

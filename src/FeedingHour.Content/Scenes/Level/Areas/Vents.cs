@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Building;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -118,10 +119,15 @@ internal sealed class Vents : LevelArea
         b.Ambience(root, "Duct air", RampPoint(0.5f) + new Vector3(0f, 0.6f, 0f), sounds.VentAir, 0.6f, 1.5f, 12f);
         b.Ambience(root, "Duct air (run)", new Vector3(25f, UpperDuct + 0.6f, DuctZ), sounds.VentAir, 0.5f, 1.5f, 10f);
 
-        // The fan: its blades turn about the duct's cross axis (whatever spins them later turns "Blades").
+        // The fan: its blades turn about the duct's cross axis. The game's fan spins about its own up,
+        // so the rotor stands that up along the cross axis and the blades are turned back inside it.
         var fan = b.Point(root, "Vent fan", new Vector3(FanX, UpperDuct + 0.6f, DuctMinZ - 0.4f));
         b.Ambience(fan, "Fan whir", fan.Transform.Position, sounds.FanWhir, 0.6f, 0.8f, 8f);
-        var blades = fan.CreateChild("Blades");
+        var rotor = fan.CreateChild("Rotor");
+        rotor.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        rotor.AddComponent(new VentFan { spinSpeed = 540f });
+        var blades = rotor.CreateChild("Blades");
+        blades.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         b.Mesh(blades, "Hub", hub, MaterialKind.Pipe, Vector3.Zero).SceneObject.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         for (var i = 0; i < 4; i++)
         {
@@ -131,7 +137,10 @@ internal sealed class Vents : LevelArea
         }
 
         var story = root.CreateChild("Story spots");
-        b.Point(story, "Man in vent spot", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), 180f);
+        var man = b.Point(story, "Man in vent spot", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), 180f);
+
+        // Down the side duct, a man who got no further, face down at the grille.
+        SetPieces.ManInSideDuct(SetPieceKit.Shared, root.CreateChild("Set pieces"), man.Transform.Position, yaw: 180f);
         b.Point(story, "Vent fall point", new Vector3((HoleStart + RunEnd) / 2f, UpperDuct, DuctZ), 90f);
     }
 
