@@ -51,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool appliedSprite;
     private bool cullingOff;
     private int prewarmCursor = -1;
+    private int prewarmBatchCursor = -1;
 
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
@@ -150,13 +151,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads a few meshes and textures of renderers that have not been drawn yet, looking at no more
-    /// than <see cref="PrewarmScan"/> renderers a frame from where the last frame stopped. Renderers
-    /// drawn through a static batch need no upload of their own.
+    /// Uploads a few meshes and textures of renderers and static batches that have not been drawn yet,
+    /// looking at no more than <see cref="PrewarmScan"/> of each a frame from where the last frame
+    /// stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
+    /// the first look into an area whose props were merged while it was out of view would upload them all.
     /// </summary>
     private void Prewarm(ReadOnlySpan<Renderer> renderers)
     {
         var budget = PrewarmUploads;
+        var batches = batcher.Batches;
+        for (var n = 0; n < PrewarmScan && n < batches.Length && budget > 0; n++)
+        {
+            prewarmBatchCursor = (prewarmBatchCursor + 1) % batches.Length;
+            if (!gpu.IsUploaded(batches[prewarmBatchCursor].Mesh))
+            {
+                gpu.Get(batches[prewarmBatchCursor].Mesh);
+                budget--;
+            }
+        }
+
         for (var n = 0; n < PrewarmScan && n < renderers.Length && budget > 0; n++)
         {
             prewarmCursor = (prewarmCursor + 1) % renderers.Length;

@@ -19,6 +19,7 @@ public sealed class RenderSystem : IWorldSystem
     private readonly List<RenderZone> zones = [];
     private readonly List<RenderPortal> portals = [];
     private RenderZone[] zoneStack = new RenderZone[16];
+    private readonly List<RenderZone> seenZones = [];
     private int viewPass;
     private readonly ConditionalWeakTable<Scene, RenderSettings> settingsByScene = [];
     private readonly RenderSettings detachedSettings = new();
@@ -139,7 +140,7 @@ public sealed class RenderSystem : IWorldSystem
         var eye = camera.Transform.Position;
         var fogEnd = Settings.FogCullDistance;
         var everyZone = !MarkZonesInView(eye, frustum, fogEnd);
-        return new ViewCuller(frustum, eye, fogEnd, camera.CullingMask, viewPass, everyZone);
+        return new ViewCuller(frustum, eye, fogEnd, camera.CullingMask, viewPass, everyZone, everyZone ? null : seenZones);
     }
 
     /// <summary>
@@ -332,6 +333,7 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>Marks the zones in view with this pass; false when the eye stands in no zone at all.</summary>
     private bool MarkZonesInView(Vector3 eye, in Frustum frustum, float fogEnd)
     {
+        seenZones.Clear();
         if (zones.Count == 0)
         {
             return false;
@@ -396,6 +398,7 @@ public sealed class RenderSystem : IWorldSystem
         }
 
         zone.SeenInPass = viewPass;
+        seenZones.Add(zone);
         if (count == zoneStack.Length)
         {
             Array.Resize(ref zoneStack, count * 2);

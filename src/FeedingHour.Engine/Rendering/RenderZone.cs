@@ -17,10 +17,20 @@ namespace FeedingHour.Engine.Rendering;
 /// </remarks>
 public sealed class RenderZone : Component
 {
+    /// <summary>
+    /// How near, in metres, a renderer of a zone out of view must come to the box of a zone in view to
+    /// draw all the same: a little more than a wall is thick, so that the wall between two rooms,
+    /// which belongs to one of them, never leaves a hole in the other.
+    /// </summary>
+    public const float BorderReach = 0.3f;
+
     private readonly List<Bounds> volumes = [];
 
     /// <summary>The boxes, in world space, in which a camera counts as standing in this zone.</summary>
     public IReadOnlyList<Bounds> Volumes => volumes;
+
+    /// <summary>The boxes as a list, for the per-frame loops (no interface calls).</summary>
+    internal List<Bounds> VolumeList => volumes;
 
     /// <summary>The portals that lead out of this zone, in the order they were switched on.</summary>
     internal List<RenderPortal> Portals { get; } = [];

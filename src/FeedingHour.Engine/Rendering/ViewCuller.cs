@@ -13,10 +13,12 @@ public readonly struct ViewCuller
     private readonly uint mask;
     private readonly int pass;
     private readonly bool everyZone;
+    private readonly List<RenderZone>? seenZones;
 
-    internal ViewCuller(in Frustum frustum, Vector3 eye, float fogEnd, uint mask, int pass, bool everyZone)
+    internal ViewCuller(in Frustum frustum, Vector3 eye, float fogEnd, uint mask, int pass, bool everyZone, List<RenderZone>? seenZones)
     {
         this.frustum = frustum;
+        this.seenZones = seenZones;
         Eye = eye;
         FogEnd = fogEnd;
         this.mask = mask;
@@ -39,10 +41,38 @@ public readonly struct ViewCuller
     /// <summary>Whether the camera sees into <paramref name="zone"/>; a null zone is always seen.</summary>
     public bool SeesZone(RenderZone? zone) => zone == null || everyZone || zone.SeenInPass == pass;
 
-    /// <summary>Whether something with these world bounds, on this layer and in this zone, may show.</summary>
+    /// <summary>
+    /// Whether something with these world bounds, on this layer and in this zone, may show. Something
+    /// of a zone out of view still shows where it reaches to within <see cref="RenderZone.BorderReach"/>
+    /// of a zone in view: the wall between two rooms is seen from both, whichever of them builds it.
+    /// </summary>
     public bool Sees(in Bounds bounds, int layer, RenderZone? zone) =>
         (mask & (1u << layer)) != 0
-        && SeesZone(zone)
         && frustum.Intersects(bounds)
-        && (float.IsPositiveInfinity(FogEnd) || DistanceTo(Eye, bounds) <= FogEnd);
+        && (float.IsPositiveInfinity(FogEnd) || DistanceTo(Eye, bounds) <= FogEnd)
+        && (SeesZone(zone) || TouchesSeenZone(bounds));
+
+    private bool TouchesSeenZone(in Bounds bounds)
+    {
+        if (seenZones == null)
+        {
+            return false;
+        }
+
+        var reach = new Vector3(RenderZone.BorderReach);
+        var near = new Bounds(bounds.Min - reach, bounds.Max + reach);
+        for (var i = 0; i < seenZones.Count; i++)
+        {
+            var volumes = seenZones[i].VolumeList;
+            for (var v = 0; v < volumes.Count; v++)
+            {
+                if (volumes[v].Intersects(near))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 }

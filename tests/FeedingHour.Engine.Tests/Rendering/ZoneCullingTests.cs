@@ -104,6 +104,24 @@ public class ZoneCullingTests
         Assert.False(mall.System.PrepareView(mall.Camera).SeesZone(mall.Court), "the court's doorway lies in the fog");
     }
 
+    [Fact]
+    public void The_wall_between_two_rooms_draws_from_either_side_whichever_room_builds_it()
+    {
+        var mall = new Mall();
+        // The corridor builds the wall at the door (z 4.8…5.2); the office sees it with the door shut.
+        var wall = Place(mall.World, mall.Corridor.SceneObject, new Vector3(2.5f, 1.2f, 5f));
+        wall.Transform.LocalScale = new Vector3(4f, 2.4f, 0.4f);
+        var beyond = Place(mall.World, mall.Corridor.SceneObject, new Vector3(2.5f, 1.2f, 5f + 0.2f + RenderZone.BorderReach + 0.6f));
+
+        Assert.True(mall.Sees(wall), "the corridor's wall left a hole in the office");
+        Assert.False(mall.Sees(beyond), "the corridor beyond its wall shows through the shut door");
+
+        // From inside the corridor the same wall is its own.
+        mall.Camera.Transform.Position = new Vector3(0f, 1.6f, 12f);
+        mall.Camera.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        Assert.True(mall.Sees(wall));
+    }
+
     public static TheoryData<string> CameraPlaces => new() { "outside every zone", "in the doorway" };
 
     [Theory]
@@ -196,6 +214,7 @@ public class ZoneCullingTests
         public Mall()
         {
             var w = new TestWorld();
+            World = w;
             System = w.World.GetSystem<RenderSystem>();
             Camera = w.Create<Camera>("Camera");
             Camera.Transform.Position = new Vector3(0f, 1.6f, 0f);
@@ -218,6 +237,8 @@ public class ZoneCullingTests
             doorway.Transform.Position = new Vector3(0f, 1.5f, 15f);
             CourtDoorway = doorway.AddComponent(new RenderPortal { From = Corridor, To = Court, Size = new Vector3(3f, 3f, 0.4f) });
         }
+
+        public TestWorld World { get; }
 
         public RenderSystem System { get; }
 

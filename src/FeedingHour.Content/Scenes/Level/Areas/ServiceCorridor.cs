@@ -62,6 +62,10 @@ internal sealed class ServiceCorridor : LevelArea
 
     public const string AreaName = "Service corridor";
 
+    /// <summary>The jammed shutter's object and its rolling curtain (the render zones follow the curtain).</summary>
+    public const string ShutterName = "Jammed shutter";
+    public const string ShutterCurtainName = "Curtain";
+
     public override string Name => AreaName;
 
     public override Vector3 Marker => new(SecurityOffice.DoorX, 0f, 12f);
@@ -168,8 +172,8 @@ internal sealed class ServiceCorridor : LevelArea
 
         // The jammed shutter: the curtain, and the volumes that stop the player and explain why. It
         // rolls up when the gun is in hand.
-        var shutter = root.CreateChild("Jammed shutter", new Vector3(SecurityOffice.DoorX, 0f, ShutterZ));
-        var curtain = shutter.CreateChild("Curtain");
+        var shutter = root.CreateChild(ShutterName, new Vector3(SecurityOffice.DoorX, 0f, ShutterZ));
+        var curtain = shutter.CreateChild(ShutterCurtainName);
         var curtainHeight = CorridorHeight - 0.32f - ShutterGap;
         b.Mesh(curtain, "Slats", shutterCurtain, MaterialKind.Shutter, new Vector3(0f, ShutterGap + (curtainHeight / 2f), 0f));
         b.Mesh(curtain, "Bottom bar", shutterBar, MaterialKind.Hazard, new Vector3(0f, ShutterGap + 0.04f, 0f));
