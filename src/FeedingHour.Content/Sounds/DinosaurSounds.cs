@@ -176,7 +176,9 @@ internal sealed class DinosaurSounds
         }
 
         Biquad.LowPass(5000f, Rate).Process(buffer);
-        return Finish("dino-bite", buffer, 0.95f, fadeOut: 0.08f);
+        // The grab plays it at the jaws, beside the ear and on top of the stinger: kept below the
+        // other one-shots so the sum stays clear of full scale.
+        return Finish("dino-bite", buffer, 0.8f, fadeOut: 0.08f);
     }
 
     /// <summary>A cry high in the throat: a shriek that breaks, for pain and for fleeing.</summary>
