@@ -74,7 +74,9 @@ internal sealed class DinosaurSounds
         }
 
         new Reverb(roomSize: 0.55f, damping: 0.55f, wet: 0.22f, Rate).Process(buffer);
-        return Finish($"dino-footfall-{seed}", buffer, 0.9f, fadeOut: 0.1f);
+        // Within a few metres the steps sum with the roar and the stinger; at 0.9 the charge in the
+        // food court drove the mix into full scale. The shake carries the weight up close.
+        return Finish($"dino-footfall-{seed}", buffer, 0.7f, fadeOut: 0.1f);
     }
 
     private static AudioClip Breathing()
