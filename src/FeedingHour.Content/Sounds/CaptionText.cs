@@ -24,4 +24,8 @@ internal static class CaptionText
     public const string DinoFleeing = "A cry, going away";
 
     public const string DinoSpear = "Something drawn back";
+
+    public const string DinoBreath = "Heavy breathing";
+
+    public const string SpearStrikes = "Spear thuds home";
 }

@@ -74,7 +74,9 @@ internal sealed class DinosaurSounds
         }
 
         new Reverb(roomSize: 0.55f, damping: 0.55f, wet: 0.22f, Rate).Process(buffer);
-        return Finish($"dino-footfall-{seed}", buffer, 0.9f, fadeOut: 0.1f);
+        // Within a few metres the steps sum with the roar and the stinger; at 0.9 the charge in the
+        // food court drove the mix into full scale. The shake carries the weight up close.
+        return Finish($"dino-footfall-{seed}", buffer, 0.7f, fadeOut: 0.1f);
     }
 
     private static AudioClip Breathing()
@@ -176,7 +178,9 @@ internal sealed class DinosaurSounds
         }
 
         Biquad.LowPass(5000f, Rate).Process(buffer);
-        return Finish("dino-bite", buffer, 0.95f, fadeOut: 0.08f);
+        // The grab plays it at the jaws, beside the ear and on top of the stinger: kept below the
+        // other one-shots so the sum stays clear of full scale.
+        return Finish("dino-bite", buffer, 0.8f, fadeOut: 0.08f);
     }
 
     /// <summary>A cry high in the throat: a shriek that breaks, for pain and for fleeing.</summary>

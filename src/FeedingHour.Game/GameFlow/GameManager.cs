@@ -56,6 +56,7 @@ public sealed class GameManager : Component
     private Color4[] originalColors = [];
     private Color4 originalFogColor;
     private Routine? colorRoutine;
+    private readonly List<Camera> overlayScratch = [];
 
     public bool HasBeenKilled { get; private set; }
 
@@ -129,11 +130,11 @@ public sealed class GameManager : Component
         if (currentCamera != null)
         {
             previousCamera = currentCamera;
-            currentCamera.Enabled = false;
+            SetView(currentCamera, enabled: false);
         }
 
         currentCamera = newCamera;
-        newCamera.Enabled = true;
+        SetView(newCamera, enabled: true);
     }
 
     public void ReturnToPreviousCamera()
@@ -145,11 +146,31 @@ public sealed class GameManager : Component
 
         if (currentCamera != null)
         {
-            currentCamera.Enabled = false;
+            SetView(currentCamera, enabled: false);
         }
 
-        previousCamera.Enabled = true;
+        SetView(previousCamera, enabled: true);
         (currentCamera, previousCamera) = (previousCamera, currentCamera);
+    }
+
+    /// <summary>
+    /// A view goes on or off with the cameras that ride on it and draw over it (the gun's): left
+    /// on, they would paint the gun into the jaws' view of a carry and into the view of a kill.
+    /// </summary>
+    private void SetView(Camera camera, bool enabled)
+    {
+        camera.Enabled = enabled;
+        overlayScratch.Clear();
+        camera.SceneObject.GetComponentsInChildren(overlayScratch, includeInactive: true);
+        for (var i = 0; i < overlayScratch.Count; i++)
+        {
+            if (!ReferenceEquals(overlayScratch[i], camera))
+            {
+                overlayScratch[i].Enabled = enabled;
+            }
+        }
+
+        overlayScratch.Clear();
     }
 
     // ---- the stinger channel ------------------------------------------------------------------------

@@ -87,6 +87,36 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_view_goes_off_and_on_with_the_overlay_camera_riding_on_it_so_the_gun_never_draws_over_a_grab_or_a_kill()
+    {
+        var level = new Level();
+        var player = Camera(level, "Player eye");
+        var gun = player.SceneObject.CreateChild("Gun camera").AddComponent<Camera>();
+        var grab = Camera(level, "Grab");
+        var kill = Camera(level, "Kill");
+        var m = level.Manager;
+
+        m.SwitchToCamera(player);
+        Assert.True(gun.Enabled);
+
+        m.SwitchToCamera(grab);
+        Assert.False(player.Enabled);
+        Assert.False(gun.Enabled);
+        m.SwitchToCamera(kill);
+        Assert.False(gun.Enabled);
+
+        // The view handed back at the respawn brings its overlay back with it; so does a return.
+        m.SwitchToCamera(player);
+        Assert.True(gun.Enabled);
+        Assert.False(kill.Enabled);
+        m.SwitchToCamera(grab);
+        m.ReturnToPreviousCamera();
+        Assert.True(player.Enabled);
+        Assert.True(gun.Enabled);
+        Assert.False(grab.Enabled);
+    }
+
+    [Fact]
     public void A_reset_ten_seconds_after_the_turn_to_red_starts_from_about_43_percent_and_takes_7_7_seconds()
     {
         var level = new Level(frameTime: 0.01f);

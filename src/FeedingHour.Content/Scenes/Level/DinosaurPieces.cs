@@ -37,7 +37,7 @@ internal static class DinosaurPieces
     /// </summary>
     public static FoodCourtHunt FoodCourt(SceneObject parent, HuntPoints points, GameEvent hidden, GameEvent arrived, GameEvent? fled, IReadOnlyList<(Vector3 FloorPoint, Vector3 Size)> openFloor)
     {
-        var kill = ExecutionCamera(parent, "Food court kill view", points.Execution);
+        var kill = ExecutionCamera(parent, "Food court kill view", points);
         var spawner = parent.CreateChild("Food court dinosaur spawner").AddComponent(new DinoSpawner
         {
             dinoToSpawn = Templates.Hunter,
@@ -80,7 +80,7 @@ internal static class DinosaurPieces
             target = null,
             runAwayTarget = points.RunAway,
             playerExecutionTarget = points.Execution,
-            playerExecutionCamera = ExecutionCamera(parent, "Atrium kill view", points.Execution),
+            playerExecutionCamera = ExecutionCamera(parent, "Atrium kill view", points),
         });
 
     /// <summary>The mother: on <paramref name="eggTaken"/> she bursts in and runs the player down to the exit.</summary>
@@ -93,19 +93,26 @@ internal static class DinosaurPieces
             target = player,
             runAwayTarget = points.RunAway,
             playerExecutionTarget = points.Execution,
-            playerExecutionCamera = ExecutionCamera(parent, "Toy store kill view", points.Execution),
+            playerExecutionCamera = ExecutionCamera(parent, "Toy store kill view", points),
         });
 
     /// <summary>
-    /// The view of a kill: low by the execution point, looking up at where the jaws come down. Its
-    /// rig's animation (a slow sag and a shudder) starts when the kill does.
+    /// The view of a kill: low on the floor just short of the execution point, looking up past it
+    /// toward where the dinosaur goes once it has killed (its run-away point), so the animal that
+    /// stands over the player at the end of the carry is in the frame and is seen walking off with
+    /// its kill. Its rig's animation (a slow sag and a shudder) starts when the kill does.
     /// </summary>
-    public static Camera ExecutionCamera(SceneObject parent, string name, SceneObject executionPoint)
+    public static Camera ExecutionCamera(SceneObject parent, string name, HuntPoints points)
     {
-        var rig = parent.CreateChild(name, executionPoint.Transform.Position + new Vector3(0f, 0.35f, 0f));
-        rig.Transform.Rotation = executionPoint.Transform.Rotation;
-        var eye = rig.CreateChild("Eye", new Vector3(0f, 0f, -1.6f));
-        eye.Transform.LocalEulerAngles = new Vector3(-28f, 0f, 0f);
+        var at = points.Execution.Transform.Position;
+        var away = points.RunAway.Transform.Position - at;
+        var yaw = away.X * away.X + away.Z * away.Z > 1e-4f
+            ? MathF.Atan2(away.X, away.Z) * (180f / MathF.PI)
+            : points.Execution.Transform.EulerAngles.Y;
+        var rig = parent.CreateChild(name, at + new Vector3(0f, 0.35f, 0f));
+        rig.Transform.Rotation = GameMath.Euler(0f, yaw, 0f);
+        var eye = rig.CreateChild("Eye", new Vector3(0f, 0f, -KillViewSetBack));
+        eye.Transform.LocalEulerAngles = new Vector3(-KillViewTilt, 0f, 0f);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 70f;
         camera.NearClip = 0.05f;
@@ -114,6 +121,11 @@ internal static class DinosaurPieces
         rig.AddComponent(new AnimationController(KillShot) { Enabled = false });
         return camera;
     }
+
+    /// <summary>How far short of the execution point the kill view lies, and how steeply it looks up.</summary>
+    public const float KillViewSetBack = 2.4f;
+
+    public const float KillViewTilt = 22f;
 
     private static AnimationGraph KillShot { get; } = MakeKillShot();
 

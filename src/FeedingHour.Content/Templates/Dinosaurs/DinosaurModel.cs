@@ -41,7 +41,7 @@ internal sealed class DinosaurModel
     private readonly Mesh jaw = Segment(new Vector3(0.46f, 0.16f, 1.0f), new Vector2(0.6f, 0.7f), "Dino jaw");
     private readonly Mesh brow = Segment(new Vector3(0.6f, 0.14f, 0.4f), new Vector2(0.9f, 0.6f), "Dino brow");
     private readonly Mesh tooth = MeshShapes.TaperedBox(new Vector3(0.05f, 0.11f, 0.05f), new Vector2(0.15f, 0.15f), name: "Dino tooth");
-    private readonly Mesh eye = MeshShapes.Box(new Vector3(0.07f, 0.05f, 0.09f), name: "Dino eye");
+    private readonly Mesh eye = MeshShapes.Box(new Vector3(0.09f, 0.06f, 0.09f), name: "Dino eye");
     private readonly Mesh[] tail;
     private readonly Mesh thigh = Segment(new Vector3(0.5f, 0.9f, ThighLength), new Vector2(0.62f, 0.45f), "Dino thigh");
     private readonly Mesh shin = Segment(new Vector3(0.26f, 0.3f, ShinLength), new Vector2(0.7f, 0.7f), "Dino shin");
@@ -65,8 +65,9 @@ internal sealed class DinosaurModel
         Mouth = new Material("Dino mouth", new Color4(0.32f, 0.06f, 0.06f));
         Teeth = new Material("Dino teeth", new Color4(0.78f, 0.74f, 0.6f));
 
-        // Eyeshine: the first thing a torch or a doorway light finds.
-        Eyes = new Material("Dino eyes", new Color4(0.9f, 0.7f, 0.2f)) { EmissionColor = new Color4(0.55f, 0.38f, 0.06f) };
+        // Eyeshine: the first thing a torch or a doorway light finds, and in the darker halls (the
+        // atrium at night) the only part of the head that reads at ten metres, so it glows a little.
+        Eyes = new Material("Dino eyes", new Color4(0.9f, 0.7f, 0.2f)) { EmissionColor = new Color4(0.85f, 0.58f, 0.1f) };
     }
 
     public Material Skin { get; }

@@ -88,12 +88,16 @@ internal sealed class DinosaurTemplates
     private void BuildChaser(SceneObject root)
     {
         Body(root, mother, out var rig, out var grab);
+        var voice = Voice(rig.Head);
+
+        // Carrying, she grumbles on the voice as the hunter does.
+        Caption(voice, CaptionText.DinoGrowl, Sounds.Grumble);
 
         // The contact volume: a player it reaches is taken; it is switched off while the chaser reels.
         root.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1.6f, 1.6f), size = new Vector3(1.6f, 2.6f, 2.4f) });
         root.AddComponent(new ChaseDinosaur
         {
-            voiceAudio = Voice(rig.Head),
+            voiceAudio = voice,
             eatingAudio = Bite(rig.Head),
             dinoChase = Sounds.Roar,
             dinoGrumblingEating = Sounds.Grumble,
@@ -124,6 +128,7 @@ internal sealed class DinosaurTemplates
         var breath = Source(rig.Head, "Breath", Sounds.Breath, loop: true, maxDistance: 14f);
         breath.Volume = 0.7f;
         breath.playOnEnable = true;
+        Caption(breath, CaptionText.DinoBreath, Sounds.Breath);
 
         // Seen from between the jaws, looking down at the floor going by: being carried.
         var eye = rig.Head.CreateChild("Grab camera", new Vector3(0f, -0.35f, 1f));
@@ -149,6 +154,7 @@ internal sealed class DinosaurTemplates
         Part(root, "Point", point, stone, new Vector3(-(SpearLength * 0.5f) - 0.12f, 0f, 0f), new Vector3(0f, 0f, 90f));
         root.AddComponent(new Spear { spearEmbedAudio = embed });
         embed.Clip = Sounds.Bite;
+        Caption(embed, CaptionText.SpearStrikes, Sounds.Bite);
     }
 
     private static void Hitbox(SceneObject parent, string name, Dinosaur dinosaur, Vector3 at, Vector3 size, bool isGullet)
