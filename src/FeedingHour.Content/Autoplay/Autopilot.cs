@@ -38,6 +38,9 @@ internal sealed class Autopilot : IInputBackend
     /// <summary>How fast the hands turn the view at most, in degrees per second.</summary>
     public const float MaxTurnSpeed = 540f;
 
+    /// <summary>Deaths not on purpose in one area after which the run gives up: each respawn would otherwise look like progress for ever.</summary>
+    public const int MaxAccidentsPerArea = 3;
+
     /// <summary>A reader's pause before moving a finished dialogue line on.</summary>
     public const float ReadingPause = 0.3f;
 
@@ -65,6 +68,8 @@ internal sealed class Autopilot : IInputBackend
     private bool tapeSearched;
     private bool wasKilled;
     private bool startPlaced;
+    private int accidents;
+    private int accidentArea = -1;
     private int shots;
 
     public Autopilot(World world, IReadOnlyList<ScenePlan> plans, Action<string> print)
@@ -489,6 +494,17 @@ internal sealed class Autopilot : IInputBackend
         {
             Deaths++;
             Print($"died {Where()}{(DeathPlanned ? string.Empty : ", not on purpose")}");
+            if (!DeathPlanned)
+            {
+                accidents = accidentArea == areaIndex ? accidents + 1 : 1;
+                accidentArea = areaIndex;
+                if (accidents >= MaxAccidentsPerArea)
+                {
+                    var doing = beat != null ? $"the last while '{beat.Description}'" : "between beats";
+                    Fail($"died {accidents} times not on purpose in {plan?.Areas[Math.Min(areaIndex, plan.Areas.Count - 1)].Name}, {doing}");
+                }
+            }
+
             return;
         }
 

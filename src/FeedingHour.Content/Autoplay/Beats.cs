@@ -713,6 +713,8 @@ internal sealed class WayOnBeat(string description, Vector3 beyond, string chann
 internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.Transform?> target, Func<Autopilot, bool> done, float chestHeight = 1.4f) : Beat(description)
 {
     private const double FireEvery = 0.9;
+
+
     private double lastShot;
     private double aimedAt;
     private bool aiming;
@@ -721,8 +723,8 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
     public override void Begin(Autopilot pilot)
     {
         lastShot = double.NegativeInfinity;
-        aimedAt = double.NaN;
-        aiming = false;
+        aimedAt = double.NegativeInfinity;
+        aiming = pilot.Game?.gun is { isAiming: true };
         shots = 0;
     }
 
@@ -746,7 +748,8 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
             return false;
         }
 
-        var onIt = pilot.Face(body.Position + new Vector3(0f, chestHeight, 0f), 1.5f);
+        var aimAt = body.Position + new Vector3(0f, chestHeight, 0f);
+        pilot.Face(aimAt, 3f);
         var gun = pilot.Game?.gun;
         if (gun is not { isAiming: true })
         {
@@ -760,7 +763,9 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
             return false;
         }
 
-        if (onIt && pilot.Now - aimedAt > 0.4 && pilot.Now - lastShot >= FireEvery)
+        // The reticle shows where the barrel points, and the barrel swings after the view when it
+        // turns: the trigger waits for the barrel to be on the animal, as a player's eye on the reticle would.
+        if (OnTarget(pilot, gun) && pilot.Now - aimedAt > 0.4 && pilot.Now - lastShot >= FireEvery)
         {
             pilot.Hold(MouseButton.Left);
             lastShot = pilot.Now;
@@ -771,6 +776,71 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
         return false;
     }
 
+    /// <summary>Whether the barrel's line, the one the reticle marks, runs into the animal.</summary>
+    private static bool OnTarget(Autopilot pilot, Game.Player.Gun gun)
+    {
+        if (gun.firePoint is not { } muzzle)
+        {
+            return true;
+        }
+
+        var m = muzzle.Transform;
+        return pilot.World.GetSystem<Engine.Physics.PhysicsWorld>().Raycast(m.Position, m.Forward, out var hit, gun.range, gun.hitLayers)
+            && hit.Collider.GetComponent<Game.Dinosaurs.dinoHitbox>() != null;
+    }
+
     public override string Waiting(Autopilot pilot) =>
         string.Create(CultureInfo.InvariantCulture, $"aiming at the dinosaur, {shots} shots fired, aiming {(pilot.Game?.gun is { isAiming: true } ? "in" : "not yet")}");
+}
+
+/// <summary>Raises the gun with the aim button and waits until it is up and the view zoomed in.</summary>
+internal sealed class AimBeat(string description) : Beat(description)
+{
+    private double lastPress;
+
+    public override void Begin(Autopilot pilot) => lastPress = double.NegativeInfinity;
+
+    public override bool Step(Autopilot pilot)
+    {
+        if (pilot.Game?.gun is not { } gun || !pilot.InControl)
+        {
+            return false;
+        }
+
+        if (gun.isAiming)
+        {
+            return gun.IsFullyAimedIn();
+        }
+
+        if (pilot.Now - lastPress > 0.5)
+        {
+            pilot.Hold(MouseButton.Right);
+            lastPress = pilot.Now;
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => pilot.Game?.gun is { IsUsable: true } ? "raising the gun" : "the gun is not in hand";
+}
+
+/// <summary>Holds one movement key without turning (a step the way the view already faces) until something has happened.</summary>
+internal sealed class StepBeat(string description, InputAction action, Func<Autopilot, bool> until) : Beat(description)
+{
+    public override bool Step(Autopilot pilot)
+    {
+        if (until(pilot))
+        {
+            return true;
+        }
+
+        if (pilot.InControl)
+        {
+            pilot.Hold(action);
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => $"holding {action}, waiting until {Description}";
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Input;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Interaction;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
@@ -34,8 +35,11 @@ internal static class AtriumPlan
     /// <summary>Out on the hall's floor, where the ambush comes at the player from the east.</summary>
     public static readonly Vector3 OnTheFloor = new(Atrium.CorridorX, GroundFloor, Atrium.Min.Y + 6f);
 
-    /// <summary>A step into the hall, the gun's view down it.</summary>
-    public static readonly Vector3 FirstStep = new(Atrium.CorridorX, GroundFloor, Atrium.Min.Y + 2.6f);
+    /// <summary>The corridor's end, a step short of the hall.</summary>
+    public static readonly Vector3 Threshold = new(Atrium.CorridorX, GroundFloor, Atrium.Min.Y - 0.5f);
+
+    /// <summary>The far corner of the hall, by the shutters, where the ambush comes out: chest high.</summary>
+    public static readonly Vector3 AmbushFrom = new(38.5f, 1.4f, 49.5f);
 
     public static AreaPlan Create() => new()
     {
@@ -47,7 +51,13 @@ internal static class AtriumPlan
         Beats =
         [
             new DieBeat("die at C3 in the ambush", DeathBy.Dinosaur, OnTheFloor),
-            new WalkBeat("into the atrium again, ready this time", FirstStep, until: p => Ambusher(p) is not null),
+            new WalkBeat("to the atrium's threshold, ready this time", Threshold),
+            new AimBeat("raise the gun"),
+            new LookBeat("face the corner it comes from", AmbushFrom),
+
+            // The gun swings after the view and takes a second or two to settle on its line.
+            new PauseBeat("the barrel settles", 2.5),
+            new StepBeat("a step into the hall, and it comes", InputAction.MoveForward, p => Ambusher(p) is not null),
             new ShootBeat("aim and fire at the dinosaur until it runs", p => Ambusher(p)?.Transform, p => Ambusher(p) is null or { isRunningAway: true }),
             new DialogueBeat("Dorran, when it runs", MallText.AmbushOver[0].Text),
             new WalkBeat("to the foot of the escalator", Atrium.EscalatorBottom + new Vector3(1f, 0f, 0f)),
@@ -77,11 +87,11 @@ internal static class ToyStorePlan
         [
             new WalkBeat("to the toy store's door", C4),
             new WaitBeat("C4 saves at the door", p => p.LastCheckpoint?.Name == "C4"),
-            new WalkBeat("to the nest (first)", ByTheNest),
+            new WalkBeat("to the nest (first)", ByTheNest, within: 0.7f),
             new UseBeat("take the egg (first)", ToyStore.EggPosition, MallText.EggPrompt),
             new DieBeat("die at C4 to the mother", DeathBy.Dinosaur, ByTheNest),
             new WaitBeat("the egg is back in its nest", p => p.World.FindFirst<I_DinoEgg>() is { Exists: true }),
-            new WalkBeat("to the nest (again)", ByTheNest),
+            new WalkBeat("to the nest (again)", ByTheNest, within: 0.7f),
             new UseBeat("take the egg (again)", ToyStore.EggPosition, MallText.EggPrompt),
             new WalkBeat("run out of the store", C4, within: 0.6f, sprint: true),
             new WalkBeat("run to the top of the escalator", Atrium.EscalatorTop + new Vector3(-0.5f, 0f, 0f), within: 0.6f, sprint: true),

@@ -32,8 +32,12 @@ internal static class FoodCourtPlan
         [
             new WalkBeat("into the food court past C1", new Vector3(EntranceX, 0f, Min.Y + 2.2f)),
         ];
+        beats.AddRange(TakeTheMeat());
         beats.AddRange(BaitAndHide("first"));
         beats.Add(new DieBeat("die at C1 in the feeding dinosaur's view", DeathBy.Dinosaur, InItsView));
+
+        // C1 takes the bait off the table but leaves the meat in the player's hands (the fridge stays
+        // empty), so the second time starts at the table.
         beats.AddRange(BaitAndHide("again"));
         for (var i = 0; i < SneakWay.Length; i++)
         {
@@ -51,12 +55,16 @@ internal static class FoodCourtPlan
         };
     }
 
-    /// <summary>The feeding, from the fridge to the animal eating at the table with the player crouched behind the kiosk.</summary>
+    private static Beat[] TakeTheMeat() =>
+    [
+        new WalkBeat("to the butcher's fridge", new Vector3(MeatPosition.X + 0.2f, 0f, MeatPosition.Z + 1.1f)),
+        new UseBeat("take the meat", MeatPosition, FoodCourtText.MeatPrompt),
+        new DialogueBeat("the meat in hand", FoodCourtText.MeatTaken[0].Text),
+    ];
+
+    /// <summary>The feeding, from the bait table to the animal eating there with the player crouched behind the kiosk.</summary>
     private static Beat[] BaitAndHide(string when) =>
     [
-        new WalkBeat($"to the butcher's fridge ({when})", new Vector3(MeatPosition.X + 0.2f, 0f, MeatPosition.Z + 1.1f)),
-        new UseBeat($"take the meat ({when})", MeatPosition, FoodCourtText.MeatPrompt),
-        new DialogueBeat($"the meat in hand ({when})", FoodCourtText.MeatTaken[0].Text),
         new WalkBeat($"to the bait table ({when})", BaitTable + new Vector3(0.2f, 0f, -1.2f)),
         new UseBeat($"lay the bait ({when})", BaitTable + new Vector3(0f, 0.8f, 0f), StoryPieces.BaitPrompt),
         new WalkBeat($"down behind the kiosk counter ({when})", HidingSpot, within: 0.3f, until: p => p.Player is { canMove: false }),

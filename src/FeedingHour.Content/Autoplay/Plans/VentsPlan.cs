@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Level.Areas;
 using static FeedingHour.Content.Scenes.Level.Areas.Vents;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -18,7 +19,8 @@ internal static class VentsPlan
     {
         Name = "Vents",
         Min = new Vector3(EntryStart - 0.2f, GroundFloor, DuctZ - DuctWidth),
-        Max = new Vector3(RunEnd, UpperDuct + DuctHeight, DuctZ + DuctWidth),
+        // Up to the police post's wall: the run over it ends in the fall onto its floor, which is the post's.
+        Max = new Vector3(PolicePost.Min.X, UpperDuct + DuctHeight, DuctZ + DuctWidth),
         Beats =
         [
             new CrouchBeat("crouch at the vent's mouth", down: true),
