@@ -112,6 +112,9 @@ public sealed class AutoplayTests
 
         Assert.Equal(1, run.Pilot.ExitCode);
         Assert.Equal(1 + Autopilot.MaxAccidentsPerArea, run.Pilot.Deaths);
+
+        // Each accident takes the plan back to the area C3 saved in, not just the start of the atrium.
+        run.AssertInOrder("checkpoint C3", "died in Atrium at", "not on purpose", "playing East corridor again from its first beat", "area Atrium");
         Assert.Contains($"FAILED died {Autopilot.MaxAccidentsPerArea} times not on purpose in Atrium, the last while '", run.Lines[^1]);
     }
 

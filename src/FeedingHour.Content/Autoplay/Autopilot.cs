@@ -70,6 +70,7 @@ internal sealed class Autopilot : IInputBackend
     private bool startPlaced;
     private int accidents;
     private int accidentArea = -1;
+    private int checkpointArea;
     private int shots;
 
     public Autopilot(World world, IReadOnlyList<ScenePlan> plans, Action<string> print)
@@ -446,6 +447,7 @@ internal sealed class Autopilot : IInputBackend
         beat = null;
         reportedArea = null;
         startPlaced = false;
+        checkpointArea = 0;
         Progress();
         if (plan == null)
         {
@@ -477,6 +479,7 @@ internal sealed class Autopilot : IInputBackend
 
         var record = CheckpointRecord.Take(this, current);
         checkpoints.Add(record);
+        checkpointArea = areaIndex;
         Print($"checkpoint {record.Name} {Where()}");
         Progress();
     }
@@ -512,7 +515,9 @@ internal sealed class Autopilot : IInputBackend
         Progress();
         if (!DeathPlanned && plan != null && areaIndex < plan.Areas.Count)
         {
-            // An accident undoes what the area's beats did since the checkpoint, so they start over.
+            // An accident undoes everything since the checkpoint, so the beats start over from the
+            // first beat of the area that was being played when it saved (its die beat is done).
+            areaIndex = Math.Min(checkpointArea, areaIndex);
             Print($"playing {plan.Areas[areaIndex].Name} again from its first beat");
             EndBeat();
             beatIndex = -1;
@@ -623,6 +628,7 @@ internal sealed class Autopilot : IInputBackend
             if (p.Areas[i] == here)
             {
                 areaIndex = i;
+                checkpointArea = i;
                 Print($"starting at {here.Name}, the areas before it skipped");
                 return;
             }
