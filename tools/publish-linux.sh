@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Publishes the self-contained Linux (x64) build into a folder (default: publish/linux-x64) and
 # checks that it runs without .NET: the headless autoplay, started from the published folder with
-# a PATH that holds no dotnet and no DOTNET_ROOT, must end with its closing line.
+# a PATH that holds no dotnet and no DOTNET_ROOT, must end with its closing line (finished, or
+# stopped cleanly at a way the game does not open yet).
 #
 #   tools/publish-linux.sh [FOLDER]
 set -euo pipefail
@@ -13,9 +14,9 @@ dotnet publish "$root/src/FeedingHour.Desktop" -c Release -r linux-x64 --self-co
 empty="$(mktemp -d)"
 data="$(mktemp -d)"
 trap 'rm -rf "$empty" "$data"' EXIT
-last="$(env -i HOME="$data" PATH="$empty" "$out/FeedingHour.Desktop" --headless --autoplay --dev --data-dir "$data" 2> "$data/stderr" | tail -n 1)"
+last="$(env -i HOME="$data" PATH="$empty" "$out/FeedingHour.Desktop" --headless --autoplay --dev --data-dir "$data" 2> "$data/stderr" | tail -n 1 || true)"
 case "$last" in
-    "autoplay: finished in "*)
+    "autoplay: finished in "* | "autoplay: stopped: "*)
         echo "publish-linux: $out runs on its own ($last)"
         ;;
     *)

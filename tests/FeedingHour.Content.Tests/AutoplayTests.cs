@@ -24,12 +24,12 @@ public sealed class AutoplayTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(144)]
-    public void The_plan_plays_from_the_office_to_the_jammed_shutter_with_one_death_at_C0(int fps)
+    public void The_plan_plays_from_the_office_to_the_jammed_shutter_with_one_death_at_C0_and_stops_there_cleanly(int fps)
     {
         var run = new PilotRun(fps, developer: true);
         run.PlayToTheEnd();
 
-        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.True(run.Pilot.ExitCode == Autopilot.StoppedExitCode, run.Report());
         Assert.Equal(1, run.Pilot.Deaths);
         run.AssertInOrder(
             "scene Level",
@@ -39,7 +39,7 @@ public sealed class AutoplayTests
             "respawned at C0 in Security office",
             "back at C0 as it saved",
             "area Service corridor",
-            "finished in ");
+            "stopped: the way on is shut (waiting for Gun received) in Service corridor at (");
         Assert.EndsWith("s of game time, 1 deaths", run.Lines[^1]);
 
         // What the keys did, read from the game itself: the card taken, the door open, the player at the shutter.
@@ -50,6 +50,88 @@ public sealed class AutoplayTests
         Assert.DoesNotContain(run.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
+    public static TheoryData<string, string[]> LaterAreas => new()
+    {
+        {
+            // The feeding, a death in its view, the feeding again, the sneak to the vent, the crawl and the fall onto C2.
+            "Food court",
+            ["checkpoint C1 in Food court", "starting at Food court", "died in Food court", "respawned at C1", "back at C1 as it saved",
+                "area Vents", "checkpoint C2", "died in", "back at C2 as it saved", "stopped: the way on is shut (waiting for Gun received)"]
+        },
+        {
+            // C3, caught in the ambush, the ambush shot off, the egg, caught by the mother, the egg again and the run to the doors.
+            "East corridor",
+            ["starting at East corridor", "checkpoint C3", "died in Atrium", "respawned at C3", "back at C3 as it saved", "area Atrium",
+                "area Toy store", "checkpoint C4", "died in Toy store", "back at C4 as it saved", "area The run",
+                "stopped: the way on is shut (waiting for Main entrance opened) in The run"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterAreas))]
+    public void Started_in_a_later_area_the_plan_plays_on_from_there_dying_once_at_each_checkpoint_to_the_next_shut_way(string area, string[] lines)
+    {
+        var run = new PilotRun(60, developer: true, startArea: area);
+        run.PlayToTheEnd();
+
+        Assert.True(run.Pilot.ExitCode == Autopilot.StoppedExitCode, run.Report());
+        run.AssertInOrder(lines);
+        Assert.Equal(2, run.Pilot.Deaths);
+        Assert.DoesNotContain(run.Lines, l => l.Contains("not on purpose", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_shut_way_that_opens_when_its_channel_is_raised_is_walked_through_and_the_plan_goes_on()
+    {
+        // The officer's handover, as its set piece will raise it, once the pilot stands at the jammed shutter.
+        var run = new PilotRun(60, developer: true);
+        Assert.True(run.W.StepUntil(() => run.Pilot.CurrentBeat is WayOnBeat, 60 * 200), run.Report());
+        GunReceived(run.World).Raise();
+        Assert.True(run.W.StepUntil(() => run.Pilot.LastCheckpoint?.Name == "C1" || run.Pilot.Done, 60 * 60), run.Report());
+
+        Assert.False(run.Pilot.Done, run.Report());
+        run.AssertInOrder("area Service corridor", "area Food court", "checkpoint C1 in Food court");
+        Assert.DoesNotContain(run.Lines, l => l.Contains("stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Dying_again_and_again_by_accident_in_one_area_fails_the_run_instead_of_playing_it_for_ever()
+    {
+        // A plan that walks into the ambush with no gun raised: caught every time.
+        var corridor = EastCorridorPlan.Create();
+        var atrium = new AreaPlan
+        {
+            Name = "Atrium",
+            Min = AtriumPlan.Create().Min,
+            Max = AtriumPlan.Create().Max,
+            Beats = [new DieBeat("die at C3", DeathBy.Dinosaur, AtriumPlan.OnTheFloor), new WalkBeat("stroll into the hall", AtriumPlan.OnTheFloor), new PauseBeat("look around", 30)],
+        };
+        ScenePlan[] plans = [new ScenePlan { Scene = LevelScene.SceneName, EndsRun = true, Areas = [corridor, atrium] }];
+        var run = new PilotRun(60, developer: true, plans, startArea: "East corridor");
+        run.PlayToTheEnd();
+
+        Assert.Equal(1, run.Pilot.ExitCode);
+        Assert.Equal(1 + Autopilot.MaxAccidentsPerArea, run.Pilot.Deaths);
+
+        // Each accident takes the plan back to the area C3 saved in, not just the start of the atrium.
+        run.AssertInOrder("checkpoint C3", "died in Atrium at", "not on purpose", "playing East corridor again from its first beat", "area Atrium");
+        Assert.Contains($"FAILED died {Autopilot.MaxAccidentsPerArea} times not on purpose in Atrium, the last while '", run.Lines[^1]);
+    }
+
+    /// <summary>The channel the officer's handover raises, found where the police post listens to it.</summary>
+    private static FeedingHour.Game.Events.GameEvent GunReceived(World world)
+    {
+        foreach (var relay in world.FindAll<FeedingHour.Content.Scenes.Bindings.RelayEvent>())
+        {
+            if (relay.gameEvent?.name == PolicePostPlan.GunReceived)
+            {
+                return relay.gameEvent;
+            }
+        }
+
+        throw new InvalidOperationException("nothing listens to the gun's handover");
+    }
+
     [Fact]
     public void A_steady_walk_allocates_nothing_in_the_pilot()
     {
@@ -58,7 +140,7 @@ public sealed class AutoplayTests
         run.World.GetSystem<InputSystem>().Backend = meter;
         run.PlayToTheEnd();
 
-        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.True(run.Pilot.ExitCode == Autopilot.StoppedExitCode, run.Report());
         Assert.True(meter.SteadyFrames > 60, $"only {meter.SteadyFrames} frames of the walk up the corridor");
         Assert.Equal(0, meter.SteadyBytes);
     }
@@ -82,7 +164,7 @@ public sealed class AutoplayTests
         var run = new PilotRun(60, developer: false);
         run.PlayToTheEnd();
 
-        Assert.True(run.Pilot.ExitCode == 0, run.Report());
+        Assert.True(run.Pilot.ExitCode == Autopilot.StoppedExitCode, run.Report());
         Assert.Equal(0, run.Pilot.Deaths);
         Assert.Contains(run.Lines, l => l.Contains("no death at C0: nothing hunts there and the developer death key needs --dev", StringComparison.Ordinal));
     }
@@ -155,8 +237,8 @@ public sealed class AutoplayTests
         var run = new PilotRun(60, developer: true, scene: FeedingHour.Game.DialogueAndCutscenes.OpeningCutsceneController.SceneName);
         run.PlayToTheEnd();
 
-        Assert.True(run.Pilot.ExitCode == 0, run.Report());
-        run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "finished in ");
+        Assert.True(run.Pilot.ExitCode == Autopilot.StoppedExitCode, run.Report());
+        run.AssertInOrder("scene OpeningCutscene", "scene Level", "checkpoint C0", "stopped: ");
     }
 
     [Fact]
@@ -276,10 +358,10 @@ public sealed class AutoplayTests
     /// <summary>A world with the content, the pilot as its only input, and the first scene loading.</summary>
     private sealed class PilotRun
     {
-        public PilotRun(int fps, bool developer, IReadOnlyList<ScenePlan>? plans = null, string scene = LevelScene.SceneName)
+        public PilotRun(int fps, bool developer, IReadOnlyList<ScenePlan>? plans = null, string scene = LevelScene.SceneName, string? startArea = null)
         {
             W = new TestWorld(1f / fps);
-            FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer });
+            FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer, StartArea = startArea });
             Pilot = new Autopilot(World, plans ?? AutoplayPlans.Create(), Lines.Add);
             World.GetSystem<InputSystem>().Backend = Pilot;
             World.Scenes.LoadScene(scene);

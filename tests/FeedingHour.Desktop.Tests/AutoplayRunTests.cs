@@ -4,18 +4,19 @@ namespace FeedingHour.Desktop.Tests;
 public class AutoplayRunTests
 {
     [Fact]
-    public void The_headless_autoplay_plays_from_the_disclaimer_through_the_menu_and_the_film_to_the_level_s_end_and_exits_0()
+    public void The_headless_autoplay_plays_from_the_disclaimer_through_the_menu_and_the_film_to_the_first_shut_way_and_stops_there_with_exit_2()
     {
         using var folder = new TempFolder();
         var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(2));
 
-        Assert.True(result.ExitCode == 0, result.ToString());
+        // Exit 0 is kept for the whole game done; until the gun's handover opens the shutter the run stops short of it.
+        Assert.True(result.ExitCode == 2, result.ToString());
         var lines = AutoplayLines(result);
         Assert.Equal(["scene Disclaimer", "scene Menu", "scene OpeningCutscene", "scene Level"], lines.Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).Take(4));
         Assert.Contains(lines, l => l.StartsWith("checkpoint C0 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("respawned at C0 ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l == "area Service corridor");
-        Assert.Matches(@"^autoplay: finished in \d+\.\d s of game time, 1 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
+        Assert.Matches(@"^autoplay: stopped: the way on is shut \(waiting for Gun received\) in Service corridor at \(.*\), after \d+\.\d s of game time, 1 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("error:", result.StandardError);
 
         // A replay is the same command line: the same seed plays the same run, line for line.
@@ -30,10 +31,10 @@ public class AutoplayRunTests
         using var folder = new TempFolder();
         var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--scene", "OpeningCutscene", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(2));
 
-        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(result.ExitCode == 2, result.ToString());
         var lines = AutoplayLines(result);
         Assert.Equal(["scene OpeningCutscene", "scene Level"], lines[..2]);
-        Assert.StartsWith("finished in ", lines[^1]);
+        Assert.StartsWith("stopped: the way on is shut", lines[^1]);
     }
 
     [Fact]

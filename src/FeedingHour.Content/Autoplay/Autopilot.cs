@@ -38,6 +38,9 @@ internal sealed class Autopilot : IInputBackend
     /// <summary>How fast the hands turn the view at most, in degrees per second.</summary>
     public const float MaxTurnSpeed = 540f;
 
+    /// <summary>Deaths not on purpose in one area after which the run gives up: each respawn would otherwise look like progress for ever.</summary>
+    public const int MaxAccidentsPerArea = 3;
+
     /// <summary>A reader's pause before moving a finished dialogue line on.</summary>
     public const float ReadingPause = 0.3f;
 
@@ -46,6 +49,7 @@ internal sealed class Autopilot : IInputBackend
     private readonly Action<string> print;
     private readonly ScriptedInputBackend device = new();
     private readonly bool[] held = new bool[InputNames.KeyCount];
+    private readonly bool[] mouseHeld = new bool[3];
     private readonly List<CheckpointRecord> checkpoints = [];
     private readonly HashSet<string> scenesSeen = [];
     private Vector2 look;
@@ -63,6 +67,10 @@ internal sealed class Autopilot : IInputBackend
     private PersistentObject? tape;
     private bool tapeSearched;
     private bool wasKilled;
+    private bool startPlaced;
+    private int accidents;
+    private int accidentArea = -1;
+    private int checkpointArea;
     private int shots;
 
     public Autopilot(World world, IReadOnlyList<ScenePlan> plans, Action<string> print)
@@ -76,8 +84,14 @@ internal sealed class Autopilot : IInputBackend
     /// <summary>Set when the run has ended, well or badly.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>0 when the plan was played to its end, 1 when it got stuck or found the game wrong.</summary>
+    /// <summary>
+    /// 0 when the plan was played to its end, 1 when it got stuck or found the game wrong,
+    /// <see cref="StoppedExitCode"/> when it stopped cleanly where the way on is not built yet.
+    /// </summary>
     public int ExitCode { get; private set; }
+
+    /// <summary>The exit code of a run that played all it could and stopped at a way still shut: not a failure, not the game done.</summary>
+    public const int StoppedExitCode = 2;
 
     public int Deaths { get; private set; }
 
@@ -180,6 +194,15 @@ internal sealed class Autopilot : IInputBackend
         }
     }
 
+    /// <summary>Holds a mouse button down for this frame (the gun's aim and fire).</summary>
+    public void Hold(MouseButton button)
+    {
+        if ((int)button >= 0 && (int)button < mouseHeld.Length)
+        {
+            mouseHeld[(int)button] = true;
+        }
+    }
+
     /// <summary>A quick press and release of the action's key.</summary>
     public void Tap(InputAction action) => device.TapKey(Input.Bindings[action]);
 
@@ -269,6 +292,23 @@ internal sealed class Autopilot : IInputBackend
         ReleaseEverything();
     }
 
+    /// <summary>
+    /// Ends the run cleanly short of the game's end: everything up to here was played, and the way
+    /// on is not there yet (<paramref name="why"/> names what it waits for).
+    /// </summary>
+    public void Stop(string why)
+    {
+        if (Done || !AllCheckpointsDiedAt())
+        {
+            return;
+        }
+
+        PrintLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}stopped: {why} {Where()}, after {ElapsedTime:0.0} s of game time, {Deaths} deaths"));
+        ReleaseEverything();
+        Done = true;
+        ExitCode = StoppedExitCode;
+    }
+
     /// <summary>Prints one line, with the game time since the run began in brackets, to the host and the log.</summary>
     public void Print(string message) => PrintLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}{message} [{ElapsedTime:0.00} s]"));
 
@@ -325,6 +365,7 @@ internal sealed class Autopilot : IInputBackend
     public void Poll(int frame, double realTime)
     {
         Array.Clear(held);
+        Array.Clear(mouseHeld);
         look = Vector2.Zero;
         if (!Done)
         {
@@ -334,6 +375,11 @@ internal sealed class Autopilot : IInputBackend
         for (var k = 1; k < held.Length; k++)
         {
             device.SetKey((Key)k, held[k]);
+        }
+
+        for (var b = 0; b < mouseHeld.Length; b++)
+        {
+            device.SetMouseButton((MouseButton)b, mouseHeld[b]);
         }
 
         device.AddMouseDelta(look);
@@ -400,6 +446,8 @@ internal sealed class Autopilot : IInputBackend
         beatIndex = -1;
         beat = null;
         reportedArea = null;
+        startPlaced = false;
+        checkpointArea = 0;
         Progress();
         if (plan == null)
         {
@@ -431,6 +479,7 @@ internal sealed class Autopilot : IInputBackend
 
         var record = CheckpointRecord.Take(this, current);
         checkpoints.Add(record);
+        checkpointArea = areaIndex;
         Print($"checkpoint {record.Name} {Where()}");
         Progress();
     }
@@ -448,6 +497,17 @@ internal sealed class Autopilot : IInputBackend
         {
             Deaths++;
             Print($"died {Where()}{(DeathPlanned ? string.Empty : ", not on purpose")}");
+            if (!DeathPlanned)
+            {
+                accidents = accidentArea == areaIndex ? accidents + 1 : 1;
+                accidentArea = areaIndex;
+                if (accidents >= MaxAccidentsPerArea)
+                {
+                    var doing = beat != null ? $"the last while '{beat.Description}'" : "between beats";
+                    Fail($"died {accidents} times not on purpose in {plan?.Areas[Math.Min(areaIndex, plan.Areas.Count - 1)].Name}, {doing}");
+                }
+            }
+
             return;
         }
 
@@ -455,7 +515,9 @@ internal sealed class Autopilot : IInputBackend
         Progress();
         if (!DeathPlanned && plan != null && areaIndex < plan.Areas.Count)
         {
-            // An accident undoes what the area's beats did since the checkpoint, so they start over.
+            // An accident undoes everything since the checkpoint, so the beats start over from the
+            // first beat of the area that was being played when it saved (its die beat is done).
+            areaIndex = Math.Min(checkpointArea, areaIndex);
             Print($"playing {plan.Areas[areaIndex].Name} again from its first beat");
             EndBeat();
             beatIndex = -1;
@@ -503,6 +565,16 @@ internal sealed class Autopilot : IInputBackend
     private void PlayBeat()
     {
         var p = plan!;
+        if (!startPlaced)
+        {
+            if (Player == null && p.Areas.Count > 0 && p.Areas[0].HasBounds)
+            {
+                return;
+            }
+
+            StartWhereTheFeetAre(p);
+        }
+
         while (beat == null)
         {
             if (areaIndex >= p.Areas.Count)
@@ -543,21 +615,51 @@ internal sealed class Autopilot : IInputBackend
         Progress();
     }
 
+    /// <summary>
+    /// A level started in a later area (the developer's --start-at) plays from that area's first
+    /// beat: the areas before it are behind the player already.
+    /// </summary>
+    private void StartWhereTheFeetAre(ScenePlan p)
+    {
+        startPlaced = true;
+        var here = AreaHere;
+        for (var i = 1; i < p.Areas.Count; i++)
+        {
+            if (p.Areas[i] == here)
+            {
+                areaIndex = i;
+                checkpointArea = i;
+                Print($"starting at {here.Name}, the areas before it skipped");
+                return;
+            }
+        }
+    }
+
     private void EndBeat()
     {
         beat?.End(this);
         beat = null;
     }
 
-    private void Finish()
+    private bool AllCheckpointsDiedAt()
     {
         for (var i = 0; i < checkpoints.Count; i++)
         {
             if (!checkpoints[i].DiedAt)
             {
                 Fail($"the checkpoint {checkpoints[i].Name} was reached but the plan never died there (add a die beat after it)");
-                return;
+                return false;
             }
+        }
+
+        return true;
+    }
+
+    private void Finish()
+    {
+        if (!AllCheckpointsDiedAt())
+        {
+            return;
         }
 
         PrintLine(string.Create(CultureInfo.InvariantCulture, $"{LinePrefix}finished in {ElapsedTime:0.0} s of game time, {Deaths} deaths"));
@@ -627,6 +729,7 @@ internal sealed class Autopilot : IInputBackend
     private void ReleaseEverything()
     {
         Array.Clear(held);
+        Array.Clear(mouseHeld);
         look = Vector2.Zero;
     }
 

@@ -39,8 +39,13 @@ internal abstract class Beat(string description)
     protected static string At(Vector3 p) => Autopilot.Format(p);
 }
 
-/// <summary>Walks to a point along the player's walkable mesh: faces the next corner and holds forward.</summary>
-internal sealed class WalkBeat(string description, Vector3 target, float within = 0.3f, bool untilDialogue = false) : Beat(description)
+/// <summary>
+/// Walks to a point along the player's walkable mesh: faces the next corner and holds forward (and
+/// sprint, with <paramref name="sprint"/>). With <paramref name="untilDialogue"/> it stops when a
+/// dialogue opens, with <paramref name="until"/> when that has happened (the controls taken by a
+/// hiding place).
+/// </summary>
+internal sealed class WalkBeat(string description, Vector3 target, float within = 0.3f, bool untilDialogue = false, Func<Autopilot, bool>? until = null, bool sprint = false) : Beat(description)
 {
     private const float CornerReached = 0.2f;
     private const float FacingToWalk = 35f;
@@ -73,7 +78,7 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
     public override bool Step(Autopilot pilot)
     {
         var feet = pilot.Feet;
-        if ((untilDialogue && pilot.DialogueOpen) || Flat(feet, target) <= within)
+        if ((untilDialogue && pilot.DialogueOpen) || Flat(feet, target) <= within || (until != null && until(pilot)))
         {
             return true;
         }
@@ -122,6 +127,10 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         if (facing || pilot.BearingError(next) < FacingToWalk)
         {
             pilot.Hold(InputAction.MoveForward);
+            if (sprint)
+            {
+                pilot.Hold(InputAction.Sprint);
+            }
         }
 
         // Progress is getting nearer the goal than ever before in this walk; a new path does not count.
@@ -183,7 +192,7 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         pilot.Walkable.Rebake(pilot.World);
     }
 
-    private static float Remaining(ReadOnlySpan<Vector3> corners, int from)
+    internal static float Remaining(ReadOnlySpan<Vector3> corners, int from)
     {
         var total = 0f;
         for (var i = from; i < corners.Length - 1; i++)
@@ -194,7 +203,7 @@ internal sealed class WalkBeat(string description, Vector3 target, float within 
         return total;
     }
 
-    private static float Flat(Vector3 a, Vector3 b)
+    internal static float Flat(Vector3 a, Vector3 b)
     {
         var dx = a.X - b.X;
         var dz = a.Z - b.Z;
@@ -573,4 +582,265 @@ internal sealed class KeyBeat(string description, Key key, Func<Autopilot, bool>
     }
 
     public override string Waiting(Autopilot pilot) => $"pressed {key}, waiting until {Description}";
+}
+
+/// <summary>
+/// Crawls a duct from point to point in a straight line: the walkable mesh is baked for a standing
+/// body and has no floor under a duct's low roof, so the pilot steers by the duct's own corners.
+/// Over with the last point reached, or once the floor has gone from under the feet (a fall).
+/// </summary>
+internal sealed class CrawlBeat(string description, params Vector3[] points) : Beat(description)
+{
+    private const float PointReached = 0.25f;
+    private int next;
+    private float closest;
+    private float startY;
+
+    public override void Begin(Autopilot pilot)
+    {
+        next = 0;
+        closest = float.MaxValue;
+        startY = pilot.Feet.Y;
+    }
+
+    public override bool Step(Autopilot pilot)
+    {
+        var feet = pilot.Feet;
+        if (feet.Y < startY - 1f && feet.Y < points[^1].Y - 1f)
+        {
+            return true;
+        }
+
+        while (next < points.Length && WalkBeat.Flat(feet, points[next]) < PointReached)
+        {
+            next++;
+        }
+
+        if (next >= points.Length)
+        {
+            return true;
+        }
+
+        if (!pilot.InControl)
+        {
+            return false;
+        }
+
+        var to = points[next];
+        if (pilot.Face(new Vector3(to.X, pilot.Eye.Y, to.Z), 2f, levelGaze: true) || pilot.BearingError(to) < 20f)
+        {
+            pilot.Hold(InputAction.MoveForward);
+        }
+
+        var left = WalkBeat.Flat(feet, to) + (points.Length - next - 1);
+        if (left < closest - 0.2f)
+        {
+            closest = left;
+            pilot.Progress();
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) =>
+        $"crawling to {At(points[Math.Min(next, points.Length - 1)])}, {WalkBeat.Flat(pilot.Feet, points[Math.Min(next, points.Length - 1)]):0.0} m away";
+}
+
+/// <summary>
+/// Where a way on is opened by something the game does (a channel raised by a set piece): looks at
+/// the floor for a way from the feet to <paramref name="beyond"/> and goes on as soon as there is
+/// one. If there is none after <paramref name="patience"/> seconds with the player free to move and
+/// nothing said, the run stops cleanly, saying it waits for <paramref name="channel"/>: the areas up
+/// to here are played, the ones behind the shut way are not reachable by a player yet.
+/// </summary>
+internal sealed class WayOnBeat(string description, Vector3 beyond, string channel, double patience = 8) : Beat(description)
+{
+    private const double RebakeEvery = 1.5;
+    private readonly NavPath path = new();
+    private double idleSince;
+    private double lastBake;
+    private int meshVersion;
+
+    /// <summary>The channel this way waits for, as the stop line names it.</summary>
+    public string Channel => channel;
+
+    public override void Begin(Autopilot pilot)
+    {
+        idleSince = pilot.Now;
+        lastBake = double.NegativeInfinity;
+        meshVersion = -1;
+    }
+
+    public override bool Step(Autopilot pilot)
+    {
+        if (!pilot.InControl || pilot.DialogueOpen)
+        {
+            idleSince = pilot.Now;
+            return false;
+        }
+
+        if (meshVersion != pilot.Walkable.Version && pilot.Walkable.Data != null)
+        {
+            meshVersion = pilot.Walkable.Version;
+            if (pilot.Walkable.FindPath(pilot.Feet, beyond, path) == NavPathStatus.Complete)
+            {
+                return true;
+            }
+        }
+
+        if (!pilot.Walkable.Baking && pilot.Now - lastBake >= RebakeEvery)
+        {
+            lastBake = pilot.Now;
+            pilot.Walkable.Rebake(pilot.World);
+        }
+
+        if (pilot.Now - idleSince >= patience)
+        {
+            pilot.Stop($"the way on is shut (waiting for {channel})");
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => $"looking for a way to {At(beyond)} (it opens with {channel})";
+}
+
+/// <summary>
+/// Aims the gun at a dinosaur and fires until it has had enough: right button to raise the gun,
+/// the view on the animal's chest, left button once the aim has settled, again after the gun's
+/// cooldown. Over when <paramref name="done"/> says so (it flees, it falls still).
+/// </summary>
+internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.Transform?> target, Func<Autopilot, bool> done, float chestHeight = 1.4f) : Beat(description)
+{
+    private const double FireEvery = 0.9;
+
+
+    private double lastShot;
+    private double aimedAt;
+    private bool aiming;
+    private int shots;
+
+    public override void Begin(Autopilot pilot)
+    {
+        lastShot = double.NegativeInfinity;
+        aimedAt = double.NegativeInfinity;
+        aiming = pilot.Game?.gun is { isAiming: true };
+        shots = 0;
+    }
+
+    public override bool Step(Autopilot pilot)
+    {
+        if (done(pilot))
+        {
+            if (aiming && pilot.Game?.gun is { isAiming: true } && pilot.InControl)
+            {
+                // The gun goes down again before walking on.
+                pilot.Hold(MouseButton.Right);
+                aiming = false;
+                return false;
+            }
+
+            return true;
+        }
+
+        if (!pilot.InControl || target(pilot) is not { } body)
+        {
+            return false;
+        }
+
+        var aimAt = body.Position + new Vector3(0f, chestHeight, 0f);
+        pilot.Face(aimAt, 3f);
+        var gun = pilot.Game?.gun;
+        if (gun is not { isAiming: true })
+        {
+            if (!aiming || pilot.Now - aimedAt > 0.5)
+            {
+                pilot.Hold(MouseButton.Right);
+                aiming = true;
+                aimedAt = pilot.Now;
+            }
+
+            return false;
+        }
+
+        // The reticle shows where the barrel points, and the barrel swings after the view when it
+        // turns: the trigger waits for the barrel to be on the animal, as a player's eye on the reticle would.
+        if (OnTarget(pilot, gun) && pilot.Now - aimedAt > 0.4 && pilot.Now - lastShot >= FireEvery)
+        {
+            pilot.Hold(MouseButton.Left);
+            lastShot = pilot.Now;
+            shots++;
+            pilot.Progress();
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the barrel's line, the one the reticle marks, runs into the animal.</summary>
+    private static bool OnTarget(Autopilot pilot, Game.Player.Gun gun)
+    {
+        if (gun.firePoint is not { } muzzle)
+        {
+            return true;
+        }
+
+        var m = muzzle.Transform;
+        return pilot.World.GetSystem<Engine.Physics.PhysicsWorld>().Raycast(m.Position, m.Forward, out var hit, gun.range, gun.hitLayers)
+            && hit.Collider.GetComponent<Game.Dinosaurs.dinoHitbox>() != null;
+    }
+
+    public override string Waiting(Autopilot pilot) =>
+        string.Create(CultureInfo.InvariantCulture, $"aiming at the dinosaur, {shots} shots fired, aiming {(pilot.Game?.gun is { isAiming: true } ? "in" : "not yet")}");
+}
+
+/// <summary>Raises the gun with the aim button and waits until it is up and the view zoomed in.</summary>
+internal sealed class AimBeat(string description) : Beat(description)
+{
+    private double lastPress;
+
+    public override void Begin(Autopilot pilot) => lastPress = double.NegativeInfinity;
+
+    public override bool Step(Autopilot pilot)
+    {
+        if (pilot.Game?.gun is not { } gun || !pilot.InControl)
+        {
+            return false;
+        }
+
+        if (gun.isAiming)
+        {
+            return gun.IsFullyAimedIn();
+        }
+
+        if (pilot.Now - lastPress > 0.5)
+        {
+            pilot.Hold(MouseButton.Right);
+            lastPress = pilot.Now;
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => pilot.Game?.gun is { IsUsable: true } ? "raising the gun" : "the gun is not in hand";
+}
+
+/// <summary>Holds one movement key without turning (a step the way the view already faces) until something has happened.</summary>
+internal sealed class StepBeat(string description, InputAction action, Func<Autopilot, bool> until) : Beat(description)
+{
+    public override bool Step(Autopilot pilot)
+    {
+        if (until(pilot))
+        {
+            return true;
+        }
+
+        if (pilot.InControl)
+        {
+            pilot.Hold(action);
+        }
+
+        return false;
+    }
+
+    public override string Waiting(Autopilot pilot) => $"holding {action}, waiting until {Description}";
 }

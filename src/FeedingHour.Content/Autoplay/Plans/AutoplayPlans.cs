@@ -27,12 +27,20 @@ internal static class AutoplayPlans
     {
         Scene = LevelScene.SceneName,
 
-        // The last area built so far ends the run; the ending film's plan takes this over.
+        // The last area ends the run until the ending film's plan takes this over. Until the set
+        // pieces that open the ways on are in, a run stops cleanly at the first way still shut.
         EndsRun = true,
         Areas =
         [
             OfficePlan.Create(),
             CorridorPlan.Create(),
+            FoodCourtPlan.Create(),
+            VentsPlan.Create(),
+            PolicePostPlan.Create(),
+            EastCorridorPlan.Create(),
+            AtriumPlan.Create(),
+            ToyStorePlan.Create(),
+            TheRunPlan.Create(),
         ],
     };
 }

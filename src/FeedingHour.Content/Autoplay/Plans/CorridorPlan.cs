@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
 using static FeedingHour.Content.Scenes.Level.Areas.SecurityOffice;
 using static FeedingHour.Content.Scenes.Level.Areas.ServiceCorridor;
@@ -20,6 +21,7 @@ internal static class CorridorPlan
             new WaitBeat("the corridor's stinger plays", p => p.Game?.stingerAudio is { IsPlaying: true }),
             new WalkBeat("up the corridor to the shutter", ShutterPromptTrigger with { Y = 0f }, untilDialogue: true),
             new DialogueBeat("the shutter is jammed", OfficeText.ShutterJammed[0].Text),
+            new WayOnBeat("the shutter opens", new Vector3(FoodCourt.EntranceX, 0f, FoodCourt.Min.Y + 1.2f), PolicePostPlan.GunReceived),
         ],
     };
 }
