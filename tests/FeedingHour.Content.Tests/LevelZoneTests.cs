@@ -25,10 +25,9 @@ public sealed class LevelZoneTests
     public static TheoryData<string, string, string, float> ShutDoors => new()
     {
         // the area the camera stands in (on its marker's line, facing the door), the area behind the door, the door, yaw
+        // (the corridor's shutter never hides the food court: it jammed with a crawl gap under it)
         { SecurityOffice.AreaName, ServiceCorridor.AreaName, SecurityOffice.DoorHingeName, 0f },
         { ServiceCorridor.AreaName, SecurityOffice.AreaName, SecurityOffice.DoorHingeName, 180f },
-        { ServiceCorridor.AreaName, "Food court", ServiceCorridor.ShutterName, 0f },
-        { "Food court", ServiceCorridor.AreaName, ServiceCorridor.ShutterName, 180f },
     };
 
     [Theory]

@@ -41,8 +41,8 @@ public sealed class RouteWalkTests
             new("into the restrooms", new(0.2f, 0f, ServiceCorridor.RestroomDoorZ)),
             new("by the stalls", new(-1.75f, 0f, 8.2f)),
             new("back to the corridor", new(SecurityOffice.DoorX, 0f, ServiceCorridor.RestroomDoorZ)),
-            new("up to the shutter", new(SecurityOffice.DoorX, 0f, 12.5f), Then: w => w.Open<BlockerWithPrompt>("Jammed shutter", b => b.disableOnEvent)),
-            new("under the shutter", new(SecurityOffice.DoorX, 0f, 17.4f)),
+            new("up to the shutter", new(SecurityOffice.DoorX, 0f, 12.5f), Then: w => w.HearsWhyItIsShut(new(SecurityOffice.DoorX, 0f, ServiceCorridor.ShutterZ))),
+            new("crawling under the shutter", new(SecurityOffice.DoorX, 0f, 17.4f), Crouched: true),
             new("into the food court", new(SecurityOffice.DoorX, 0f, 20f)),
             new("out in front of the counters", new(SecurityOffice.DoorX, 0f, 23.6f)),
             new("along the counters", new(-11.4f, 0f, 23.6f)),
@@ -347,6 +347,13 @@ public sealed class RouteWalkTests
             look.ForcePlayerToLookAtPoint(target, 0.2f, false);
             Level.W.StepSeconds(0.35);
             Tap(Key.E);
+        }
+
+        /// <summary>Walks at a way kept shut until its lines stop the player, and reads them.</summary>
+        public void HearsWhyItIsShut(Vector3 at)
+        {
+            Assert.NotEmpty(WalkUntilStopped(at));
+            ReadDialogue();
         }
 
         public void ReadDialogue()

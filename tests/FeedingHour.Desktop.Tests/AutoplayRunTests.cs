@@ -4,19 +4,16 @@ namespace FeedingHour.Desktop.Tests;
 public class AutoplayRunTests
 {
     [Fact]
-    public void The_headless_autoplay_plays_from_the_disclaimer_through_the_menu_and_the_film_to_the_first_shut_way_and_stops_there_with_exit_2()
+    public void The_headless_autoplay_plays_the_whole_game_from_the_disclaimer_to_the_ending_film_and_back_to_the_menu_with_exit_0()
     {
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(2));
+        var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(3));
 
-        // Exit 0 is kept for the whole game done; until the gun's handover opens the shutter the run stops short of it.
-        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
         var lines = AutoplayLines(result);
-        Assert.Equal(["scene Disclaimer", "scene Menu", "scene OpeningCutscene", "scene Level"], lines.Where(l => l.StartsWith("scene ", StringComparison.Ordinal)).Take(4));
-        Assert.Contains(lines, l => l.StartsWith("checkpoint C0 ", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("respawned at C0 ", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l == "area Service corridor");
-        Assert.Matches(@"^autoplay: stopped: the way on is shut \(waiting for Gun received\) in Service corridor at \(.*\), after \d+\.\d s of game time, 1 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
+        Assert.Equal(["scene Disclaimer", "scene Menu", "scene OpeningCutscene", "scene Level", "scene EndingCutscene"], lines.Where(l => l.StartsWith("scene ", StringComparison.Ordinal)));
+        Assert.Equal(["C0", "C1", "C2", "C3", "C4"], lines.Where(l => l.StartsWith("respawned at ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]));
+        Assert.Matches(@"^autoplay: finished in \d+\.\d s of game time, 5 deaths$", result.StandardOutput.TrimEnd().Split('\n')[^1]);
         Assert.DoesNotContain("error:", result.StandardError);
 
         // A replay is the same command line: the same seed plays the same run, line for line.
@@ -29,12 +26,12 @@ public class AutoplayRunTests
     public void Started_from_the_opening_film_it_watches_the_film_and_plays_on_into_the_level()
     {
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--scene", "OpeningCutscene", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(2));
+        var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--scene", "OpeningCutscene", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(3));
 
-        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.True(result.ExitCode == 0, result.ToString());
         var lines = AutoplayLines(result);
         Assert.Equal(["scene OpeningCutscene", "scene Level"], lines[..2]);
-        Assert.StartsWith("stopped: the way on is shut", lines[^1]);
+        Assert.StartsWith("finished in ", lines[^1]);
     }
 
     [Fact]

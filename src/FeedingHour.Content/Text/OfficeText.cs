@@ -51,5 +51,6 @@ internal static class OfficeText
     [
         new(Guard, "The shutter's jammed. It won't give an inch."),
         new(Guard, "There's light under it. Red light."),
+        new(Guard, "Room enough to crawl under, if I get down."),
     ];
 }

@@ -64,7 +64,10 @@ public sealed class PersistentObject : Component
 
     private IEnumerator SwitchToEnding()
     {
-        var load = endingCutscene;
+        // A level started on its own (a continued game's first frames, a development start) has no
+        // ending held behind it: load it now, under the static, rather than leave the player on the
+        // last frame for ever.
+        var load = endingCutscene ?? (World.Scenes.GetSceneByName(EndingSceneName) == null ? World.Scenes.LoadSceneInBackground(EndingSceneName) : null);
         if (load != null)
         {
             load.AllowActivation = true;

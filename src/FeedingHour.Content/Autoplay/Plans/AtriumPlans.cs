@@ -106,9 +106,6 @@ internal static class TheRunPlan
     /// <summary>Where the strip before the doors begins.</summary>
     public static readonly float StripStart = Atrium.Max.Y - 3f;
 
-    /// <summary>The channel that opens the main doors; the ending's set piece raises it.</summary>
-    public static readonly string TheEnding = new LevelChannels().MainEntranceOpened.name;
-
     public static AreaPlan Create() => new()
     {
         Name = "The run",
@@ -116,8 +113,9 @@ internal static class TheRunPlan
         Max = new Vector3(Atrium.EntranceX + 6f, Atrium.Height, Atrium.Max.Y),
         Beats =
         [
-            new WalkBeat("run for the main entrance", new Vector3(Atrium.EntranceX, GroundFloor, Atrium.Max.Y - 1.5f), within: 0.6f, sprint: true),
-            new WayOnBeat("the ending: the main doors open", new Vector3(Atrium.EntranceX, GroundFloor, Atrium.Max.Y + 3f), TheEnding, patience: 1.5),
+            new WalkBeat("run for the main entrance", new Vector3(Atrium.EntranceX, GroundFloor, Atrium.Max.Y - 1.5f), within: 0.6f, until: p => p.Player is { Enabled: false }, sprint: true),
+            // The mother at the glass takes the controls; the pilot reads the final words as they come.
+            new WaitBeat("the ending: the tape goes on to its last film", p => p.World.Scenes.ActiveScene.Name == Scenes.EndingCutscene.EndingCutsceneScene.SceneName),
         ],
     };
 }

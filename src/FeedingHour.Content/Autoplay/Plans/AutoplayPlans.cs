@@ -20,6 +20,7 @@ internal static class AutoplayPlans
         MenuPlans.Menu(),
         OpeningFilmPlan.Create(),
         Level(),
+        EndingFilmPlan.Create(),
     ];
 
     /// <summary>The mall, area by area.</summary>
@@ -27,9 +28,8 @@ internal static class AutoplayPlans
     {
         Scene = LevelScene.SceneName,
 
-        // The last area ends the run until the ending film's plan takes this over. Until the set
-        // pieces that open the ways on are in, a run stops cleanly at the first way still shut.
-        EndsRun = true,
+        // The ending film follows and hands back to the menu, which ends the run. A run started in
+        // a later area plays on from there the same way.
         Areas =
         [
             OfficePlan.Create(),
@@ -63,6 +63,32 @@ internal static class OpeningFilmPlan
                     new PauseBeat("the blood on the walls", 14),
                     new PauseBeat("the dark doorway", 14),
                     new WaitBeat("the film hands over to the level", p => p.World.Scenes.ActiveScene.Name == LevelScene.SceneName),
+                ],
+            },
+        ],
+    };
+}
+
+/// <summary>The ending film plays by itself; the pilot watches it until the static comes up to take the tape back to the menu.</summary>
+internal static class EndingFilmPlan
+{
+    public static ScenePlan Create() => new()
+    {
+        Scene = Scenes.EndingCutscene.EndingCutsceneScene.SceneName,
+        IsFilm = true,
+
+        // The tape running out is the end of the game, however the run began.
+        EndsRun = true,
+        Areas =
+        [
+            new AreaPlan
+            {
+                Name = "The ending film",
+                Beats =
+                [
+                    new PauseBeat("the egg on the table", 8),
+                    new PauseBeat("the doors", 5),
+                    new WaitBeat("the tape runs out under the static, back to the menu", p => FeedingHour.Engine.Rendering.ScreenEffects.For(p.World).StaticOn),
                 ],
             },
         ],

@@ -7,7 +7,7 @@ using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
 namespace FeedingHour.Content.Autoplay;
 
-/// <summary>The service corridor: in past the stinger, up under the failing light to the jammed shutter.</summary>
+/// <summary>The service corridor: in past the stinger, up under the failing light to the jammed shutter, and under it on hands and knees.</summary>
 internal static class CorridorPlan
 {
     public static AreaPlan Create() => new()
@@ -21,7 +21,9 @@ internal static class CorridorPlan
             new WaitBeat("the corridor's stinger plays", p => p.Game?.stingerAudio is { IsPlaying: true }),
             new WalkBeat("up the corridor to the shutter", ShutterPromptTrigger with { Y = 0f }, untilDialogue: true),
             new DialogueBeat("the shutter is jammed", OfficeText.ShutterJammed[0].Text),
-            new WayOnBeat("the shutter opens", new Vector3(FoodCourt.EntranceX, 0f, FoodCourt.Min.Y + 1.2f), PolicePostPlan.GunReceived),
+            new CrouchBeat("get down at the shutter", down: true),
+            new CrawlBeat("crawl under the shutter", new Vector3(DoorX, 0f, ShutterZ + 1.5f)),
+            new CrouchBeat("stand up beyond it", down: false),
         ],
     };
 }

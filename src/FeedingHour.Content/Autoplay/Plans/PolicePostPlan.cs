@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Text;
 using static FeedingHour.Content.Scenes.Level.Areas.PolicePost;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -26,6 +27,8 @@ internal static class PolicePostPlan
         [
             new WaitBeat("C2 saves on the landing", p => p.LastCheckpoint?.Name == "C2"),
             new DieBeat("die at C2", DeathBy.DeveloperKey),
+            new WalkBeat("up to the officer's window", new Vector3(Max.X - 0.6f, GroundFloor, WindowZ), untilDialogue: true),
+            new DialogueBeat("the officer talks and hands the shotgun through", SetPieceText.OfficerTalk[0].Text),
             new WayOnBeat("the officer hands over the gun and the gate rolls up", BeyondTheGate, GunReceived),
             new WalkBeat("through the gate into the east corridor", BeyondTheGate),
         ],

@@ -83,7 +83,6 @@ internal sealed partial class LevelScene
         }
 
         var officeHinge = FindRoot(b, LevelArea.AreaRootPrefix + SecurityOffice.AreaName)?.Transform.FindDeep(SecurityOffice.DoorHingeName);
-        var shutterCurtain = FindRoot(b, LevelArea.AreaRootPrefix + ServiceCorridor.AreaName)?.Transform.FindDeep(ServiceCorridor.ShutterName)?.FindDeep(ServiceCorridor.ShutterCurtainName);
         var holeX = (Vents.HoleStart + Vents.RunEnd) / 2f;
         var grilleZ = (Vents.GrilleStart + Vents.GrilleEnd) / 2f;
         var gapY = (PolicePost.Height + Vents.UpperDuct) / 2f;
@@ -91,7 +90,8 @@ internal sealed partial class LevelScene
         var upstairsHeight = Atrium.EntranceHeight;
 
         Portal(b, "Office door", office, corridor, new Vector3(SecurityOffice.DoorX, SecurityOffice.DoorHeight / 2f, SecurityOffice.OfficeHalfWidth + (WallThickness / 2f)), new Vector3(SecurityOffice.DoorWidth, SecurityOffice.DoorHeight, PortalDepth), officeHinge);
-        Portal(b, "Corridor shutter", corridor, foodCourt, new Vector3(SecurityOffice.DoorX, ServiceCorridor.CorridorHeight / 2f, ServiceCorridor.ShutterZ), new Vector3(ServiceCorridor.CorridorEast - ServiceCorridor.CorridorWest, ServiceCorridor.CorridorHeight, PortalDepth), shutterCurtain);
+        // Always open: the food court shows through the crawl gap under the jammed shutter.
+        Portal(b, "Corridor shutter", corridor, foodCourt, new Vector3(SecurityOffice.DoorX, ServiceCorridor.CorridorHeight / 2f, ServiceCorridor.ShutterZ), new Vector3(ServiceCorridor.CorridorEast - ServiceCorridor.CorridorWest, ServiceCorridor.CorridorHeight, PortalDepth), leaf: null);
         Portal(b, "Vent mouth", foodCourt, vents, new Vector3(FoodCourt.Max.X + (WallThickness / 2f), FoodCourt.VentHeight / 2f, FoodCourt.VentZ), new Vector3(PortalDepth, FoodCourt.VentHeight, FoodCourt.VentWidth));
         Portal(b, "Hole over the police post", vents, police, new Vector3(holeX, gapY, Vents.DuctZ), new Vector3(Vents.RunEnd - Vents.HoleStart, gapHeight, Vents.DuctWidth));
         Portal(b, "Grille over the east corridor", vents, east, new Vector3(Vents.SideX, gapY, grilleZ), new Vector3(Vents.DuctWidth, gapHeight, Vents.GrilleEnd - Vents.GrilleStart));

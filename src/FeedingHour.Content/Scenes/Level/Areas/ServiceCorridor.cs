@@ -27,8 +27,11 @@ internal sealed class ServiceCorridor : LevelArea
     /// <summary>The z of the jammed shutter across the corridor.</summary>
     public const float ShutterZ = 15.5f;
 
-    /// <summary>How far above the floor the shutter jammed: a gap for light, not for a guard.</summary>
-    public const float ShutterGap = 0.3f;
+    /// <summary>
+    /// How far above the floor the shutter jammed: too low to walk under, high enough to crawl
+    /// under. It is the only way on to the food court; the gun later rolls it up.
+    /// </summary>
+    public const float ShutterGap = 1.05f;
 
     public static readonly Vector3 StingerTrigger = new(SecurityOffice.DoorX, VolumeHeight / 2f, 5.2f);
     public static readonly Vector3 ShutterPromptTrigger = new(SecurityOffice.DoorX, VolumeHeight / 2f, ShutterZ - 0.7f);
@@ -170,14 +173,15 @@ internal sealed class ServiceCorridor : LevelArea
         entry.AddComponent(new EventTrigger { gameEvent = b.Channels.CorridorEntered, disableOnTrigger = true });
         entry.AddComponent(new AudioEvent { gameEvent = b.Channels.CorridorEntered, audioClip = [sounds.Stinger], stinger = true });
 
-        // The jammed shutter: the curtain, and the volumes that stop the player and explain why. It
-        // rolls up when the gun is in hand.
+        // The jammed shutter: the curtain, and the jam above the gap that stops a standing player, with
+        // the lines that say why and that the way on is underneath. It rolls up when the gun is in hand.
         var shutter = root.CreateChild(ShutterName, new Vector3(SecurityOffice.DoorX, 0f, ShutterZ));
         var curtain = shutter.CreateChild(ShutterCurtainName);
         var curtainHeight = CorridorHeight - 0.32f - ShutterGap;
         b.Mesh(curtain, "Slats", shutterCurtain, MaterialKind.Shutter, new Vector3(0f, ShutterGap + (curtainHeight / 2f), 0f));
         b.Mesh(curtain, "Bottom bar", shutterBar, MaterialKind.Hazard, new Vector3(0f, ShutterGap + 0.04f, 0f));
-        b.Blocker(shutter, new Vector3(CorridorEast - CorridorWest, CorridorHeight, 0.2f), ShutterPromptTrigger - shutter.Transform.Position - new Vector3(0f, VolumeHeight / 2f, 0f), new Vector2(CorridorEast - CorridorWest, 0.9f), OfficeText.ShutterJammed, b.Channels.ShutterOpened);
+        var jam = shutter.CreateChild("Jam", new Vector3(0f, ShutterGap, 0f));
+        b.Blocker(jam, new Vector3(CorridorEast - CorridorWest, CorridorHeight - ShutterGap, 0.2f), ShutterPromptTrigger - jam.Transform.Position - new Vector3(0f, VolumeHeight / 2f, 0f), new Vector2(CorridorEast - CorridorWest, 0.9f), OfficeText.ShutterJammed, b.Channels.ShutterOpened);
         shutter.AddComponent(new RollUpOnEvent { gameEvent = b.Channels.ShutterOpened, curtain = curtain, rise = curtainHeight - 0.1f });
     }
 
