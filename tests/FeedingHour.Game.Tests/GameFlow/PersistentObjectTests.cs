@@ -107,5 +107,24 @@ public class PersistentObjectTests
         Assert.True(deck.Exists);
     }
 
+    [Fact]
+    public void With_no_ending_held_behind_a_level_started_on_its_own_the_switch_loads_the_ending_there_and_then()
+    {
+        var w = new TestWorld();
+        Tape.RegisterWithDeck(w.World, "First");
+        Tape.RegisterPlain(w.World, SceneNames.Level);
+        Tape.RegisterPlain(w.World, SceneNames.EndingCutscene);
+        w.World.Scenes.LoadScene("First");
+        var deck = PersistentObject.Find(w.World)!;
+        w.World.Scenes.LoadScene(SceneNames.Level);
+
+        var runner = w.World.CreateObject("Ending trigger", w.World.Scenes.GetSceneByName(SceneNames.Level)).AddComponent<RoutineHost>();
+        runner.StartRoutine(deck.ActivateEndingScene());
+
+        Assert.True(w.StepUntil(() => w.World.Scenes.LoadedScenes.Count == 1 && w.World.Scenes.LoadedScenes[0].Name == SceneNames.EndingCutscene, 60));
+        Assert.Equal(SceneNames.EndingCutscene, w.World.Scenes.ActiveScene.Name);
+        Assert.DoesNotContain(w.Capture.Lines, l => l.Level != Engine.Core.LogLevel.Info);
+    }
+
     private sealed class RoutineHost : Engine.Core.Component;
 }
