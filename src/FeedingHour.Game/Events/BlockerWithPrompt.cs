@@ -31,7 +31,7 @@ public sealed class BlockerWithPrompt : Component, IGameEventListener
     {
         if (other.CompareTag("Player"))
         {
-            GameManager.For(World)?.DialogueSystem?.StartDialogue(prompt, false, null, null, false, true);
+            GameManager.For(World)?.DialogueSystem?.StartDialogue(prompt, isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         }
     }
 

@@ -19,6 +19,6 @@ public sealed class I_DialogueInspection : InspectionInteractable
             return;
         }
 
-        GameManager.For(World)?.DialogueSystem?.StartDialogue(lines, false, audioSource, null, false, fastMode);
+        GameManager.For(World)?.DialogueSystem?.StartDialogue(lines, isWalkie: false, source: audioSource, onCloseEvent: null, instantExit: false, fastMode: fastMode);
     }
 }

@@ -45,7 +45,7 @@ public sealed class I_Door : Interactable, IGameEventListener
 
         if (!isInteractable)
         {
-            manager?.DialogueSystem?.StartDialogue(lockedLines, false, null, null, false, true);
+            manager?.DialogueSystem?.StartDialogue(lockedLines, isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
             return;
         }
 
@@ -55,7 +55,7 @@ public sealed class I_Door : Interactable, IGameEventListener
         }
         else
         {
-            manager?.DialogueSystem?.StartDialogue(lines, false, null, onDialogueComplete, false, true);
+            manager?.DialogueSystem?.StartDialogue(lines, isWalkie: false, source: null, onCloseEvent: onDialogueComplete, instantExit: false, fastMode: true);
         }
 
         if (sfxSource != null && unlockClip != null)

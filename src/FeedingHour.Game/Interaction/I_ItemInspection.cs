@@ -28,7 +28,7 @@ public sealed class I_ItemInspection : InspectionInteractable, IGameEventListene
 
         var manager = GameManager.For(World);
         manager?.ItemGet?.Show(inspectionItemTemplate);
-        manager?.DialogueSystem?.StartDialogue(linesToUse, false, null, null, false, true);
+        manager?.DialogueSystem?.StartDialogue(linesToUse, isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         onItemPickUp?.Raise();
         SceneObject.SetActive(false);
     }

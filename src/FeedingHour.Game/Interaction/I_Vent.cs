@@ -31,13 +31,13 @@ public sealed class I_Vent : Interactable, IGameEventListener
 
         if (!isInteractable)
         {
-            manager?.DialogueSystem?.StartDialogue(lockedLines, false, null, null, false, true);
+            manager?.DialogueSystem?.StartDialogue(lockedLines, isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
             return;
         }
 
         // With no lines the dialogue box closes at once and raises the close channel: the cover
         // opens in this same call.
-        manager?.DialogueSystem?.StartDialogue(lines, false, null, onDialogueComplete, false, true);
+        manager?.DialogueSystem?.StartDialogue(lines, isWalkie: false, source: null, onCloseEvent: onDialogueComplete, instantExit: false, fastMode: true);
         if (sfxSource != null && unlockClip != null)
         {
             sfxSource.PlayOneShot(unlockClip);

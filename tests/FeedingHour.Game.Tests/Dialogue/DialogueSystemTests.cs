@@ -30,7 +30,7 @@ public class DialogueSystemTests
         var level = new Level(frameTime: 0.001f);
         var (_, _, dialogue) = level.Full();
         var text = speed <= 0f ? "A" : "Ten chars!";
-        dialogue.StartDialogue([Line(text, speed)], false, null, null, false, fast);
+        dialogue.StartDialogue([Line(text, speed)], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: fast);
         var expected = (text.Length * perCharacter) + 0.2;
         Assert.Equal(expected, TimeToDismiss(level, dialogue), 2);
         Assert.Equal(text, dialogue.dialogueText!.VisibleText.ToString());
@@ -48,7 +48,7 @@ public class DialogueSystemTests
         var level = new Level(frameTime: 1f / fps);
         var (_, _, dialogue) = level.Full();
         const string text = "Dorran here. Stay in the office and keep the door shut.";
-        dialogue.StartDialogue([Line(text)], false, null, null, false, fast);
+        dialogue.StartDialogue([Line(text)], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: fast);
         var expected = (text.Length * perCharacter) + 0.2;
 
         // Time left over from one character goes to the next, so only the last frame can overshoot.
@@ -62,7 +62,7 @@ public class DialogueSystemTests
     {
         var level = new Level();
         var (_, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line(new string('x', 400))], false, null, null, false, false);
+        dialogue.StartDialogue([Line(new string('x', 400))], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: false);
         level.Step(5);
         var fewest = long.MaxValue;
         for (var round = 0; round < 5; round++)
@@ -83,7 +83,7 @@ public class DialogueSystemTests
     {
         var level = new Level(frameTime: 0.001f);
         var (_, _, dialogue) = level.Full();
-        dialogue.StartDialogue([], false, null, null, false, lastWasFast);
+        dialogue.StartDialogue([], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: lastWasFast);
         dialogue.SuperFastLine(Line("Ten chars!"));
         Assert.Equal(10 * perCharacter, TimeToDismiss(level, dialogue), 2);
         Assert.False(dialogue.continueIndicator!.ActiveSelf);
@@ -100,10 +100,10 @@ public class DialogueSystemTests
     {
         var level = new Level(frameTime: 0.001f);
         var (_, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line(string.Empty)], false, null, null, false, false);
+        dialogue.StartDialogue([Line(string.Empty)], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: false);
         Assert.Equal(0.2, TimeToDismiss(level, dialogue), 2);
 
-        dialogue.StartDialogue([Line(string.Empty), Line("x")], false, null, null, true, false);
+        dialogue.StartDialogue([Line(string.Empty), Line("x")], isWalkie: false, source: null, onCloseEvent: null, instantExit: true, fastMode: false);
         Assert.Equal(0.0, TimeToDismiss(level, dialogue), 2);
         Assert.False(dialogue.continueIndicator!.ActiveSelf);
     }
@@ -113,7 +113,7 @@ public class DialogueSystemTests
     {
         var level = new Level();
         var (_, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line("Hello there."), Line("Second.")], false, null, null, false, true);
+        dialogue.StartDialogue([Line("Hello there."), Line("Second.")], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         level.Step(3);
         level.Tap(Key.E);
         level.StepSeconds(1);
@@ -134,7 +134,7 @@ public class DialogueSystemTests
         closed.RegisterListener(new Listener(() =>
             seen.Add($"move={player.canMove} look={player.canLook} interact={interaction.canInteract} locked={level.Manager.controlsLockedByDialogue} box={dialogue.dialogueUI!.ActiveSelf}")));
 
-        dialogue.StartDialogue([Line("Hi.")], false, null, closed, false, true);
+        dialogue.StartDialogue([Line("Hi.")], isWalkie: false, source: null, onCloseEvent: closed, instantExit: false, fastMode: true);
         Assert.False(player.canMove || player.canLook || interaction.canInteract);
         Assert.True(level.Manager.controlsLockedByDialogue);
         Assert.False(dialogue.reticleImage!.SceneObject.ActiveSelf);
@@ -166,7 +166,7 @@ public class DialogueSystemTests
         closed.RegisterListener(new Listener(() => closes++));
 
         var start = level.W.Time.Time;
-        dialogue.StartDialogue([], walkie, null, closed, false, true);
+        dialogue.StartDialogue([], isWalkie: walkie, source: null, onCloseEvent: closed, instantExit: false, fastMode: true);
         Assert.Equal(walkie ? 1 : 0, starts);
         Assert.True(level.W.StepUntil(() => closes == 1));
         Assert.Equal(after, level.W.Time.Time - start, 2);
@@ -178,7 +178,7 @@ public class DialogueSystemTests
     {
         var level = new Level(frameTime: 0.01f);
         var (player, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line("Come in.")], true, null, null, false, true);
+        dialogue.StartDialogue([Line("Come in.")], isWalkie: true, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         Assert.False(player.canMove);
         level.StepSeconds(0.78);
         Assert.False(dialogue.dialogueUI!.ActiveSelf);
@@ -199,7 +199,7 @@ public class DialogueSystemTests
         line.voiceClip = voice;
         level.Step();
 
-        dialogue.StartDialogue([line], false, radio, null, false, true);
+        dialogue.StartDialogue([line], isWalkie: false, source: radio, onCloseEvent: null, instantExit: false, fastMode: true);
         Assert.Same(radio, dialogue.currentSource);
         Assert.Same(voice, radio.Clip);
         Assert.True(radio.IsPlaying);
@@ -225,7 +225,7 @@ public class DialogueSystemTests
         line.lookAtTarget = target;
         line.gameEvent = begun;
 
-        dialogue.StartDialogue([line], false, null, null, false, true);
+        dialogue.StartDialogue([line], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         Assert.Equal(1, raised);
         level.StepSeconds(1.1);
         Assert.Equal(90f, player.Transform.EulerAngles.Y, 1);
@@ -240,9 +240,9 @@ public class DialogueSystemTests
         var secondClosed = new GameEvent("Second closed");
         var secondCloses = 0;
         secondClosed.RegisterListener(new Listener(() => secondCloses++));
-        firstClosed.RegisterListener(new Listener(() => dialogue.StartDialogue([Line("Again.")], false, null, secondClosed, false, true)));
+        firstClosed.RegisterListener(new Listener(() => dialogue.StartDialogue([Line("Again.")], isWalkie: false, source: null, onCloseEvent: secondClosed, instantExit: false, fastMode: true)));
 
-        dialogue.StartDialogue([Line("One.")], false, null, firstClosed, false, true);
+        dialogue.StartDialogue([Line("One.")], isWalkie: false, source: null, onCloseEvent: firstClosed, instantExit: false, fastMode: true);
         level.StepSeconds(1);
         level.Tap(Key.E);
         Assert.Same(secondClosed, dialogue.onDialogueClosedEvent);
@@ -256,12 +256,12 @@ public class DialogueSystemTests
     {
         var level = new Level();
         var (player, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line("Bye.")], false, null, null, true, true);
+        dialogue.StartDialogue([Line("Bye.")], isWalkie: false, source: null, onCloseEvent: null, instantExit: true, fastMode: true);
         level.StepSeconds(0.3);
         level.Tap(Key.E);
         Assert.False(dialogue.dialogueUI!.ActiveSelf);
 
-        dialogue.StartDialogue([Line("A much longer line that is still typing.")], false, null, null, false, true);
+        dialogue.StartDialogue([Line("A much longer line that is still typing.")], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         level.StepSeconds(1.2);
         Assert.True(dialogue.dialogueUI.ActiveSelf);
         Assert.False(player.canMove);
@@ -273,7 +273,7 @@ public class DialogueSystemTests
         var level = new Level();
         var pause = level.W.Create<FeedingHour.Game.GameFlow.PauseManager>("Pause");
         var (_, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line("A line long enough to pause in.")], false, null, null, false, true);
+        dialogue.StartDialogue([Line("A line long enough to pause in.")], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         level.StepSeconds(0.2);
         pause.TogglePause(true);
         var typed = dialogue.dialogueText!.VisibleText.ToString();
@@ -281,7 +281,7 @@ public class DialogueSystemTests
         level.StepSeconds(2);
         Assert.Equal(typed, dialogue.dialogueText.VisibleText.ToString());
 
-        dialogue.StartDialogue([Line("Over.")], true, null, null, false, true);
+        dialogue.StartDialogue([Line("Over.")], isWalkie: true, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         level.StepSeconds(2);
         Assert.Equal(typed, dialogue.dialogueText.VisibleText.ToString());
         pause.TogglePause(true);
@@ -294,7 +294,7 @@ public class DialogueSystemTests
     {
         var level = new Level();
         var (player, _, dialogue) = level.Full();
-        dialogue.StartDialogue([Line("Bye.")], false, null, null, true, true);
+        dialogue.StartDialogue([Line("Bye.")], isWalkie: false, source: null, onCloseEvent: null, instantExit: true, fastMode: true);
         level.StepSeconds(0.12 + 0.98);
         Assert.True(dialogue.dialogueUI!.ActiveSelf);
         level.StepSeconds(0.05);

@@ -206,7 +206,7 @@ public class DeathAndRespawnTests
         rig.Player.LockControls(true);
         rig.Manager.Die();
         rig.Level.StepSeconds(3);
-        rig.Dialogue.StartDialogue([new() { speakerName = "Dorran", text = "You there?" }], false, null, null, false, false);
+        rig.Dialogue.StartDialogue([new() { speakerName = "Dorran", text = "You there?" }], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: false);
         rig.Level.StepSeconds(5);
         Assert.False(rig.Manager.HasBeenKilled);
         Assert.False(rig.Player.canMove);

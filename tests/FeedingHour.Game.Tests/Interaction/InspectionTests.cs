@@ -129,7 +129,7 @@ public class InspectionTests
         level.Step(30);
         Assert.Equal(31 * 3f, second.Transform.EulerAngles.Y, 2); // 180 degrees a second for 31 frames
 
-        dialogue.StartDialogue([], false, null, null, false, true);
+        dialogue.StartDialogue([], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         Assert.False(second.Exists);
         Assert.Null(items.pivot);
     }

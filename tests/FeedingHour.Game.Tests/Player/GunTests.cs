@@ -242,7 +242,7 @@ public class GunTests
         rig.Level.Interaction(rig.Player);
         var dialogue = rig.Level.DialogueBox();
         rig.Level.Step();
-        dialogue.StartDialogue([new() { speakerName = "Cop", text = "Hi." }], false, null, null, false, false);
+        dialogue.StartDialogue([new() { speakerName = "Cop", text = "Hi." }], isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: false);
         Assert.True(rig.Level.W.StepUntil(() => !dialogue.isLinePlaying, 600));
         rig.Level.Tap(Key.E);
         Assert.True(rig.Level.W.StepUntil(() => !dialogue.dialogueUI!.ActiveSelf, 600));
