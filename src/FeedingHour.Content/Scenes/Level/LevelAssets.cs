@@ -146,6 +146,9 @@ internal sealed class LevelAssets
     /// </summary>
     public AnimationGraph GunGraph { get; } = MakeGunGraph();
 
+    /// <summary>The shotgun's model, the gun's first child, which its graph poses and the ending hides.</summary>
+    public const string GunModelName = "Shotgun model";
+
     /// <summary>A down-pointing marker: a head with a short shaft above it.</summary>
     public Mesh Arrow { get; } = MakeArrow();
 
@@ -183,7 +186,7 @@ internal sealed class LevelAssets
 
     private static AnimationGraph MakeGunGraph()
     {
-        const string model = "Shotgun model";
+        const string model = GunModelName;
 
         // The holder sits low and to the right of the eye; aiming brings the barrels under the view's centre.
         var aimPosition = new Vector3(-0.29f, 0.12f, -0.06f);

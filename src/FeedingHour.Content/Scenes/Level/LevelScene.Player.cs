@@ -44,7 +44,7 @@ internal sealed class LevelRig
     public required AnimationController PivotAnimator { get; init; }
 
     /// <summary>The shotgun's model, which the ending takes out of view.</summary>
-    public SceneObject GunModel => Gun.Transform.Find("Shotgun model")!.SceneObject;
+    public SceneObject GunModel => Gun.Transform.Find(LevelAssets.GunModelName)!.SceneObject;
 }
 
 internal sealed partial class LevelScene
@@ -166,7 +166,7 @@ internal sealed partial class LevelScene
         holder.AddComponent(new PlayerObjectSway { playerCameraTransform = eye });
         var gunObject = holder.CreateChild("Gun");
         gunObject.Transform.LocalEulerAngles = new Vector3(2f, -4f, 0f);
-        var model = gunObject.CreateChild("Shotgun model");
+        var model = gunObject.CreateChild(LevelAssets.GunModelName);
         var metal = MaterialKind.Pipe;
         var wood = MaterialKind.Laminate;
         GunPart(b, model, "Barrel", a.GunBarrel, metal, new Vector3(-0.028f, 0.04f, 0.24f), new Vector3(90f, 0f, 0f));
