@@ -17,15 +17,16 @@ namespace FeedingHour.Content.Tests;
 public sealed class MotherChaseTests
 {
     /// <summary>
-    /// A first-time player takes a moment to hear the blow on the door and turn to run: half a
-    /// second, or a whole one. From the egg she was placed with the player's hand still on it, 6.8 m
-    /// away, and caught them within a second and a half whatever they did.
+    /// A first-time player takes a moment to hear the blows on the door and turn to run: half a
+    /// second, a whole one, or one and a half. From the egg she was placed with the player's hand
+    /// still on it, 6.8 m away, and caught them within a second and a half whatever they did.
     /// </summary>
     [Theory]
     [InlineData(30, 0.5)]
     [InlineData(60, 0.5)]
     [InlineData(144, 0.5)]
     [InlineData(60, 1.0)]
+    [InlineData(144, 1.5)]
     public void A_player_who_runs_at_once_from_the_egg_reaches_the_main_doors(int fps, double reaction)
     {
         var run = new ChaseRun(fps, reaction);

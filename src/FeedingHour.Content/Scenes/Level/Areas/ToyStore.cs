@@ -123,7 +123,7 @@ internal sealed class ToyStore : LevelArea
 
     /// <summary>
     /// The egg out of the nest, and the mother is heard before she is seen: her weight against the
-    /// stockroom door, and <see cref="MotherBreakInSeconds"/> later she comes through it, the lights
+    /// stockroom door, twice, and <see cref="MotherBreakInSeconds"/> later she comes through it, the lights
     /// go red and it is a run for the main doors, every shot only slowing her. C4 at the door puts
     /// the store back, the egg in its nest again.
     /// </summary>
@@ -155,11 +155,11 @@ internal sealed class ToyStore : LevelArea
     /// <summary>
     /// From the egg leaving the nest to the mother through the door. She runs at 6.5 a second and
     /// reaches 2.8 m ahead of her, from a door 6.8 m from the nest: placed the moment the egg is
-    /// taken she had a hand player before they had turned round. The blow on the door is the warning:
-    /// a player who runs at once is out of the store's door before she is in the store, and one who
-    /// stands by the nest is caught.
+    /// taken she had a hand player before they had turned round. The blows on the door are the
+    /// warning: a player who turns and runs within a second or so is out of the store's door before
+    /// she is in the store, and one who stands by the nest for two and a half is caught.
     /// </summary>
-    public const float MotherBreakInSeconds = 1.6f;
+    public const float MotherBreakInSeconds = 2f;
 
     /// <summary>Where the stockroom door stands in the north wall, the way the mother comes in.</summary>
     public const float StockroomDoorX = 8f;
@@ -212,7 +212,7 @@ internal sealed class ToyStore : LevelArea
 }
 
 /// <summary>
-/// The warning before the mother: on <see cref="gameEvent"/> a blow on the door, and
+/// The warning before the mother: on <see cref="gameEvent"/> blows on the door, and
 /// <see cref="seconds"/> of game time later <see cref="raise"/>, which brings her in. A reload before
 /// then (<see cref="resetEvent"/>) calls it off.
 /// </summary>
@@ -223,7 +223,7 @@ internal sealed class MotherAtTheDoor : Component, IGameEventListener
     public GameEvent? raise;
     public AudioSource? doorAudio;
     public AudioClip? blow;
-    public float seconds = 1.6f;
+    public float seconds = 2f;
 
     private Routine? warning;
 
@@ -241,17 +241,25 @@ internal sealed class MotherAtTheDoor : Component, IGameEventListener
         }
     }
 
+    /// <summary>A blow, a second one harder halfway, and she is through.</summary>
     private IEnumerator Warn()
+    {
+        Blow(0.8f, 0.05f);
+        yield return Wait.Seconds(seconds / 2f);
+        Blow(1f, 0.08f);
+        yield return Wait.Seconds(seconds / 2f);
+        warning = null;
+        raise?.Raise();
+    }
+
+    private void Blow(float volume, float shake)
     {
         if (blow != null)
         {
-            doorAudio?.PlayOneShot(blow);
+            doorAudio?.PlayOneShot(blow, volume);
         }
 
-        GameManager.For(World)?.ShakeCamera(0.35f, 0.06f);
-        yield return Wait.Seconds(seconds);
-        warning = null;
-        raise?.Raise();
+        GameManager.For(World)?.ShakeCamera(0.35f, shake);
     }
 
     protected override void OnEnable()
