@@ -21,13 +21,19 @@ namespace FeedingHour.Content.Tests;
 public sealed class AutoplayTests
 {
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    // 144 fps is left out: there the pilot's shots at the atrium's ambush miss three times running
-    // (an open fault, noted on the autoplay's issue); the ambush's own tests cover 144 fps.
-    public void The_plan_plays_the_whole_mall_dying_once_at_each_checkpoint_and_the_tape_ends_at_the_menu(int fps)
+    [InlineData(30, DefaultSeed)]
+    [InlineData(60, DefaultSeed)]
+    [InlineData(144, DefaultSeed)]
+
+    // Other seeds: the hunters' dice differ (a spear, or not, at the ambush and in the food court).
+    [InlineData(60, 1ul)]
+    [InlineData(60, 2ul)]
+    [InlineData(60, 3ul)]
+    [InlineData(144, 7ul)]
+    [InlineData(30, 42ul)]
+    public void The_plan_plays_the_whole_mall_dying_once_at_each_checkpoint_and_the_tape_ends_at_the_menu(int fps, ulong seed)
     {
-        var run = new PilotRun(fps, developer: true);
+        var run = new PilotRun(fps, developer: true, seed: seed);
         run.PlayToTheEnd();
 
         Assert.True(run.Pilot.ExitCode == 0, run.Report());
@@ -86,12 +92,10 @@ public sealed class AutoplayTests
 
         Assert.True(run.Pilot.ExitCode == 0, run.Report());
         run.AssertInOrder(lines);
-        // One death on purpose at each checkpoint on the way. The atrium's ambush may also take the
-        // pilot by accident (its shots can miss after a turn: an open fault of the aim, on the
-        // autoplay's issue); nowhere else may it.
-        var onPurpose = run.Lines.Count(l => l.Contains("died in", StringComparison.Ordinal) && !l.Contains("not on purpose", StringComparison.Ordinal));
-        Assert.True(onPurpose == (area == "Food court" ? 4 : 2), run.Report());
-        Assert.DoesNotContain(run.Lines, l => l.Contains("not on purpose", StringComparison.Ordinal) && !l.Contains("died in Atrium", StringComparison.Ordinal));
+        // One death on purpose at each checkpoint on the way, and none by accident.
+        var deaths = run.Lines.Count(l => l.Contains("died in", StringComparison.Ordinal));
+        Assert.True(deaths == (area == "Food court" ? 4 : 2), run.Report());
+        Assert.DoesNotContain(run.Lines, l => l.Contains("not on purpose", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -379,12 +383,15 @@ public sealed class AutoplayTests
         public float GetAxis(InputAxis axis) => pilot.GetAxis(axis);
     }
 
+    /// <summary>The test world's own seed.</summary>
+    private const ulong DefaultSeed = 1234;
+
     /// <summary>A world with the content, the pilot as its only input, and the first scene loading.</summary>
     private sealed class PilotRun
     {
-        public PilotRun(int fps, bool developer, IReadOnlyList<ScenePlan>? plans = null, string scene = LevelScene.SceneName, string? startArea = null)
+        public PilotRun(int fps, bool developer, IReadOnlyList<ScenePlan>? plans = null, string scene = LevelScene.SceneName, string? startArea = null, ulong seed = DefaultSeed)
         {
-            W = new TestWorld(1f / fps);
+            W = new TestWorld(1f / fps, seed);
             FeedingHourContent.Register(World, new ContentOptions { DeveloperMode = developer, StartArea = startArea });
             Pilot = new Autopilot(World, plans ?? AutoplayPlans.Create(), Lines.Add);
             World.GetSystem<InputSystem>().Backend = Pilot;

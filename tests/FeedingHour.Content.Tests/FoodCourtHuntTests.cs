@@ -3,6 +3,8 @@ using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Physics;
+using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.GameFlow;
@@ -137,12 +139,26 @@ public sealed class FoodCourtHuntTests
         Assert.True(court.Level.W.StepUntil(() => court.Manager.HasBeenKilled, 60 * 20), "never caught");
         Assert.True(court.Level.W.StepUntil(() => court.Player.canMove && !court.Manager.HasBeenKilled, 60 * 20), "never came back");
 
-        // Back at C1, with the food court as it was: no animal, the bait off the table, the hiding place armed again once the bait is laid.
+        // Back at C1, with the food court as it was when the player came in: no animal, the meat in
+        // the fridge and the table waiting for it, the vent locked, the dock door down.
         var c1 = court.Level.World.FindFirst<Checkpoint>(includeInactive: true);
         Assert.InRange(Vector3.Distance(court.Player.Transform.Position, new Vector3(FoodCourt.EntranceX, 0f, FoodCourt.Min.Y + 1.2f)), 0f, 1.5f);
         Assert.Null(court.Spawner.currentDinosaur);
         Assert.NotNull(c1);
+        var meat = court.Level.Find("Raw meat");
+        Assert.True(meat.ActiveInHierarchy, "the meat is not back in the fridge");
+        var table = court.Level.World.FindFirst<I_BaitSpot>()!;
+        Assert.False(table.isInteractable, "the table takes bait with no meat in hand");
+        Assert.False(table.meat!.ActiveSelf);
+        Assert.False(court.Level.Find("Arrow to the bait table").GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(court.Level.World.FindFirst<I_Vent>()!.isInteractable, "the vent is left unlocked");
+        var dock = court.Level.Find("Loading-dock door");
+        Assert.Equal(0f, dock.Transform.Find("Curtain")!.LocalPosition.Y, 3);
+        Assert.All(dock.GetComponents<BoxCollider>(), box => Assert.True(box.Enabled, "the dock door lets the player through"));
+
+        // All of it again, the meat from the fridge first.
         var again = court.BaitAndHide();
+        Assert.False(meat.ActiveInHierarchy);
         Assert.NotSame(dinosaur, again);
         Assert.True(court.Level.W.StepUntil(() => again.agent!.isStopped, 60 * 10));
         Assert.InRange(Vector3.Distance(again.Transform.Position, court.Spawner.target!.Transform.Position), 0f, 2.5f);

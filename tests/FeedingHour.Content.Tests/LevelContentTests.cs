@@ -163,6 +163,7 @@ public sealed class LevelContentTests
                 case HidingSpot hiding: Add(raised, hiding.onHiddenEvent); break;
                 case I_DinoEgg egg: Add(raised, egg.gameEvent); break;
                 case Checkpoint checkpoint: Add(raised, checkpoint.onReloadEvent); break;
+                case MotherAtTheDoor warning: Add(raised, warning.raise); break;
                 case RelayEvent relay:
                     foreach (var e in relay.raise)
                     {
@@ -374,6 +375,29 @@ public sealed class LevelContentTests
         level.W.StepSeconds(1.5);
         Assert.True(rig.Position.Y < before.Y - 0.5f, $"{before} -> {rig.Position}");
         Assert.Equal(["Checkpoint saved."], level.W.Capture.Messages);
+    }
+
+    [Fact]
+    public void AfterASpearDeathTheRespawnStandsTheViewBackUp()
+    {
+        // The animation is switched off under the static, which leaves its last pose on the rig:
+        // the player would play on from the floor, tipped over, with the interaction ray low.
+        var level = new LoadedLevel();
+        level.W.Step();
+        var game = GameManager.For(level.World)!;
+        var rig = level.Find("Camera shake").Transform;
+        var eye = game.Player!.playerCamera!.Transform;
+        var standing = eye.Position.Y - game.Player.Transform.Position.Y;
+        game.playerPivotAnimator!.Enabled = true;
+        game.playerPivotAnimator.Play("ImpaledBySpear");
+        level.W.StepSeconds(1.5);
+        game.Die();
+        level.W.StepSeconds(8);
+
+        Assert.False(game.HasBeenKilled);
+        Assert.Equal(Vector3.Zero, rig.LocalPosition);
+        Assert.True(GameMath.Angle(rig.LocalRotation, Quaternion.Identity) < 0.01f, $"the view is left tipped: {rig.LocalEulerAngles}");
+        Assert.Equal(standing, eye.Position.Y - game.Player.Transform.Position.Y, 3);
     }
 
     [Fact]

@@ -248,6 +248,33 @@ internal sealed class Autopilot : IInputBackend
         return MathF.Abs(yawError) <= tolerance && MathF.Abs(pitchError) <= tolerance;
     }
 
+    /// <summary>
+    /// Moves the mouse this frame to bring the gun's barrel (the line the reticle marks) onto a
+    /// point, as a player puts the reticle on it; true once the barrel, settled after the view's
+    /// swing, is within <paramref name="tolerance"/> degrees. The barrel sits a little off the view's
+    /// own line, and it trails the view's turns: the turn is worked out from where the barrel comes
+    /// to rest, not from where it swings now, so the hand does not chase the swing.
+    /// </summary>
+    public bool FaceWithBarrel(Gun gun, Vector3 point, float tolerance)
+    {
+        if (gun.firePoint is not { } muzzle || Player?.playerCamera is not { } view || gun.Transform.Parent is not { } holder)
+        {
+            return Face(point, tolerance);
+        }
+
+        // The holder keeps its rest offset and turns after the view: at rest it turns with it.
+        var settle = view.Transform.Rotation * Quaternion.Inverse(holder.Rotation);
+        var from = holder.Position + Vector3.Transform(muzzle.Transform.Position - holder.Position, settle);
+        var along = Vector3.Transform(muzzle.Transform.Forward, settle);
+        var to = point - from;
+        var flat = MathF.Sqrt((to.X * to.X) + (to.Z * to.Z));
+        var alongFlat = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
+        var yawError = flat > 1e-3f ? DeltaAngle(MathF.Atan2(along.X, along.Z) * (180f / MathF.PI), MathF.Atan2(to.X, to.Z) * (180f / MathF.PI)) : 0f;
+        var pitchError = (-MathF.Atan2(to.Y, Math.Max(flat, 1e-3f)) + MathF.Atan2(along.Y, Math.Max(alongFlat, 1e-3f))) * (180f / MathF.PI);
+        Turn(yawError, pitchError);
+        return MathF.Abs(yawError) <= tolerance && MathF.Abs(pitchError) <= tolerance;
+    }
+
     /// <summary>The bearing error towards a point on the floor, in degrees, without turning.</summary>
     public float BearingError(Vector3 point)
     {

@@ -749,8 +749,16 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
         }
 
         var aimAt = body.Position + new Vector3(0f, chestHeight, 0f);
-        pilot.Face(aimAt, 3f);
         var gun = pilot.Game?.gun;
+        if (gun != null)
+        {
+            pilot.FaceWithBarrel(gun, aimAt, 3f);
+        }
+        else
+        {
+            pilot.Face(aimAt, 3f);
+        }
+
         if (gun is not { isAiming: true })
         {
             if (!aiming || pilot.Now - aimedAt > 0.5)

@@ -28,4 +28,6 @@ internal static class CaptionText
     public const string DinoBreath = "Heavy breathing";
 
     public const string SpearStrikes = "Spear thuds home";
+
+    public const string DoorBlow = "Something slams into a door";
 }

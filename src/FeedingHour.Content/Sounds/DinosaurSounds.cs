@@ -25,6 +25,7 @@ internal sealed class DinosaurSounds
         SpearWindUp = WindUp();
         ChaseLoop = Pulse();
         HeartBeat = Heart();
+        DoorBlow = Blow();
     }
 
     public AudioClip[] Footfalls { get; }
@@ -51,9 +52,38 @@ internal sealed class DinosaurSounds
 
     public AudioClip HeartBeat { get; }
 
+    /// <summary>Her weight thrown against a steel door from the far side: a boom, the door ringing, its frame rattling.</summary>
+    public AudioClip DoorBlow { get; }
+
     /// <summary>Every clip, for checks.</summary>
     public IEnumerable<AudioClip> All =>
-        [.. Footfalls, Breath, Grumble, EatingLoop, Bite, Roar, .. StunCries, FlightCry, SpearWindUp, ChaseLoop, HeartBeat];
+        [.. Footfalls, Breath, Grumble, EatingLoop, Bite, Roar, .. StunCries, FlightCry, SpearWindUp, ChaseLoop, HeartBeat, DoorBlow];
+
+    private static AudioClip Blow()
+    {
+        var random = new SynthRandom(71);
+        var buffer = Signal.Silence(1.4f);
+        var boom = new Oscillator(Waveform.Sine, 62f, Rate);
+        var noise = new NoiseGenerator(NoiseColor.White, random.NextULong());
+        var panel = Biquad.BandPass(880f, Rate, 6f);
+        var panel2 = Biquad.BandPass(1340f, Rate, 8f);
+        var thud = Biquad.LowPass(300f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            boom.Frequency = 44f + (30f * Envelope.Decay(t, 0.05f));
+            var n = noise.Next();
+            var body = (boom.Next() * Envelope.Decay(t, 0.25f)) + (thud.Process(n) * 2.5f * Envelope.Decay(t, 0.06f));
+
+            // The sheet rings on after the hit; the latch and hinges chatter in the frame.
+            var ring = (panel.Process(n) + (0.6f * panel2.Process(n))) * 1.4f * Envelope.Decay(t, 0.5f);
+            var chatter = (t * 26f % 1f) < 0.15f ? 0.5f * Envelope.Decay(t, 0.35f) : 0f;
+            buffer[i] = (body + ring + (panel2.Process(n) * chatter)) * MathF.Min(1f, t / 0.003f);
+        }
+
+        new Reverb(roomSize: 0.5f, damping: 0.5f, wet: 0.2f, Rate).Process(buffer);
+        return Finish("dino-door-blow", buffer, 0.7f, fadeOut: 0.2f);
+    }
 
     /// <summary>A tonne coming down: a sub thump felt more than heard, a crunch of grit, a short room.</summary>
     private static AudioClip Footfall(ulong seed)

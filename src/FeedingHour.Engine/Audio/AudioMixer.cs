@@ -43,7 +43,12 @@ public interface IMixTap
 /// min / clamp(d, min, max), i.e. full inside the minimum distance, halving with each doubling of
 /// distance, and held at min / max beyond the maximum distance; with linear rolloff it falls in a
 /// straight line from full at the minimum distance to silence at the maximum. The spatial blend
-/// crossfades the two. The sum is clamped to [-1, 1] after the master volume.
+/// crossfades the two. After the master volume the sum goes through a peak limiter: below
+/// <see cref="LimiterThreshold"/> it passes untouched; above it the gain comes down within a
+/// millisecond, never lets a sample past <see cref="LimiterCeiling"/>, and comes back over a
+/// fraction of a second (<see cref="LimiterReleaseSeconds"/>), so loud sounds that meet (a roar,
+/// footfalls and a stinger at close range) stay loud without clipping. The output is clamped to
+/// [-1, 1] as a last guard.
 /// </para>
 /// <para>
 /// A voice that cannot be heard (every gain zero at both ends of the period: turned down to nothing,
@@ -84,6 +89,21 @@ public sealed class AudioMixer
     private Quaternion listenerInverseRotation = Quaternion.Identity;
     private int sourceHighWater;
     private long oneShotOrder;
+    /// <summary>Where the limiter starts to turn the sum down: −1.9 dBFS.</summary>
+    public const float LimiterThreshold = 0.8f;
+
+    /// <summary>What no sample passes: −1.4 dBFS, headroom for the converter and the recorder.</summary>
+    public const float LimiterCeiling = 0.85f;
+
+    /// <summary>How long the limiter takes to give back most (1 − 1/e) of a reduction.</summary>
+    public const float LimiterReleaseSeconds = 0.12f;
+
+    private const float LimiterAttackSeconds = 0.001f;
+
+    private static readonly float LimiterAttack = 1f - MathF.Exp(-1f / (LimiterAttackSeconds * SampleRate));
+    private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (LimiterReleaseSeconds * SampleRate));
+
+    private float limiterGain = 1f;
     private float masterGain = 1f;
     private float masterTarget = 1f;
     private float masterStep;
@@ -768,8 +788,26 @@ public sealed class AudioMixer
             }
 
             var o = i * 2;
-            block[o] = Math.Clamp(block[o] * masterGain, -1f, 1f);
-            block[o + 1] = Math.Clamp(block[o + 1] * masterGain, -1f, 1f);
+            var left = block[o] * masterGain;
+            var right = block[o + 1] * masterGain;
+            var peak = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+            var wanted = peak > LimiterThreshold ? LimiterThreshold / peak : 1f;
+            if (wanted < limiterGain)
+            {
+                limiterGain += (wanted - limiterGain) * LimiterAttack;
+            }
+            else if (limiterGain < 1f)
+            {
+                limiterGain = MathF.Min(wanted, limiterGain + ((wanted - limiterGain) * LimiterRelease) + 1e-7f);
+            }
+
+            if (peak * limiterGain > LimiterCeiling)
+            {
+                limiterGain = LimiterCeiling / peak;
+            }
+
+            block[o] = Math.Clamp(left * limiterGain, -1f, 1f);
+            block[o + 1] = Math.Clamp(right * limiterGain, -1f, 1f);
         }
     }
 

@@ -313,6 +313,8 @@ public sealed class GameManager : Component
             playerPivotAnimator.Enabled = false;
         }
 
+        // Switched off, the pivot's animation leaves the view rig where a spear death posed it.
+        cameraShake?.ReturnToRest();
         gun?.SceneObject.SetActive(true);
         if (playerSpear != null)
         {

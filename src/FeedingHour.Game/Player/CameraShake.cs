@@ -10,6 +10,29 @@ public sealed class CameraShake : Component
 {
     private Routine? shakeRoutine;
     private Vector3 restPosition;
+    private Vector3 poseLocalPosition;
+    private Quaternion poseLocalRotation = Quaternion.Identity;
+
+    /// <summary>
+    /// Puts the object back where it was made, ending any shake. The rig can also be posed by a
+    /// death's animation (a spear through the chest tips the view to the floor), and switching that
+    /// animation off leaves it where its last frame put it: the respawn calls this so the player
+    /// gets up again.
+    /// </summary>
+    public void ReturnToRest()
+    {
+        shakeRoutine?.Stop();
+        shakeRoutine = null;
+        Transform.LocalPosition = poseLocalPosition;
+        Transform.LocalRotation = poseLocalRotation;
+        restPosition = poseLocalPosition;
+    }
+
+    protected override void OnCreate()
+    {
+        poseLocalPosition = Transform.LocalPosition;
+        poseLocalRotation = Transform.LocalRotation;
+    }
 
     public void StartShake(float duration, float magnitude)
     {

@@ -169,4 +169,73 @@ public class MixerLevelTests
         var length = AudioRig.FirstZero(left, start + 2) - start;
         Assert.InRange(length, 3199, 3201);
     }
+
+    [Fact]
+    public void LoudSoundsThatMeetAreHeldUnderTheCeilingAndTheLevelComesBackAfter()
+    {
+        using var rig = new AudioRig();
+
+        // A roar and a footfall that land together: two 60 Hz tones at 0.65 in phase sum to 1.3.
+        var tone = Sine(0.65f, seconds: 0.5f);
+        var roar = rig.Source(tone, "Roar");
+        var step = rig.Source(tone, "Footfall");
+        roar.Play();
+        step.Play();
+        rig.Test.StepSeconds(0.6);
+        var quietFrom = (int)rig.MixedFrames;
+        rig.Source(Sine(0.5f, seconds: 1f), "Breath").Play();
+        rig.Test.StepSeconds(1.1);
+
+        var left = rig.Left();
+        var start = AudioRig.FirstNonZero(left);
+        var loud = Peak(left, start, start + (Rate / 2));
+        Assert.True(loud <= AudioMixer.LimiterCeiling + 1e-6f, $"the sum went to {loud}");
+
+        // Held, not silenced: past the first millisecond the crests sit at the threshold.
+        Assert.InRange(Peak(left, start + (Rate / 10), start + (Rate / 2)), AudioMixer.LimiterThreshold - 0.02f, AudioMixer.LimiterCeiling);
+
+        // Alone and under the threshold, a sound half a second later plays at its own level.
+        var breathStart = AudioRig.FirstNonZero(left, quietFrom);
+        Assert.Equal(0.5f, Peak(left, breathStart + (Rate / 2), breathStart + (Rate * 3 / 4)), 2);
+    }
+
+    [Fact]
+    public void AMixUnderTheThresholdPassesUntouched()
+    {
+        using var rig = new AudioRig();
+        var source = rig.Source(TestClips.Constant(AudioMixer.LimiterThreshold - 0.01f, AudioRig.Rate));
+        source.Play();
+        rig.Test.StepSeconds(0.2);
+
+        var left = rig.Left();
+        var start = AudioRig.FirstNonZero(left);
+        for (var i = start; i < start + 4000; i++)
+        {
+            Assert.Equal(AudioMixer.LimiterThreshold - 0.01f, left[i]);
+        }
+    }
+
+    private static AudioClip Sine(float amplitude, float seconds)
+    {
+        var samples = new float[(int)(seconds * Rate)];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = amplitude * MathF.Sin(MathF.Tau * 60f * i / Rate);
+        }
+
+        return new AudioClip("sine", samples, Rate, 1);
+    }
+
+    private static float Peak(float[] samples, int from, int to)
+    {
+        var peak = 0f;
+        for (var i = from; i < Math.Min(to, samples.Length); i++)
+        {
+            peak = MathF.Max(peak, MathF.Abs(samples[i]));
+        }
+
+        return peak;
+    }
+
+    private const int Rate = AudioMixer.SampleRate;
 }

@@ -55,8 +55,8 @@ internal static class AtriumPlan
             new AimBeat("raise the gun"),
             new LookBeat("face the corner it comes from", AmbushFrom),
 
-            // The gun swings after the view and takes a second or two to settle on its line.
-            new PauseBeat("the barrel settles", 2.5),
+            // The gun swings after the view and settles on its line a moment later.
+            new PauseBeat("the barrel settles", 0.5),
             new StepBeat("a step into the hall, and it comes", InputAction.MoveForward, p => Ambusher(p) is not null),
             new ShootBeat("aim and fire at the dinosaur until it runs", p => Ambusher(p)?.Transform, p => Ambusher(p) is null or { isRunningAway: true }),
             new DialogueBeat("Dorran, when it runs", MallText.AmbushOver[0].Text),

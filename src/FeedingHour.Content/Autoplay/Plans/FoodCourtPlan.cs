@@ -12,8 +12,8 @@ namespace FeedingHour.Content.Autoplay;
 /// <summary>
 /// The food court: in past C1, the meat from the fridge onto the bait table, down behind the kiosk
 /// counter while the dinosaur comes through the dock to feed; a step onto the open floor in its
-/// view to die once at C1; then all of it again, and along the counters, out of its sight, to the
-/// vent it leaves unlocked.
+/// view to die once at C1; then all of it again from the fridge, and along the counters, out of its
+/// sight, to the vent it leaves unlocked.
 /// </summary>
 internal static class FoodCourtPlan
 {
@@ -36,8 +36,8 @@ internal static class FoodCourtPlan
         beats.AddRange(BaitAndHide("first"));
         beats.Add(new DieBeat("die at C1 in the feeding dinosaur's view", DeathBy.Dinosaur, InItsView));
 
-        // C1 takes the bait off the table but leaves the meat in the player's hands (the fridge stays
-        // empty), so the second time starts at the table.
+        // C1 puts the court back as the player found it: the meat in the fridge, the table waiting.
+        beats.AddRange(TakeTheMeat());
         beats.AddRange(BaitAndHide("again"));
         for (var i = 0; i < SneakWay.Length; i++)
         {

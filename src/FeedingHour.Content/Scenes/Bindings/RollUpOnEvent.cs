@@ -17,6 +17,16 @@ internal sealed class RollUpOnEvent : Component, IGameEventListener
 
     public bool IsOpen => progress >= 1f;
 
+    /// <summary>Down again, as it was made (a checkpoint's reload), ready to roll up on the next raise.</summary>
+    public void Close()
+    {
+        progress = -1f;
+        if (curtain != null)
+        {
+            curtain.Transform.LocalPosition = closed;
+        }
+    }
+
     public void OnEventRaised(GameEvent raisedEvent)
     {
         if (progress < 0f)

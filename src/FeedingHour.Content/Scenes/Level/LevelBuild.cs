@@ -166,13 +166,13 @@ internal sealed class LevelBuild(Scene scene, LevelAssets assets, ContentOptions
     }
 
     /// <summary>A bobbing marker over the next thing to do, shown from one channel to another.</summary>
-    public void Arrow(SceneObject parent, string name, Vector3 position, GameEvent show, GameEvent hide)
+    public ObjectiveArrow Arrow(SceneObject parent, string name, Vector3 position, GameEvent show, GameEvent hide)
     {
         var arrow = Point(parent, name, position);
         var r = arrow.AddComponent<MeshRenderer>();
         r.Mesh = Assets.Arrow;
         r.SharedMaterial = Material(MaterialKind.ArrowGlow);
-        arrow.AddComponent(new ObjectiveArrow { enableOnEvent = show, disableOnEvent = hide, bobbingHeight = 0.08f });
+        return arrow.AddComponent(new ObjectiveArrow { enableOnEvent = show, disableOnEvent = hide, bobbingHeight = 0.08f });
     }
 
     /// <summary>

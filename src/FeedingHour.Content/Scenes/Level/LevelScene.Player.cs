@@ -157,13 +157,21 @@ internal sealed partial class LevelScene
         };
     }
 
+    /// <summary>
+    /// How fast the gun's holder catches up with the view, per second. The shot leaves along the
+    /// barrel, so a slow holder sends shots wide of where the player looks for as long as it lags: at
+    /// 10 the swing after a turn still shows, and the barrel is back on the view's line within about
+    /// a third of a second.
+    /// </summary>
+    public const float GunSwayRate = 10f;
+
     /// <summary>The holder sways after the view; the gun under it shows or hides its model (its first child).</summary>
     private static Gun Shotgun(LevelBuild b, SceneObject eye, Camera camera, Camera gunCamera, LevelChannels channels)
     {
         var a = b.Assets;
         var holder = eye.CreateChild("Gun holder", new Vector3(0.3f, -0.28f, 0.5f));
         holder.Layer = LevelLayers.Gun;
-        holder.AddComponent(new PlayerObjectSway { playerCameraTransform = eye });
+        holder.AddComponent(new PlayerObjectSway { playerCameraTransform = eye, moveDuration = GunSwayRate });
         var gunObject = holder.CreateChild("Gun");
         gunObject.Transform.LocalEulerAngles = new Vector3(2f, -4f, 0f);
         var model = gunObject.CreateChild(LevelAssets.GunModelName);
@@ -174,7 +182,9 @@ internal sealed partial class LevelScene
         GunPart(b, model, "Receiver", a.GunReceiver, metal, new Vector3(0f, 0.02f, -0.12f), Vector3.Zero);
         GunPart(b, model, "Stock", a.GunStock, wood, new Vector3(0f, -0.03f, -0.37f), new Vector3(-8f, 0f, 0f));
         GunPart(b, model, "Fore-end", a.GunForeEnd, wood, new Vector3(0f, -0.02f, 0.12f), Vector3.Zero);
-        var muzzle = gunObject.CreateChild("Fire point", new Vector3(0f, 0.04f, 0.56f));
+        // The muzzle rides on the model, so raising the gun brings the shot's line, and the reticle
+        // that marks it, under the middle of the view with the barrels.
+        var muzzle = model.CreateChild("Fire point", new Vector3(0f, 0.04f, 0.56f));
         var shotgunAudio = b.Source(gunObject, null, 1f);
 
         var gunAnimator = gunObject.AddComponent(new AnimationController(a.GunGraph));

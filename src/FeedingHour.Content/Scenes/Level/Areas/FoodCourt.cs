@@ -4,6 +4,7 @@ using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
@@ -148,16 +149,16 @@ internal sealed class FoodCourt : LevelArea
             inspectionItemTemplate = b.Assets.Templates.RawMeat,
             onItemPickUp = channels.MeatTaken,
         });
-        b.Arrow(root, "Arrow to the bait table", BaitTable + new Vector3(0f, 1.4f, 0f), channels.MeatTaken, channels.BaitPlaced);
+        var tableArrow = b.Arrow(root, "Arrow to the bait table", BaitTable + new Vector3(0f, 1.4f, 0f), channels.MeatTaken, channels.BaitPlaced);
 
-        Vent(b, props);
+        var vent = Vent(b, props);
 
         // The dock door: shut on the player, not on the walkable mesh; it rolls up for the animal.
         var dock = b.Point(props, "Loading-dock door", new Vector3(Min.X - (WallThickness / 2f), 0f, DockDoorZ));
         var curtain = dock.CreateChild("Curtain");
         b.Mesh(curtain, "Slats", rollerCurtain, MaterialKind.Shutter, new Vector3(0f, DockDoorHeight / 2f, 0f));
-        b.Blocker(dock, new Vector3(0.2f, DockDoorHeight, DockDoorWidth), new Vector3(0.9f, 0f, 0f), new Vector2(1f, DockDoorWidth), FoodCourtText.DockDoorShut, channels.LoadingDockOpened, LevelLayers.PlayerBlock);
-        dock.AddComponent(new RollUpOnEvent { gameEvent = channels.LoadingDockOpened, curtain = curtain, rise = DockDoorHeight - 0.3f, seconds = 2.5f });
+        var dockBlocker = b.Blocker(dock, new Vector3(0.2f, DockDoorHeight, DockDoorWidth), new Vector3(0.9f, 0f, 0f), new Vector2(1f, DockDoorWidth), FoodCourtText.DockDoorShut, channels.LoadingDockOpened, LevelLayers.PlayerBlock);
+        var dockDoor = dock.AddComponent(new RollUpOnEvent { gameEvent = channels.LoadingDockOpened, curtain = curtain, rise = DockDoorHeight - 0.3f, seconds = 2.5f });
 
         var concourse = b.Point(props, "Concourse block", new Vector3(ConcourseX, 0f, Max.Y + (WallThickness / 2f)));
         b.Blocker(concourse, new Vector3(ConcourseWidth, ConcourseHeight, 0.2f), new Vector3(0f, 0f, -0.9f), new Vector2(ConcourseWidth, 1f), FoodCourtText.ConcourseOpen, channels.ConcourseOpened, LevelLayers.PlayerBlock);
@@ -174,7 +175,22 @@ internal sealed class FoodCourt : LevelArea
             b.Point(dino, "Food court run-away point", new Vector3(DockMin.X + 1.5f, 0f, DockMax.Y - 2f)),
             b.Point(dino, "Food court execution point", new Vector3(-8f, 0f, 31f)));
         var entrance = b.Point(b.CheckpointPoints, "C1", new Vector3(EntranceX, 0f, Min.Y + 1.2f));
-        Story(b, root.CreateChild("Story"), meatObject.GetComponent<I_ItemInspection>()!, hunt, entrance.Transform.Position);
+        var meatTaken = meatObject.GetComponent<I_ItemInspection>()!;
+        var c1 = Story(b, root.CreateChild("Story"), meatTaken, hunt, entrance.Transform.Position);
+
+        // What the checkpoint's own lists do not reach: the court as the player found it coming in.
+        var putBack = new GameEvent("Food court put back");
+        c1.onReloadEvent = putBack;
+        root.AddComponent(new FoodCourtPutBack
+        {
+            gameEvent = putBack,
+            meat = meatTaken,
+            baitSpot = c1.baitSpot,
+            tableArrow = tableArrow,
+            vent = vent,
+            dockDoor = dockDoor,
+            dockBlocker = dockBlocker,
+        });
     }
 
     /// <summary>
@@ -183,7 +199,7 @@ internal sealed class FoodCourt : LevelArea
     /// watched (west of the kiosk and north of it, toward the table); the way along the counters to
     /// the vent, with the kiosk between, is not. C1 at the entrance puts it all back.
     /// </summary>
-    private static void Story(LevelBuild b, SceneObject story, I_ItemInspection meat, HuntPoints points, Vector3 entrance)
+    private static Checkpoint Story(LevelBuild b, SceneObject story, I_ItemInspection meat, HuntPoints points, Vector3 entrance)
     {
         var channels = b.Channels;
         var kit = StoryKit.Shared;
@@ -211,11 +227,11 @@ internal sealed class FoodCourt : LevelArea
         });
 
         var pieces = new FoodCourtPieces(meat, baitSpot, baitSpot.meat!, hiding, arrow);
-        StoryPieces.FoodCourtCheckpoint(story, entrance, pieces, hunt.Spawner, hunt.AlertVolumes, []);
+        return StoryPieces.FoodCourtCheckpoint(story, entrance, pieces, hunt.Spawner, hunt.AlertVolumes, []);
     }
 
     /// <summary>The cover over the vent's mouth: a hinge along its top edge, and the cover that swings up on it.</summary>
-    private void Vent(LevelBuild b, SceneObject props)
+    private I_Vent Vent(LevelBuild b, SceneObject props)
     {
         var channels = b.Channels;
         var vent = b.Point(props, "Maintenance vent", new Vector3(Max.X - 0.05f, VentHeight / 2f, VentZ));
@@ -224,7 +240,7 @@ internal sealed class FoodCourt : LevelArea
         b.Mesh(hinge, "Cover", coverPanel, MaterialKind.Grille, new Vector3(0f, -VentHeight / 2f, 0f));
         b.Mesh(hinge, "Cover frame", coverPanel, MaterialKind.DuctMetal, new Vector3(0.015f, -VentHeight / 2f, 0f)).SceneObject.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
         b.Box(vent, new Vector3(0.3f, VentHeight, VentWidth + 0.1f));
-        vent.AddComponent(new I_Vent
+        return vent.AddComponent(new I_Vent
         {
             promptText = FoodCourtText.VentPrompt,
             ventAnimator = vent.AddComponent(new AnimationController(coverGraph)),
@@ -416,4 +432,53 @@ internal sealed class FoodCourt : LevelArea
             .Ceiling(Finishes.CeilingTiles, LevelLayers.Default)
             .Walls(shutter, LevelLayers.Default, Side.West, Side.East);
     }
+}
+
+/// <summary>
+/// C1's reload, for what its lists do not name: the meat back on the fridge's shelf and the table
+/// waiting for it again (with its arrow down), the vent locked again until the animal has fed, and
+/// the dock door down. Without it the player came back with the fridge empty and the meat gone from
+/// the table, the bait laid again from empty hands.
+/// </summary>
+internal sealed class FoodCourtPutBack : Component, IGameEventListener
+{
+    public GameEvent? gameEvent;
+    public I_ItemInspection? meat;
+    public I_BaitSpot? baitSpot;
+    public ObjectiveArrow? tableArrow;
+    public I_Vent? vent;
+    public RollUpOnEvent? dockDoor;
+    public BlockerWithPrompt? dockBlocker;
+
+    public void OnEventRaised(GameEvent raisedEvent)
+    {
+        meat?.SceneObject.SetActive(true);
+        if (baitSpot != null)
+        {
+            baitSpot.isInteractable = false;
+        }
+
+        if (tableArrow?.disableOnEvent is { } hide)
+        {
+            tableArrow.OnEventRaised(hide);
+        }
+
+        if (vent is { hasOpened: false })
+        {
+            vent.isInteractable = false;
+        }
+
+        dockDoor?.Close();
+        if (dockBlocker != null)
+        {
+            foreach (var box in dockBlocker.SceneObject.GetComponents<BoxCollider>())
+            {
+                box.Enabled = true;
+            }
+        }
+    }
+
+    protected override void OnEnable() => gameEvent?.RegisterListener(this);
+
+    protected override void OnDisable() => gameEvent?.UnregisterListener(this);
 }

@@ -1,11 +1,18 @@
+using System.Collections;
 using System.Numerics;
 using FeedingHour.Content.Building;
 using FeedingHour.Content.Scenes.Bindings;
+using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
+using FeedingHour.Engine.Routines;
 using FeedingHour.Engine.Scenes;
+using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
@@ -51,7 +58,7 @@ internal sealed class ToyStore : LevelArea
             .Walls(paint, LevelLayers.Default, Side.East);
 
         // The stockroom door at the back, shut: what bursts through it later comes from there.
-        g.SolidBox("Stockroom door", Finishes.PaintedMetal.Tinted(new Color4(0.45f, 0.4f, 0.5f)), new Vector3(8f, UpperFloor + 1.1f, room.MaxZ - 0.03f), new Vector3(1.4f, 2.2f, 0.06f), LevelLayers.Default);
+        g.SolidBox("Stockroom door", Finishes.PaintedMetal.Tinted(new Color4(0.45f, 0.4f, 0.5f)), new Vector3(StockroomDoorX, UpperFloor + 1.1f, room.MaxZ - 0.03f), new Vector3(1.4f, 2.2f, 0.06f), LevelLayers.Default);
         g.Box(MaterialKind.SignExit, new Vector3(8f, UpperFloor + 2.45f, room.MaxZ - 0.05f), new Vector3(0.5f, 0.15f, 0.02f), new Color4(1f, 0.4f, 0.3f));
 
         // The carpet runs out onto the gallery as a mat, so the step through the door sounds soft.
@@ -108,25 +115,54 @@ internal sealed class ToyStore : LevelArea
         var story = root.CreateChild("Story spots");
         b.Point(story, "Nest", Nest);
         var dino = b.DinosaurPoints;
-        var spawn = b.Point(dino, "Toy store spawn", new Vector3(8f, UpperFloor, Max.Y - 1.2f), 180f);
+        var spawn = b.Point(dino, "Toy store spawn", new Vector3(StockroomDoorX, UpperFloor, Max.Y - 1.2f), 180f);
         var execution = b.Point(dino, "Toy store execution point", new Vector3(13f, UpperFloor, (ShelfZ[1] + ShelfZ[2]) / 2f));
         var door = b.Point(b.CheckpointPoints, "C4", new Vector3(Atrium.Min.X + 1.6f, UpperFloor, Atrium.ToyStoreDoorZ));
         MotherChase(b, root.CreateChild("Story"), new HuntPoints(spawn, spawn, spawn, execution), door.Transform.Position);
     }
 
     /// <summary>
-    /// The egg out of the nest, and the mother comes through the stockroom wall: the lights go red and
-    /// it is a run for the main doors, every shot only slowing her. C4 at the door puts the store back,
-    /// the egg in its nest again.
+    /// The egg out of the nest, and the mother is heard before she is seen: her weight against the
+    /// stockroom door, twice, and <see cref="MotherBreakInSeconds"/> later she comes through it, the lights
+    /// go red and it is a run for the main doors, every shot only slowing her. C4 at the door puts
+    /// the store back, the egg in its nest again.
     /// </summary>
     private static void MotherChase(LevelBuild b, SceneObject story, HuntPoints points, Vector3 door)
     {
         var channels = b.Channels;
-        var spawner = DinosaurPieces.MotherChase(story, points, b.Rig.Player, channels.EggTaken);
+        var breaksIn = new GameEvent("Mother breaks in");
+        var spawner = DinosaurPieces.MotherChase(story, points, b.Rig.Player, breaksIn);
         b.MotherSpawner = spawner;
         var c4 = StoryPieces.ToyStoreCheckpoint(story, door, spawner, []);
         c4.onReloadEvent = channels.ToyStoreReloaded;
+
+        var sounds = DinosaurPieces.Templates.Sounds;
+        var stockroom = story.CreateChild("Stockroom door blows", new Vector3(StockroomDoorX, UpperFloor + 1.2f, Max.Y - 0.4f) - story.Transform.Position);
+        var blows = b.Source(stockroom, sounds.DoorBlow, 1f, spatial: true);
+        blows.MaxDistance = 25f;
+        stockroom.AddComponent(new SoundCaption { source = blows, clip = sounds.DoorBlow, caption = CaptionText.DoorBlow });
+        stockroom.AddComponent(new MotherAtTheDoor
+        {
+            gameEvent = channels.EggTaken,
+            resetEvent = channels.ToyStoreReloaded,
+            raise = breaksIn,
+            doorAudio = blows,
+            blow = sounds.DoorBlow,
+            seconds = MotherBreakInSeconds,
+        });
     }
+
+    /// <summary>
+    /// From the egg leaving the nest to the mother through the door. She runs at 6.5 a second and
+    /// reaches 2.8 m ahead of her, from a door 6.8 m from the nest: placed the moment the egg is
+    /// taken she had a hand player before they had turned round. The blows on the door are the
+    /// warning: a player who turns and runs within a second or so is out of the store's door before
+    /// she is in the store, and one who stands by the nest for two and a half is caught.
+    /// </summary>
+    public const float MotherBreakInSeconds = 2f;
+
+    /// <summary>Where the stockroom door stands in the north wall, the way the mother comes in.</summary>
+    public const float StockroomDoorX = 8f;
 
     private static void Shelf(StaticGeometry g, float z, ReadOnlySpan<Color4> toys, int seed, float west = ShelfWest, float east = ShelfEast)
     {
@@ -172,5 +208,69 @@ internal sealed class ToyStore : LevelArea
             g.Box(MaterialKind.Cardboard, n + litter[i] + new Vector3(0f, 0.08f, 0f), new Vector3(0.5f, 0.16f, 0.4f), new Color4(1f, 0.9f, 0.8f), i * 41f, 0.4f);
             g.Box(MaterialKind.Plush, n + litter[i] + new Vector3(0.2f, 0.12f, 0.3f), new Vector3(0.25f, 0.22f, 0.3f), new Color4(0.8f, 0.6f + (i * 0.05f), 0.5f), i * 23f);
         }
+    }
+}
+
+/// <summary>
+/// The warning before the mother: on <see cref="gameEvent"/> blows on the door, and
+/// <see cref="seconds"/> of game time later <see cref="raise"/>, which brings her in. A reload before
+/// then (<see cref="resetEvent"/>) calls it off.
+/// </summary>
+internal sealed class MotherAtTheDoor : Component, IGameEventListener
+{
+    public GameEvent? gameEvent;
+    public GameEvent? resetEvent;
+    public GameEvent? raise;
+    public AudioSource? doorAudio;
+    public AudioClip? blow;
+    public float seconds = 2f;
+
+    private Routine? warning;
+
+    public void OnEventRaised(GameEvent raisedEvent)
+    {
+        StopRoutine(warning);
+        warning = null;
+        if (raisedEvent == gameEvent)
+        {
+            warning = StartRoutine(Warn());
+        }
+        else
+        {
+            doorAudio?.Stop();
+        }
+    }
+
+    /// <summary>A blow, a second one harder halfway, and she is through.</summary>
+    private IEnumerator Warn()
+    {
+        Blow(0.8f, 0.05f);
+        yield return Wait.Seconds(seconds / 2f);
+        Blow(1f, 0.08f);
+        yield return Wait.Seconds(seconds / 2f);
+        warning = null;
+        raise?.Raise();
+    }
+
+    private void Blow(float volume, float shake)
+    {
+        if (blow != null)
+        {
+            doorAudio?.PlayOneShot(blow, volume);
+        }
+
+        GameManager.For(World)?.ShakeCamera(0.35f, shake);
+    }
+
+    protected override void OnEnable()
+    {
+        gameEvent?.RegisterListener(this);
+        resetEvent?.RegisterListener(this);
+    }
+
+    protected override void OnDisable()
+    {
+        gameEvent?.UnregisterListener(this);
+        resetEvent?.UnregisterListener(this);
     }
 }
