@@ -2,10 +2,13 @@ using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
@@ -60,7 +63,7 @@ public sealed class RouteWalkTests
             new("past the fan", new(Vents.SideX - 0.3f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
             new("into the side duct, up to the man stuck in it", new(Vents.SideX, Vents.UpperDuct, Vents.GrilleStart - 0.8f), Crouched: true),
             new("back out of it", new(Vents.SideX, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
-            new("over the hole", new(PolicePost.Landing.X, 0f, Vents.DuctZ), Crouched: true),
+            new("up to the torn sheet", new(Vents.HoleStart - 0.4f, Vents.UpperDuct, Vents.DuctZ), Crouched: true, Then: w => w.RideTheVentFall()),
             new("up off the floor", PolicePost.Landing + new Vector3(-1.5f, 0f, 0f), Then: w => w.Open<Gun>("Gun", g => g.recieveGunEvent)),
             new("to the gate", new(PolicePost.GateX, 0f, PolicePost.Max.Y - 0.8f)),
             new("through the gate", new(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1f)),
@@ -189,6 +192,105 @@ public sealed class RouteWalkTests
         Assert.True(walker.Level.W.StepUntil(() => ending.endingSlate!.ActiveSelf, 60 * 10), "the end slate never showed");
     }
 
+    /// <summary>
+    /// The duct's end in the real level, walked into from the vents' start by input: the floor gives
+    /// way, the film holds the player for its 12.8 s (never a frame less, at most a frame or two more
+    /// whatever the step), the stinger comes in on its beat, and control comes back standing on the
+    /// police post's floor under the hole, facing the way the player crawled in. C2 saves there, and
+    /// a death after it comes back to the post's floor, not up in the duct. A gun in hand (the
+    /// developer switch gives one) is flung out of view for the fall and usable again after it; with
+    /// none, the fall puts none in hand.
+    /// </summary>
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(60, true)]
+    [InlineData(144, false)]
+    [InlineData(144, true)]
+    [InlineData(600, true)]
+    public void AtTheDuctsEndTheFloorGivesWayAndControlComesBackOnThePostFloorAtTheFilmsEnd(int fps, bool holdingGun)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: holdingGun, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var world = level.World;
+        var player = walker.Player;
+        var manager = GameManager.For(world)!;
+        var gun = manager.gun!;
+        var pivot = player.cameraPivot!.GetComponent<AnimationController>()!;
+        var fall = world.FindFirst<VentCutscene>()!;
+        var panel = fall.Transform.Find("Duct panel")!.SceneObject;
+        Assert.Equal(holdingGun, gun.IsUsable);
+        walker.Crouch(true);
+
+        // Crawl east along the run; the first frame with the controls gone is the film's first.
+        var entered = walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20);
+        Assert.True(entered, $"the fall never started; the player is at {walker.Feet}");
+        var yaw = GameMath.ToEuler(player.Transform.Rotation).Y;
+        var entry = walker.Feet;
+        Assert.Equal(Vents.UpperDuct, entry.Y, 1);
+        Assert.True(entry.X > Vents.HoleStart - 0.05f, $"the fall began before the torn edge, at {entry}");
+        Assert.False(player.Enabled || manager.canPause);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(VentCutscene.FallState, pivot.CurrentStateName);
+        Assert.True(fall.fallFromVentSound!.IsPlaying);
+        level.W.StepSeconds(0.1);
+        Assert.False(gun.IsUsable);
+        if (holdingGun)
+        {
+            Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
+        }
+
+        // Mid-fall the view is down in the post while the body waits in the duct; the stinger comes in after 2.3 s.
+        level.W.StepSeconds(2.0);
+        var eye = player.playerCamera!.Transform;
+        Assert.True(eye.Position.Y < PolicePost.Height - 1f, $"the view is at {eye.Position} two seconds into the fall");
+        Assert.Equal(Vents.UpperDuct, walker.Feet.Y, 1);
+        Assert.False(manager.stingerAudio!.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic);
+        level.W.StepSeconds(0.3);
+        Assert.True(manager.stingerAudio.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic, "no stinger on the fall's beat");
+
+        // Held to the end: not a frame early, and back within two frames of 12.8 s.
+        var frames = (int)Math.Round(2.4 / dt);
+        while (!player.canMove)
+        {
+            level.W.Step();
+            frames++;
+            Assert.True(frames * dt < SetPieceAnimations.FallSeconds + (2.5 * dt) + 1e-6, $"still held {frames * dt:0.000} s after the floor gave way");
+        }
+
+        Assert.True(frames * dt >= SetPieceAnimations.FallSeconds - (0.5 * dt), $"control came back after {frames * dt:0.000} s");
+        Assert.True(player.Enabled && manager.canPause && player.canLook);
+        Assert.False(pivot.Enabled);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        Assert.InRange(walker.Feet.X, Vents.HoleStart - 0.1f, Vents.RunEnd + 0.1f);
+        Assert.InRange(walker.Feet.Z, Vents.DuctZ - 0.6f, Vents.DuctZ + 0.6f);
+        Assert.Equal(walker.Feet.Y + 1.62f, eye.Position.Y, 1);
+        Assert.Equal(0f, GameMath.WrapAngle180(GameMath.ToEuler(player.Transform.Rotation).Y - yaw), 1);
+        Assert.Equal(0f, GameMath.WrapAngle180(GameMath.ToEuler(eye.Rotation).Y - yaw), 1);
+        Assert.Equal(holdingGun, gun.IsUsable);
+        Assert.Equal(holdingGun, gun.recievedGun);
+        level.W.StepSeconds(0.5);
+        if (holdingGun)
+        {
+            Assert.Equal("Idle", gun.gunAnimator!.CurrentStateName);
+        }
+
+        // On the post's floor: C2 saved where the body came down, and the player walks off it.
+        var checkpoints = world.FindFirst<CheckpointManager>()!;
+        Assert.Equal("C2", checkpoints.currentCheckpoint?.Name);
+        walker.Crouch(false);
+        walker.WalkTo("off the landing", PolicePost.Landing + new Vector3(-1.5f, 0f, 0.8f));
+
+        // A death here comes back to C2, on the floor below the hole.
+        manager.Die();
+        Assert.True(level.W.StepUntil(() => manager is { HasBeenKilled: false, IsRespawning: false } && player.canMove, (int)(15 / dt)), "no respawn");
+        level.W.StepSeconds(0.3);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        Assert.True(Vector3.Distance(walker.Feet, entry with { Y = GroundFloor }) < 0.3f, $"respawned at {walker.Feet}");
+        Assert.True(panel.ActiveSelf == false && player.Enabled);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+    }
+
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
     private sealed class Walker
     {
@@ -229,7 +331,7 @@ public sealed class RouteWalkTests
 
         public Vector3 Feet => Player.Transform.Position;
 
-        /// <summary>The lowest floor the player may be on: falling is only allowed down the vent's hole.</summary>
+        /// <summary>The lowest floor the player may be on: nothing falls (the vent's drop is a film, which moves the body when it ends).</summary>
         private float floor;
 
         public void Crouch(bool crouched)
@@ -246,7 +348,7 @@ public sealed class RouteWalkTests
         /// <summary>Faces the point and holds W until there; fails if the player stops short, or drops below the floor.</summary>
         public void WalkTo(string leg, Vector3 target)
         {
-            // Legs that end lower (down the escalator, through the hole) may go down; no other.
+            // Legs that end lower (down the escalator) may go down; no other.
             floor = MathF.Min(Feet.Y, target.Y) - 0.25f;
             var best = float.MaxValue;
             var stalled = 0;
@@ -304,6 +406,27 @@ public sealed class RouteWalkTests
             }
 
             return heard;
+        }
+
+        /// <summary>Holds W towards the point, facing it, until <paramref name="stop"/> holds (checked every frame); false if it never does.</summary>
+        public bool HoldForwardUntil(Vector3 target, Func<bool> stop, double seconds)
+        {
+            var frames = (int)(seconds / Level.W.FrameTime);
+            look.ForcePlayerToLookAtPoint(new Vector3(target.X, Feet.Y + 1.62f - CrouchDepth, target.Z), 0.15f, false);
+            Level.W.StepSeconds(0.2);
+            Level.Input.SetKey(Key.W, true);
+            var stopped = Level.W.StepUntil(stop, frames);
+            Level.Input.SetKey(Key.W, false);
+            return stopped;
+        }
+
+        /// <summary>Crawls on onto the duct's last sheet, which gives way, and waits out the film to the police post's floor.</summary>
+        public void RideTheVentFall()
+        {
+            Assert.True(HoldForwardUntil(Vents.FallCentre, () => !Player.canMove, seconds: 10), $"the fall never started at {Feet}");
+            Assert.True(Level.W.StepUntil(() => Player.canMove, (int)(14 / Level.W.FrameTime)), "control never came back after the fall");
+            Assert.Equal(GroundFloor, Feet.Y, 1);
+            Level.W.StepSeconds(0.3);
         }
 
         public void OpenOfficeDoor()

@@ -191,9 +191,10 @@ internal static class SetPieces
         root.Layer = LevelLayers.Volumes;
         root.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, volumeSize.Y / 2f, 0f), size = volumeSize });
         var panelSize = new Vector3(volumeSize.X, 1f, volumeSize.Z);
-        var panel = Draw(root, "Duct panel", a.Grille, a.FanMetal, new Vector3(0f, 0.01f, 0f)).SceneObject;
+        var sheet = kit.Level.Materials[Building.MaterialKind.DuctMetal];
+        var panel = Draw(root, "Duct panel", a.Grille, sheet, new Vector3(0f, 0.01f, 0f)).SceneObject;
         panel.Transform.LocalScale = new Vector3(panelSize.X / 0.02f, 1f, panelSize.Z / 0.62f);
-        var fallen = Draw(root, "Fallen panel", a.Grille, a.FanMetal, new Vector3(0.3f, -drop + 0.02f, 0.4f)).SceneObject;
+        var fallen = Draw(root, "Fallen panel", a.Grille, sheet, new Vector3(0.3f, -drop + 0.02f, 0.4f)).SceneObject;
         fallen.Transform.LocalScale = panel.Transform.LocalScale;
         fallen.Transform.LocalEulerAngles = new Vector3(0f, 25f, 6f);
         fallen.SetActive(false);
