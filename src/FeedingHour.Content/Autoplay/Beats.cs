@@ -749,8 +749,8 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
         }
 
         var aimAt = body.Position + new Vector3(0f, chestHeight, 0f);
-        pilot.Face(aimAt, 3f);
         var gun = pilot.Game?.gun;
+        pilot.Face(ReticleOn(pilot, gun, aimAt), 3f);
         if (gun is not { isAiming: true })
         {
             if (!aiming || pilot.Now - aimedAt > 0.5)
@@ -774,6 +774,39 @@ internal sealed class ShootBeat(string description, Func<Autopilot, Engine.Core.
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Where to look so that the reticle, not the middle of the view, lands on <paramref name="aimAt"/>:
+    /// while the gun is up, the view is turned by the angle between the barrel's line and the point,
+    /// as a player steers the reticle onto the animal while the barrel still swings after the view.
+    /// </summary>
+    private static Vector3 ReticleOn(Autopilot pilot, Game.Player.Gun? gun, Vector3 aimAt)
+    {
+        if (gun is not { isAiming: true, firePoint: { } muzzle } || pilot.Player?.playerCamera is not { } camera)
+        {
+            return aimAt;
+        }
+
+        var eye = camera.Transform.Position;
+        var m = muzzle.Transform;
+        var toTarget = aimAt - m.Position;
+        if (toTarget.LengthSquared() < 1e-4f)
+        {
+            return aimAt;
+        }
+
+        var barrel = m.Forward;
+        var wanted = Vector3.Normalize(toTarget);
+        var axis = Vector3.Cross(barrel, wanted);
+        if (axis.LengthSquared() < 1e-8f)
+        {
+            return aimAt;
+        }
+
+        var degrees = MathF.Acos(Math.Clamp(Vector3.Dot(barrel, wanted), -1f, 1f)) * Engine.Core.GameMath.Rad2Deg;
+        var correction = Engine.Core.GameMath.AngleAxis(degrees, Vector3.Normalize(axis));
+        return eye + (Vector3.Transform(camera.Transform.Forward, correction) * Vector3.Distance(eye, aimAt));
     }
 
     /// <summary>Whether the barrel's line, the one the reticle marks, runs into the animal.</summary>
