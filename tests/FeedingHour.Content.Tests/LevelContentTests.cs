@@ -163,6 +163,7 @@ public sealed class LevelContentTests
                 case HidingSpot hiding: Add(raised, hiding.onHiddenEvent); break;
                 case I_DinoEgg egg: Add(raised, egg.gameEvent); break;
                 case Checkpoint checkpoint: Add(raised, checkpoint.onReloadEvent); break;
+                case VentCutscene fall: Add(raised, fall.afterCutsceneEvent); break;
                 case RelayEvent relay:
                     foreach (var e in relay.raise)
                     {

@@ -226,8 +226,12 @@ public sealed class RouteWalkTests
         var entered = walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20);
         Assert.True(entered, $"the fall never started; the player is at {walker.Feet}");
         var yaw = GameMath.ToEuler(player.Transform.Rotation).Y;
+        // The body is out of the duct at once, straight down on the post's floor (a standing capsule
+        // would not fit the duct); the view stays up where the crouched eye was, and the film brings it down.
         var entry = walker.Feet;
-        Assert.Equal(Vents.UpperDuct, entry.Y, 1);
+        Assert.Equal(GroundFloor, entry.Y, 1);
+        var eye = player.playerCamera!.Transform;
+        Assert.True(eye.Position.Y > Vents.UpperDuct, $"the view left the duct before the floor gave way, at {eye.Position}");
         Assert.True(entry.X > Vents.HoleStart - 0.05f, $"the fall began before the torn edge, at {entry}");
         Assert.False(player.Enabled || manager.canPause);
         Assert.False(panel.ActiveSelf);
@@ -240,11 +244,9 @@ public sealed class RouteWalkTests
             Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
         }
 
-        // Mid-fall the view is down in the post while the body waits in the duct; the stinger comes in after 2.3 s.
+        // Two seconds in, the view has come down to the post's floor. The stinger comes in after 2.3 s.
         level.W.StepSeconds(2.0);
-        var eye = player.playerCamera!.Transform;
         Assert.True(eye.Position.Y < PolicePost.Height - 1f, $"the view is at {eye.Position} two seconds into the fall");
-        Assert.Equal(Vents.UpperDuct, walker.Feet.Y, 1);
         Assert.False(manager.stingerAudio!.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic);
         level.W.StepSeconds(0.3);
         Assert.True(manager.stingerAudio.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic, "no stinger on the fall's beat");

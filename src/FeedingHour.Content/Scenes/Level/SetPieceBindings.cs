@@ -9,10 +9,12 @@ using FeedingHour.Game.Player;
 namespace FeedingHour.Content.Scenes.Level;
 
 /// <summary>
-/// The duct floor that gives way, beside the vent cutscene on its volume. As the player drops in,
-/// the panel under them goes (and lies on the floor below), and the view is levelled so the fall
-/// drops straight down. The fall itself only moves the eye, so when control comes back the body is
-/// put down where the eye came to rest and the shake rig back to its place.
+/// The duct floor that gives way, beside the vent cutscene on its volume. As the player steps in,
+/// the panel under them goes (and lies on the floor below), the view is levelled so the fall drops
+/// straight down, and the body, out of the player's hands for the whole film, is put straight down
+/// on the floor below: the cutscene stands it up, and a standing capsule does not fit the duct.
+/// The fall's clip carries the eye down from the duct to it; when control comes back the shake
+/// rig is put back in its place.
 /// </summary>
 internal sealed class VentFallLanding : Component, IGameEventListener
 {
@@ -30,7 +32,6 @@ internal sealed class VentFallLanding : Component, IGameEventListener
             return;
         }
 
-        falling.Transform.Position -= new Vector3(0f, drop, 0f);
         if (falling.cameraPivot?.Transform.Find(SetPieceAnimations.PlayerRigPart) is { } rig)
         {
             rig.LocalPosition = Vector3.Zero;
@@ -52,6 +53,7 @@ internal sealed class VentFallLanding : Component, IGameEventListener
         }
 
         falling = player;
+        player.Transform.Position -= new Vector3(0f, drop, 0f);
         if (player.cameraPivot != null)
         {
             player.cameraPivot.Transform.LocalRotation = Quaternion.Identity;
