@@ -244,7 +244,10 @@ public sealed class RouteWalkTests
             Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
         }
 
-        // Two seconds in, the view has come down to the post's floor. The stinger comes in after 2.3 s.
+        // Two seconds in, the view has come down to the post's floor, and the landing has not saved yet.
+        // The stinger comes in after 2.3 s.
+        var checkpoints = world.FindFirst<CheckpointManager>()!;
+        Assert.NotEqual("C2", checkpoints.currentCheckpoint?.Name);
         level.W.StepSeconds(2.0);
         Assert.True(eye.Position.Y < PolicePost.Height - 1f, $"the view is at {eye.Position} two seconds into the fall");
         Assert.False(manager.stingerAudio!.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic);
@@ -278,7 +281,6 @@ public sealed class RouteWalkTests
         }
 
         // On the post's floor: C2 saved where the body came down, and the player walks off it.
-        var checkpoints = world.FindFirst<CheckpointManager>()!;
         Assert.Equal("C2", checkpoints.currentCheckpoint?.Name);
         walker.Crouch(false);
         walker.WalkTo("off the landing", PolicePost.Landing + new Vector3(-1.5f, 0f, 0.8f));

@@ -13,8 +13,9 @@ namespace FeedingHour.Content.Scenes.Level;
 /// the panel under them goes (and lies on the floor below), the view is levelled so the fall drops
 /// straight down, and the body, out of the player's hands for the whole film, is put straight down
 /// on the floor below: the cutscene stands it up, and a standing capsule does not fit the duct.
-/// The fall's clip carries the eye down from the duct to it; when control comes back the shake
-/// rig is put back in its place.
+/// The fall's clip carries the eye down from the duct to it. The capsule is out of the world for
+/// the film, so the landing's checkpoint saves as the player gets up, not as the floor gives way;
+/// when control comes back it is back, and the shake rig in its place.
 /// </summary>
 internal sealed class VentFallLanding : Component, IGameEventListener
 {
@@ -30,6 +31,11 @@ internal sealed class VentFallLanding : Component, IGameEventListener
         if (raisedEvent != afterFallEvent || falling == null)
         {
             return;
+        }
+
+        if (falling.GetComponent<CharacterController>() is { } capsule)
+        {
+            capsule.Enabled = true;
         }
 
         if (falling.cameraPivot?.Transform.Find(SetPieceAnimations.PlayerRigPart) is { } rig)
@@ -53,6 +59,11 @@ internal sealed class VentFallLanding : Component, IGameEventListener
         }
 
         falling = player;
+        if (player.GetComponent<CharacterController>() is { } capsule)
+        {
+            capsule.Enabled = false;
+        }
+
         player.Transform.Position -= new Vector3(0f, drop, 0f);
         if (player.cameraPivot != null)
         {
