@@ -13,8 +13,21 @@ namespace FeedingHour.Content.Scenes.Level;
 /// </summary>
 internal sealed class SetPieceAssets
 {
-    /// <summary>How far the shutter's curtain drops when it closes.</summary>
-    public const float ShutterTravel = 1.05f;
+    /// <summary>
+    /// The shutter fills the police post's counter window: it rolls down in the window's wall from
+    /// just above its head to just below its sill, and is a little wider than the opening, so raised
+    /// it leaves no edge of steel hanging in the window and closed no gap around it.
+    /// </summary>
+    public const float ShutterSill = Areas.PolicePost.WindowSill;
+
+    /// <summary>How far past the opening's head and sill the curtain goes, hidden in the wall.</summary>
+    public const float ShutterOverlap = 0.04f;
+
+    /// <summary>How far the shutter's curtain drops when it closes: from above the window's head to below its sill.</summary>
+    public const float ShutterTravel = Areas.PolicePost.WindowTop - Areas.PolicePost.WindowSill + (2f * ShutterOverlap);
+
+    /// <summary>The curtain: as tall as its travel and a little more, and wider than the window by its jambs' overlap.</summary>
+    public static readonly Vector3 ShutterCurtainSize = new(Areas.PolicePost.WindowWidth + (2f * ShutterOverlap), ShutterTravel + ShutterOverlap, 0.04f);
 
     /// <summary>How long the shape takes to cross the skylight, and how far it walks each side of the centre.</summary>
     public const float SkylightSeconds = 7f;
@@ -54,7 +67,7 @@ internal sealed class SetPieceAssets
         FanBlade = MeshShapes.TaperedBox(new Vector3(0.12f, 0.015f, 0.26f), new Vector2(1.6f, 1f), name: "Fan blade");
         FanHub = MeshShapes.Cylinder(0.06f, 0.06f, 12, name: "Fan hub");
         Grille = MeshShapes.Box(new Vector3(0.02f, 0.02f, 0.62f), name: "Grille bar");
-        ShutterCurtain = MeshShapes.Box(new Vector3(1.6f, ShutterTravel, 0.04f), name: "Shutter curtain");
+        ShutterCurtain = MeshShapes.Box(ShutterCurtainSize, name: "Shutter curtain");
         CounterTop = MeshShapes.Box(new Vector3(1.8f, 1.05f, 0.5f), name: "Police counter");
         Shotgun = MeshShapes.Box(new Vector3(0.07f, 0.07f, 0.85f), name: "Officer's shotgun");
         Rock = MeshShapes.TaperedBox(new Vector3(0.7f, 0.35f, 0.55f), new Vector2(0.7f, 0.6f), name: "Rubble block");
@@ -66,7 +79,7 @@ internal sealed class SetPieceAssets
         ClownGraph = SetPieceAnimations.ClownGraph();
         ManInVentGraph = SetPieceAnimations.ManInVentGraph();
         OfficerGraph = SetPieceAnimations.OfficerGraph();
-        ShutterGraph = SetPieceAnimations.ShutterGraph(ShutterTravel - 0.1f);
+        ShutterGraph = SetPieceAnimations.ShutterGraph(ShutterTravel);
         VictimGraph = SetPieceAnimations.VictimGraph();
     }
 

@@ -230,8 +230,10 @@ internal static class SetPieces
         var officer = rig.Root.AddComponent(new AnimationController(a.OfficerGraph));
         var voice = Source(rig.Head, null, 1f, maxDistance: 12f);
 
-        var shutterObject = root.CreateChild("Security shutter", new Vector3(0f, 1.05f, 0.72f));
-        var curtain = shutterObject.CreateChild(SetPieceAnimations.ShutterCurtain, new Vector3(0f, 1.05f + (SetPieceAssets.ShutterTravel / 2f), 0f));
+        // Raised, the curtain's foot is just above the window's head (the shutter's object sits on the sill's line).
+        var shutterObject = root.CreateChild("Security shutter", new Vector3(0f, SetPieceAssets.ShutterSill, 0.72f));
+        var raisedFoot = SetPieceAssets.ShutterTravel - SetPieceAssets.ShutterOverlap;
+        var curtain = shutterObject.CreateChild(SetPieceAnimations.ShutterCurtain, new Vector3(0f, raisedFoot + (SetPieceAssets.ShutterCurtainSize.Y / 2f), 0f));
         Draw(curtain, "Slats", a.ShutterCurtain, a.ShutterSteel, Vector3.Zero);
         shutterObject.AddComponent(new AudioSource { Clip = a.Sounds.ShutterDown, SpatialBlend = 1f, MinDistance = 1.5f, MaxDistance = 16f });
         var shutter = shutterObject.AddComponent(new AnimationController(a.ShutterGraph));
