@@ -145,11 +145,21 @@ public sealed class RouteWalkTests
         var gun = walker.Level.World.FindFirst<Gun>()!;
         Assert.False(gun.recievedGun);
 
+        // Raised, the shutter's steel stays out of the window; closed, it covers the opening edge to edge.
+        var curtain = walker.Level.World.FindFirst<FeedingHour.Game.CopAnimation>()!.shutterAnimator!.Transform.Find(SetPieceAnimations.ShutterCurtain)!;
+        var size = SetPieceAssets.ShutterCurtainSize;
+        Assert.True(curtain.Position.Y - (size.Y / 2f) >= PolicePost.WindowTop, $"the raised shutter hangs into the window, its foot at {curtain.Position.Y - (size.Y / 2f):0.00}");
+        Assert.True(size.X >= PolicePost.WindowWidth);
+
         walker.WalkUntilStopped(new Vector3(PolicePost.Max.X - 0.4f, 0f, PolicePost.WindowZ));
         walker.ReadDialogue();
+        walker.Level.W.StepSeconds(1.5);
+        Assert.InRange(curtain.Position.Y - (size.Y / 2f), PolicePost.WindowSill - 0.1f, PolicePost.WindowSill);
+        Assert.True(curtain.Position.Y + (size.Y / 2f) >= PolicePost.WindowTop, "the closed shutter leaves the window's head open");
+        Assert.Equal(PolicePost.WindowZ, curtain.Position.Z, 2);
 
         Assert.True(gun.recievedGun && gun.canUseGun);
-        walker.Level.W.StepSeconds(3.0);
+        walker.Level.W.StepSeconds(1.5);
         walker.WalkTo("through the gate", new Vector3(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1.5f));
     }
 
