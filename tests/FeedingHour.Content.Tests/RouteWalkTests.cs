@@ -184,6 +184,25 @@ public sealed class RouteWalkTests
         Assert.Equal(SetPieceAnimations.VictimDragged, victim.CurrentStateName);
     }
 
+    /// <summary>
+    /// The man stuck in the side duct can be shot from the east corridor below, through the grille he
+    /// lies on: the grille holds a crawling player, not a shot.
+    /// </summary>
+    [Fact]
+    public void TheManInTheSideDuctIsShotThroughTheGrilleFromTheCorridorBelow()
+    {
+        var walker = new Walker(new LoadedLevel(developer: true, startArea: "east-corridor"));
+        var man = walker.Level.World.FindFirst<ManInVent>()!;
+        var body = man.collidersToDisable[0]!;
+        walker.WalkTo("under the side duct", new Vector3(Vents.SideX + 0.2f, 0f, EastCorridor.Min.Y + 0.5f));
+
+        walker.Shoot(new Vector3(Vents.SideX, Vents.UpperDuct + 0.15f, (Vents.GrilleStart + Vents.GrilleEnd) / 2f));
+
+        Assert.Equal(SetPieceAnimations.ManShot, man.animator!.CurrentStateName);
+        Assert.False(body.Enabled);
+        Assert.True(man.bloodSplats[0]!.ActiveSelf);
+    }
+
     /// <summary>At the main doors the mother is outside the glass, the player's control is taken, and the words at the end play.</summary>
     [Fact]
     public void AtTheMainDoorsTheMotherWaitsAndTheTapeEnds()
@@ -441,6 +460,26 @@ public sealed class RouteWalkTests
             Assert.True(Level.W.StepUntil(() => Player.canMove, (int)(14 / Level.W.FrameTime)), "control never came back after the fall");
             Assert.Equal(GroundFloor, Feet.Y, 1);
             Level.W.StepSeconds(0.3);
+        }
+
+        /// <summary>Raises the gun (right button), turns the barrel onto the point, waits for it to settle, and fires (left button).</summary>
+        public void Shoot(Vector3 target)
+        {
+            look.ForcePlayerToLookAtPoint(target, 0.3f, false);
+            Level.W.StepSeconds(0.5);
+            Level.Input.SetMouseButton(MouseButton.Right, true);
+            Level.W.Step();
+            Level.Input.SetMouseButton(MouseButton.Right, false);
+            Level.W.StepSeconds(1.5);
+            look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(1.0);
+            var gun = Level.World.FindFirst<Gun>()!;
+            Assert.True(gun.isAiming && gun.IsFullyAimedIn(), "the gun is not aimed in");
+            Level.Input.SetMouseButton(MouseButton.Left, true);
+            Level.W.Step();
+            Level.Input.SetMouseButton(MouseButton.Left, false);
+            Level.W.StepSeconds(0.5);
+            Assert.True(gun.nextFireTime > 0f, "the gun did not fire");
         }
 
         public void OpenOfficeDoor()

@@ -104,7 +104,7 @@ internal sealed class Vents : LevelArea
             .Walls(Finishes.Duct, LevelLayers.Default, Side.South);
         g.Passages.Add(new Passage("Side duct", DuctHeight, PassageKind.Crawl));
         Floor(g, "Side duct floor", new Vector3(SideX, UpperDuct, (DuctMaxZ + GrilleStart) / 2f), new Vector2(DuctWidth, GrilleStart - DuctMaxZ), Finishes.Duct);
-        Floor(g, "Side duct grille", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), new Vector2(DuctWidth, GrilleEnd - GrilleStart), new Finish(MaterialKind.Grille, 0.3f));
+        Floor(g, "Side duct grille", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), new Vector2(DuctWidth, GrilleEnd - GrilleStart), new Finish(MaterialKind.Grille, 0.3f), LevelLayers.PlayerBlock);
         Floor(g, "Side duct end", new Vector3(SideX, UpperDuct, (GrilleEnd + SideEnd) / 2f), new Vector2(DuctWidth, SideEnd - GrilleEnd), Finishes.Duct);
         _ = side;
 
@@ -213,11 +213,15 @@ internal sealed class Vents : LevelArea
         g.Passages.Add(new Passage("Duct ramp", DuctHeight / MathF.Cos(main.SlopeDegrees * GameMath.Deg2Rad), PassageKind.Crawl));
     }
 
-    /// <summary>A stretch of upper duct floor: solid, drawn, and tagged for the vent footsteps.</summary>
-    private static void Floor(StaticGeometry g, string name, Vector3 top, Vector2 size, Finish finish)
+    /// <summary>
+    /// A stretch of upper duct floor: solid, drawn, and tagged for the vent footsteps. A grille's
+    /// floor holds the player on <see cref="LevelLayers.PlayerBlock"/>, which shots and the use ray
+    /// look through: what lies on it can be shot from below.
+    /// </summary>
+    private static void Floor(StaticGeometry g, string name, Vector3 top, Vector2 size, Finish finish, int layer = LevelLayers.Walkable)
     {
         var drawn = new Vector3(size.X, 0.2f, size.Y);
-        g.SolidBox(name, finish, top - new Vector3(0f, 0.1f, 0f), drawn + new Vector3(0f, 0f, 0f), LevelLayers.Walkable);
+        g.SolidBox(name, finish, top - new Vector3(0f, 0.1f, 0f), drawn, layer);
         g.SurfaceMarker($"{name} marker", top + new Vector3(0f, 0.005f, 0f), new Vector3(size.X, 0.01f, size.Y), LevelLayers.Volumes, SurfaceTags.Vent);
     }
 }
