@@ -235,7 +235,7 @@ public sealed class RouteWalkTests
     [InlineData(60, true)]
     [InlineData(144, false)]
     [InlineData(144, true)]
-    [InlineData(600, true)]
+    [InlineData(1000, true)]
     public void AtTheDuctsEndTheFloorGivesWayAndControlComesBackOnThePostFloorAtTheFilmsEnd(int fps, bool holdingGun)
     {
         var dt = 1.0 / fps;
@@ -254,6 +254,7 @@ public sealed class RouteWalkTests
         // Crawl east along the run; the first frame with the controls gone is the film's first.
         var entered = walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20);
         Assert.True(entered, $"the fall never started; the player is at {walker.Feet}");
+        var fellAt = world.Time.Time;
         var yaw = GameMath.ToEuler(player.Transform.Rotation).Y;
         // The body is out of the duct at once, straight down on the post's floor (a standing capsule
         // would not fit the duct); the view stays up where the crouched eye was, and the film brings it down.
@@ -273,6 +274,13 @@ public sealed class RouteWalkTests
             Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
         }
 
+        // The pause key does nothing while the film runs.
+        level.Input.SetKey(Key.Escape, true);
+        level.W.Step();
+        level.Input.SetKey(Key.Escape, false);
+        level.W.Step();
+        Assert.False(PauseManager.IsPausedIn(world), "the fall's film was paused");
+
         // Two seconds in, the view has come down to the post's floor, and the landing has not saved yet.
         // The stinger comes in after 2.3 s.
         var checkpoints = world.FindFirst<CheckpointManager>()!;
@@ -284,15 +292,13 @@ public sealed class RouteWalkTests
         Assert.True(manager.stingerAudio.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic, "no stinger on the fall's beat");
 
         // Held to the end: not a frame early, and back within two frames of 12.8 s.
-        var frames = (int)Math.Round(2.4 / dt);
         while (!player.canMove)
         {
             level.W.Step();
-            frames++;
-            Assert.True(frames * dt < SetPieceAnimations.FallSeconds + (2.5 * dt) + 1e-6, $"still held {frames * dt:0.000} s after the floor gave way");
+            Assert.True(world.Time.Time - fellAt < SetPieceAnimations.FallSeconds + (2.5 * dt), $"still held {world.Time.Time - fellAt:0.000} s after the floor gave way");
         }
 
-        Assert.True(frames * dt >= SetPieceAnimations.FallSeconds - (0.5 * dt), $"control came back after {frames * dt:0.000} s");
+        Assert.True(world.Time.Time - fellAt >= SetPieceAnimations.FallSeconds - 1e-4, $"control came back after {world.Time.Time - fellAt:0.000} s");
         Assert.True(player.Enabled && manager.canPause && player.canLook);
         Assert.False(pivot.Enabled);
         Assert.Equal(GroundFloor, walker.Feet.Y, 1);

@@ -11,9 +11,10 @@ namespace FeedingHour.Content.Scenes.Level.Areas;
 /// <summary>
 /// 4. The vents, behind the food court's maintenance cover: a duct at floor level, a long climb up a
 /// ramp of sheet metal, then a run east over the ceilings past a fan turning behind a grille; a side
-/// duct north, over the east corridor, with a grille in its floor to look down through; and the end,
-/// where the duct floor has given way over the police post. Every duct is lower than a standing
-/// player and higher than a crouched one lifted by the step.
+/// duct north, over the east corridor, with a grille in its floor to look down (and shoot) through;
+/// and the end, over the police post, where the last sheet gives way under the player and the fall's
+/// film drops them onto the post's floor. Every duct is lower than a standing player and higher than
+/// a crouched one lifted by the step.
 /// </summary>
 internal sealed class Vents : LevelArea
 {
