@@ -5,6 +5,7 @@ using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
@@ -265,6 +266,8 @@ public sealed class RouteWalkTests
         Assert.True(entry.X > Vents.HoleStart - 0.05f, $"the fall began before the torn edge, at {entry}");
         Assert.False(player.Enabled || manager.canPause);
         Assert.False(panel.ActiveSelf);
+        var dust = fall.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Contains(dust, r => r.SceneObject.Name == "Puff" && r.Enabled && r.SceneObject.ActiveInHierarchy);
         Assert.Equal(VentCutscene.FallState, pivot.CurrentStateName);
         Assert.True(fall.fallFromVentSound!.IsPlaying);
         level.W.StepSeconds(0.1);
@@ -309,6 +312,7 @@ public sealed class RouteWalkTests
         Assert.Equal(0f, GameMath.WrapAngle180(GameMath.ToEuler(eye.Rotation).Y - yaw), 1);
         Assert.Equal(holdingGun, gun.IsUsable);
         Assert.Equal(holdingGun, gun.recievedGun);
+        Assert.DoesNotContain(dust, r => r.SceneObject.Name == "Puff" && r.Enabled && r.SceneObject.ActiveInHierarchy);
         level.W.StepSeconds(0.5);
         if (holdingGun)
         {

@@ -53,6 +53,7 @@ internal sealed class SetPieceAssets
         Rubble = new Material("Rubble", Color4.White, TextureFactory.Noise("Rubble", 64, 64, 403, new Color4(0.3f, 0.29f, 0.27f), new Color4(0.55f, 0.53f, 0.5f), cells: 8, octaves: 3));
         Fascia = new Material("Shop fascia", new Color4(0.8f, 0.35f, 0.15f));
         FanMetal = new Material("Fan metal", new Color4(0.42f, 0.44f, 0.45f));
+        Dust = new Material("Plaster dust", new Color4(0.62f, 0.62f, 0.6f, 0.32f)) { Transparent = true };
         ShutterSteel = new Material("Security shutter", Color4.White, TextureFactory.Stripes("Shutter slats", 8, 64, new Color4(0.55f, 0.57f, 0.58f), new Color4(0.4f, 0.42f, 0.43f), 4)) { TextureScale = new Vector2(1f, 6f) };
         Counter = new Material("Police counter", new Color4(0.35f, 0.33f, 0.3f));
         Gunmetal = new Material("Officer's shotgun", new Color4(0.15f, 0.15f, 0.16f));
@@ -73,6 +74,7 @@ internal sealed class SetPieceAssets
         Rock = MeshShapes.TaperedBox(new Vector3(0.7f, 0.35f, 0.55f), new Vector2(0.7f, 0.6f), name: "Rubble block");
         FasciaBeam = MeshShapes.Box(new Vector3(2.6f, 0.35f, 0.25f), name: "Fallen fascia");
         Bulb = MeshShapes.Sphere(0.08f, 8, 6, name: "Police light");
+        DustPuff = MeshShapes.Sphere(0.2f, 12, 8, name: "Dust puff");
         Toilet = MakeToilet();
         StripTube = MeshShapes.Box(new Vector3(0.07f, 0.035f, 1.2f), name: "Strip tube");
 
@@ -117,6 +119,9 @@ internal sealed class SetPieceAssets
 
     public Material FanMetal { get; }
 
+    /// <summary>The dust of a collapse: pale, see-through; each cloud fades a copy of its own.</summary>
+    public Material Dust { get; }
+
     public Material ShutterSteel { get; }
 
     public Material Counter { get; }
@@ -144,6 +149,8 @@ internal sealed class SetPieceAssets
     public Mesh FanHub { get; }
 
     public Mesh Grille { get; }
+
+    public Mesh DustPuff { get; }
 
     public Mesh ShutterCurtain { get; }
 

@@ -22,6 +22,7 @@ internal sealed class VentFallLanding : Component, IGameEventListener
     public GameEvent? afterFallEvent;
     public SceneObject? ductPanel;
     public SceneObject? fallenPanel;
+    public SceneObject? dust;
     public float drop;
 
     private PlayerMovement? falling;
@@ -72,6 +73,102 @@ internal sealed class VentFallLanding : Component, IGameEventListener
 
         ductPanel?.SetActive(false);
         fallenPanel?.SetActive(true);
+        // Shown afresh, so the clouds play from their start.
+        dust?.SetActive(false);
+        dust?.SetActive(true);
+    }
+}
+
+/// <summary>
+/// A cloud of dust that billows out and settles once each time it is shown: its puffs drift by
+/// <see cref="drift"/> metres a second and swell to <see cref="swell"/> times their size as the
+/// cloud fades over <see cref="seconds"/>, then its puffs stop drawing. It fades its own copy of
+/// the dust's material, so two clouds never fade each other.
+/// </summary>
+internal sealed class DustBurst : Component
+{
+    public MeshRenderer[] puffs = [];
+    public Vector3 drift;
+    public float swell = 2.5f;
+    public float seconds = 4f;
+
+    private Vector3[] rest = [];
+    private Vector3[] size = [];
+    private Material? material;
+    private Color4 full;
+    private float age;
+
+    protected override void OnCreate()
+    {
+        rest = new Vector3[puffs.Length];
+        size = new Vector3[puffs.Length];
+        for (var i = 0; i < puffs.Length; i++)
+        {
+            rest[i] = puffs[i].Transform.LocalPosition;
+            size[i] = puffs[i].Transform.LocalScale;
+        }
+
+        if (puffs.Length > 0)
+        {
+            material = puffs[0].SharedMaterial?.Clone("Dust (fading)");
+            full = material?.MainColor ?? default;
+            for (var i = 0; i < puffs.Length; i++)
+            {
+                puffs[i].SharedMaterial = material;
+            }
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        age = 0f;
+        Show(true);
+        Pose();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (age >= seconds)
+        {
+            return;
+        }
+
+        age += Time.DeltaTime;
+        if (age >= seconds)
+        {
+            Show(false);
+            return;
+        }
+
+        Pose();
+    }
+
+    private void Show(bool shown)
+    {
+        for (var i = 0; i < puffs.Length; i++)
+        {
+            puffs[i].Enabled = shown;
+        }
+    }
+
+    private void Pose()
+    {
+        var u = seconds > 0f ? Math.Clamp(age / seconds, 0f, 1f) : 1f;
+
+        // It bursts out fast and slows as it spreads; it is thickest just after the burst and thins to nothing.
+        var spread = 1f - ((1f - u) * (1f - u));
+        for (var i = 0; i < puffs.Length; i++)
+        {
+            var t = puffs[i].Transform;
+            t.LocalPosition = rest[i] + (drift * (age * (0.6f + (0.15f * (i % 3)))));
+            t.LocalScale = size[i] * (1f + ((swell - 1f) * spread));
+        }
+
+        if (material != null)
+        {
+            var alpha = full.A * MathF.Min(1f, u * 8f) * (1f - u);
+            material.MainColor = new Color4(full.R, full.G, full.B, alpha);
+        }
     }
 }
 

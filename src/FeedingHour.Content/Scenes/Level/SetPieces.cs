@@ -199,7 +199,15 @@ internal static class SetPieces
         fallen.Transform.LocalEulerAngles = new Vector3(0f, 25f, 6f);
         fallen.SetActive(false);
         var crash = Source(root, a.Sounds.VentCollapse, 1f, maxDistance: 20f);
-        root.AddComponent(new VentFallLanding { afterFallEvent = afterFall, ductPanel = panel, fallenPanel = fallen, drop = drop });
+
+        // The plaster and grime that come down with the sheet: a cloud through the hole, sinking, and
+        // one on the floor below where the body lands, billowing out.
+        var dust = root.CreateChild("Dust");
+        dust.Layer = LevelLayers.Default;
+        Cloud(a, dust, "Dust through the hole", new Vector3(0f, -0.4f, 0f), new Vector3(0f, -0.5f, 0f), seconds: 4.5f);
+        Cloud(a, dust, "Dust on the floor", new Vector3(0f, -drop + 0.25f, 0.3f), new Vector3(0f, 0.12f, 0f), seconds: 5f);
+        dust.SetActive(false);
+        root.AddComponent(new VentFallLanding { afterFallEvent = afterFall, ductPanel = panel, fallenPanel = fallen, dust = dust, drop = drop });
         return root.AddComponent(new VentCutscene
         {
             playerAnimator = rig.PivotAnimator,
@@ -447,6 +455,21 @@ internal static class SetPieces
         var bulb = Draw(o, "Bulb", a.Bulb, new Material($"{name} bulb", colour) { EmissionColor = colour }, Vector3.Zero);
         o.AddComponent(new GlowFollowsLight { lamp = light, glow = bulb });
         return light;
+    }
+
+    /// <summary>A cloud of dust puffs around <paramref name="at"/>, drifting by <paramref name="drift"/> as it spreads and fades.</summary>
+    private static DustBurst Cloud(SetPieceAssets a, SceneObject parent, string name, Vector3 at, Vector3 drift, float seconds)
+    {
+        ReadOnlySpan<Vector3> offsets = [new(0f, 0f, 0f), new(0.35f, 0.1f, 0.2f), new(-0.3f, 0.05f, 0.25f), new(0.15f, 0.2f, -0.3f), new(-0.2f, -0.1f, -0.2f), new(0.05f, 0.3f, 0.05f)];
+        var cloud = parent.CreateChild(name, at);
+        var puffs = new MeshRenderer[offsets.Length];
+        for (var i = 0; i < offsets.Length; i++)
+        {
+            puffs[i] = Draw(cloud, "Puff", a.DustPuff, a.Dust, offsets[i]);
+            puffs[i].SceneObject.Transform.LocalScale = new Vector3(0.8f + (0.25f * (i % 3)));
+        }
+
+        return cloud.AddComponent(new DustBurst { puffs = puffs, drift = drift, seconds = seconds });
     }
 
     /// <summary>A flat story volume lying on the floor at <paramref name="floorPoint"/>.</summary>
