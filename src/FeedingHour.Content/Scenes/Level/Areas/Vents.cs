@@ -162,8 +162,9 @@ internal sealed class Vents : LevelArea
         SetPieces.ManInSideDuct(SetPieceKit.Shared, pieces, man.Transform.Position, yaw: 180f);
         b.Point(story, "Vent fall point", FallCentre, 90f);
 
-        // The end of the run: a step onto the last sheet and it gives way. The film drops the view
-        // onto the police post's floor, and the body follows it there when control comes back.
+        // The end of the run: a step onto the last sheet and it gives way. The body is put on the
+        // police post's floor below at once, out of the player's hands, and the film brings the view
+        // down to it; control comes back there, under the hole, facing the way the player crawled.
         var rig = b.Rig;
         SetPieces.VentFall(
             SetPieceKit.Shared,
