@@ -265,13 +265,16 @@ public sealed class RouteWalkTests
         Assert.True(eye.Position.Y > Vents.UpperDuct, $"the view left the duct before the floor gave way, at {eye.Position}");
         Assert.True(entry.X > Vents.HoleStart - 0.05f, $"the fall began before the torn edge, at {entry}");
         Assert.False(player.Enabled || manager.canPause);
-        Assert.False(panel.ActiveSelf);
+        var fallen = fall.Transform.Find("Fallen panel")!.SceneObject;
+        var sheetAt = panel.Transform.Position.Y;
+        Assert.True(panel.ActiveSelf && !fallen.ActiveSelf);
         var dust = fall.SceneObject.GetComponentsInChildren<MeshRenderer>();
         Assert.Contains(dust, r => r.SceneObject.Name == "Puff" && r.Enabled && r.SceneObject.ActiveInHierarchy);
         Assert.Equal(VentCutscene.FallState, pivot.CurrentStateName);
         Assert.True(fall.fallFromVentSound!.IsPlaying);
         level.W.StepSeconds(0.1);
         Assert.False(gun.IsUsable);
+        Assert.True(panel.Transform.Position.Y < sheetAt - 0.02f, "the sheet did not drop");
         if (holdingGun)
         {
             Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
@@ -284,12 +287,14 @@ public sealed class RouteWalkTests
         level.W.Step();
         Assert.False(PauseManager.IsPausedIn(world), "the fall's film was paused");
 
-        // Two seconds in, the view has come down to the post's floor, and the landing has not saved yet.
+        // Two seconds in, the sheet lies on the floor, the view has come down to it, and the landing has not saved yet.
         // The stinger comes in after 2.3 s.
         var checkpoints = world.FindFirst<CheckpointManager>()!;
         Assert.NotEqual("C2", checkpoints.currentCheckpoint?.Name);
         level.W.StepSeconds(2.0);
         Assert.True(eye.Position.Y < PolicePost.Height - 1f, $"the view is at {eye.Position} two seconds into the fall");
+        Assert.True(!panel.ActiveSelf && fallen.ActiveSelf);
+        Assert.Equal(GroundFloor, fallen.Transform.Position.Y, 1);
         Assert.False(manager.stingerAudio!.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic);
         level.W.StepSeconds(0.3);
         Assert.True(manager.stingerAudio.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic, "no stinger on the fall's beat");
@@ -330,7 +335,7 @@ public sealed class RouteWalkTests
         level.W.StepSeconds(0.3);
         Assert.Equal(GroundFloor, walker.Feet.Y, 1);
         Assert.True(Vector3.Distance(walker.Feet, entry with { Y = GroundFloor }) < 0.3f, $"respawned at {walker.Feet}");
-        Assert.True(panel.ActiveSelf == false && player.Enabled);
+        Assert.True(!panel.ActiveSelf && fallen.ActiveSelf && player.Enabled);
         Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 

@@ -15,7 +15,8 @@ namespace FeedingHour.Content.Scenes.Level;
 /// on the floor below: the cutscene stands it up, and a standing capsule does not fit the duct.
 /// The fall's clip carries the eye down from the duct to it. The capsule is out of the world for
 /// the film, so the landing's checkpoint saves as the player gets up, not as the floor gives way;
-/// when control comes back it is back, and the shake rig in its place.
+/// when control comes back it is back, and the shake rig in its place. The sheet itself drops ahead of the eye,
+/// tumbling, and lies on the floor below where it lands.
 /// </summary>
 internal sealed class VentFallLanding : Component, IGameEventListener
 {
@@ -25,7 +26,12 @@ internal sealed class VentFallLanding : Component, IGameEventListener
     public SceneObject? dust;
     public float drop;
 
+    private const float Gravity = 9.81f;
+
     private PlayerMovement? falling;
+    private Vector3 panelRest;
+    private Quaternion panelRestRotation;
+    private float panelFallTime = -1f;
 
     public void OnEventRaised(GameEvent raisedEvent)
     {
@@ -34,18 +40,50 @@ internal sealed class VentFallLanding : Component, IGameEventListener
             return;
         }
 
-        if (falling.GetComponent<CharacterController>() is { } capsule)
-        {
-            capsule.Enabled = true;
-        }
-
         if (falling.cameraPivot?.Transform.Find(SetPieceAnimations.PlayerRigPart) is { } rig)
         {
             rig.LocalPosition = Vector3.Zero;
             rig.LocalRotation = Quaternion.Identity;
         }
 
+        if (falling.GetComponent<CharacterController>() is { } capsule)
+        {
+            capsule.Enabled = true;
+        }
+
         falling = null;
+    }
+
+    protected override void OnCreate()
+    {
+        if (ductPanel != null)
+        {
+            panelRest = ductPanel.Transform.LocalPosition;
+            panelRestRotation = ductPanel.Transform.LocalRotation;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (panelFallTime < 0f || ductPanel == null)
+        {
+            return;
+        }
+
+        // Free fall, turning over as it goes; on the floor it is the panel lying there.
+        panelFallTime += Time.DeltaTime;
+        var fallen = 0.5f * Gravity * panelFallTime * panelFallTime;
+        if (fallen >= drop)
+        {
+            panelFallTime = -1f;
+            ductPanel.SetActive(false);
+            fallenPanel?.SetActive(true);
+            return;
+        }
+
+        var t = ductPanel.Transform;
+        t.LocalPosition = panelRest + new Vector3(0f, -fallen, 0.25f * fallen);
+        t.LocalRotation = panelRestRotation * GameMath.Euler(70f * fallen / drop, 0f, 25f * fallen / drop);
     }
 
     protected override void OnEnable() => afterFallEvent?.RegisterListener(this);
@@ -71,8 +109,15 @@ internal sealed class VentFallLanding : Component, IGameEventListener
             player.cameraPivot.Transform.LocalRotation = Quaternion.Identity;
         }
 
-        ductPanel?.SetActive(false);
-        fallenPanel?.SetActive(true);
+        if (ductPanel != null)
+        {
+            panelFallTime = 0f;
+        }
+        else
+        {
+            fallenPanel?.SetActive(true);
+        }
+
         // Shown afresh, so the clouds play from their start.
         dust?.SetActive(false);
         dust?.SetActive(true);
