@@ -164,6 +164,7 @@ public sealed class LevelContentTests
                 case I_DinoEgg egg: Add(raised, egg.gameEvent); break;
                 case Checkpoint checkpoint: Add(raised, checkpoint.onReloadEvent); break;
                 case MotherAtTheDoor warning: Add(raised, warning.raise); break;
+                case VentCutscene fall: Add(raised, fall.afterCutsceneEvent); break;
                 case RelayEvent relay:
                     foreach (var e in relay.raise)
                     {
@@ -228,8 +229,8 @@ public sealed class LevelContentTests
         Assert.True(physics.Raycast(feet + new Vector3(0f, 0.1f, 0f), -Vector3.UnitY, out var surface, 2f));
         Assert.Equal(tag, surface.Collider.SceneObject.Tag);
 
-        // What the body stands on: solid walkable floor at that height.
-        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable), QueryTriggers.Ignore));
+        // What the body stands on: solid walkable floor at that height (a grille holds the body, not a shot: it is a player block).
+        Assert.True(physics.Raycast(feet + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var solid, 1f, LayerMask.Of(LevelLayers.Walkable, LevelLayers.PlayerBlock), QueryTriggers.Ignore));
         Assert.Equal(y, solid.Point.Y, 0.02f);
     }
 

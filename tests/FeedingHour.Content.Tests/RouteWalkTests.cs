@@ -2,10 +2,14 @@ using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
+using FeedingHour.Engine.Animation;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.Events;
+using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Interaction;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
@@ -60,7 +64,7 @@ public sealed class RouteWalkTests
             new("past the fan", new(Vents.SideX - 0.3f, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
             new("into the side duct, up to the man stuck in it", new(Vents.SideX, Vents.UpperDuct, Vents.GrilleStart - 0.8f), Crouched: true),
             new("back out of it", new(Vents.SideX, Vents.UpperDuct, Vents.DuctZ), Crouched: true),
-            new("over the hole", new(PolicePost.Landing.X, 0f, Vents.DuctZ), Crouched: true),
+            new("up to the torn sheet", new(Vents.HoleStart - 0.4f, Vents.UpperDuct, Vents.DuctZ), Crouched: true, Then: w => w.RideTheVentFall()),
             new("up off the floor", PolicePost.Landing + new Vector3(-1.5f, 0f, 0f), Then: w => w.Open<Gun>("Gun", g => g.recieveGunEvent)),
             new("to the gate", new(PolicePost.GateX, 0f, PolicePost.Max.Y - 0.8f)),
             new("through the gate", new(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1f)),
@@ -142,11 +146,21 @@ public sealed class RouteWalkTests
         var gun = walker.Level.World.FindFirst<Gun>()!;
         Assert.False(gun.recievedGun);
 
+        // Raised, the shutter's steel stays out of the window; closed, it covers the opening edge to edge.
+        var curtain = walker.Level.World.FindFirst<FeedingHour.Game.CopAnimation>()!.shutterAnimator!.Transform.Find(SetPieceAnimations.ShutterCurtain)!;
+        var size = SetPieceAssets.ShutterCurtainSize;
+        Assert.True(curtain.Position.Y - (size.Y / 2f) >= PolicePost.WindowTop, $"the raised shutter hangs into the window, its foot at {curtain.Position.Y - (size.Y / 2f):0.00}");
+        Assert.True(size.X >= PolicePost.WindowWidth);
+
         walker.WalkUntilStopped(new Vector3(PolicePost.Max.X - 0.4f, 0f, PolicePost.WindowZ));
         walker.ReadDialogue();
+        walker.Level.W.StepSeconds(1.5);
+        Assert.InRange(curtain.Position.Y - (size.Y / 2f), PolicePost.WindowSill - 0.1f, PolicePost.WindowSill);
+        Assert.True(curtain.Position.Y + (size.Y / 2f) >= PolicePost.WindowTop, "the closed shutter leaves the window's head open");
+        Assert.Equal(PolicePost.WindowZ, curtain.Position.Z, 2);
 
         Assert.True(gun.recievedGun && gun.canUseGun);
-        walker.Level.W.StepSeconds(3.0);
+        walker.Level.W.StepSeconds(1.5);
         walker.WalkTo("through the gate", new Vector3(PolicePost.GateX, 0f, EastCorridor.Min.Y + 1.5f));
     }
 
@@ -171,6 +185,25 @@ public sealed class RouteWalkTests
         Assert.Equal(SetPieceAnimations.VictimDragged, victim.CurrentStateName);
     }
 
+    /// <summary>
+    /// The man stuck in the side duct can be shot from the east corridor below, through the grille he
+    /// lies on: the grille holds a crawling player, not a shot.
+    /// </summary>
+    [Fact]
+    public void TheManInTheSideDuctIsShotThroughTheGrilleFromTheCorridorBelow()
+    {
+        var walker = new Walker(new LoadedLevel(developer: true, startArea: "east-corridor"));
+        var man = walker.Level.World.FindFirst<ManInVent>()!;
+        var body = man.collidersToDisable[0]!;
+        walker.WalkTo("under the side duct", new Vector3(Vents.SideX + 0.2f, 0f, EastCorridor.Min.Y + 0.5f));
+
+        walker.Shoot(new Vector3(Vents.SideX, Vents.UpperDuct + 0.15f, (Vents.GrilleStart + Vents.GrilleEnd) / 2f));
+
+        Assert.Equal(SetPieceAnimations.ManShot, man.animator!.CurrentStateName);
+        Assert.False(body.Enabled);
+        Assert.True(man.bloodSplats[0]!.ActiveSelf);
+    }
+
     /// <summary>At the main doors the mother is outside the glass, the player's control is taken, and the words at the end play.</summary>
     [Fact]
     public void AtTheMainDoorsTheMotherWaitsAndTheTapeEnds()
@@ -187,6 +220,123 @@ public sealed class RouteWalkTests
         walker.Level.W.StepSeconds(12.5);
         walker.ReadDialogue();
         Assert.True(walker.Level.W.StepUntil(() => ending.endingSlate!.ActiveSelf, 60 * 10), "the end slate never showed");
+    }
+
+    /// <summary>
+    /// The duct's end in the real level, walked into from the vents' start by input: the floor gives
+    /// way, the film holds the player for its 12.8 s (never a frame less, at most a frame or two more
+    /// whatever the step), the stinger comes in on its beat, and control comes back standing on the
+    /// police post's floor under the hole, facing the way the player crawled in. C2 saves there, and
+    /// a death after it comes back to the post's floor, not up in the duct. A gun in hand (the
+    /// developer switch gives one) is flung out of view for the fall and usable again after it; with
+    /// none, the fall puts none in hand.
+    /// </summary>
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(60, true)]
+    [InlineData(144, false)]
+    [InlineData(144, true)]
+    [InlineData(1000, true)]
+    public void AtTheDuctsEndTheFloorGivesWayAndControlComesBackOnThePostFloorAtTheFilmsEnd(int fps, bool holdingGun)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: holdingGun, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var world = level.World;
+        var player = walker.Player;
+        var manager = GameManager.For(world)!;
+        var gun = manager.gun!;
+        var pivot = player.cameraPivot!.GetComponent<AnimationController>()!;
+        var fall = world.FindFirst<VentCutscene>()!;
+        var panel = fall.Transform.Find("Duct panel")!.SceneObject;
+        Assert.Equal(holdingGun, gun.IsUsable);
+        walker.Crouch(true);
+
+        // Crawl east along the run; the first frame with the controls gone is the film's first.
+        var entered = walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20);
+        Assert.True(entered, $"the fall never started; the player is at {walker.Feet}");
+        var fellAt = world.Time.Time;
+        var yaw = GameMath.ToEuler(player.Transform.Rotation).Y;
+        // The body is out of the duct at once, straight down on the post's floor (a standing capsule
+        // would not fit the duct); the view stays up where the crouched eye was, and the film brings it down.
+        var entry = walker.Feet;
+        Assert.Equal(GroundFloor, entry.Y, 1);
+        var eye = player.playerCamera!.Transform;
+        Assert.True(eye.Position.Y > Vents.UpperDuct, $"the view left the duct before the floor gave way, at {eye.Position}");
+        Assert.True(entry.X > Vents.HoleStart - 0.05f, $"the fall began before the torn edge, at {entry}");
+        Assert.False(player.Enabled || manager.canPause);
+        var fallen = fall.Transform.Find("Fallen panel")!.SceneObject;
+        var sheetAt = panel.Transform.Position.Y;
+        Assert.True(panel.ActiveSelf && !fallen.ActiveSelf);
+        var dust = fall.SceneObject.GetComponentsInChildren<MeshRenderer>();
+        Assert.Contains(dust, r => r.SceneObject.Name == "Puff" && r.Enabled && r.SceneObject.ActiveInHierarchy);
+        Assert.Equal(VentCutscene.FallState, pivot.CurrentStateName);
+        Assert.True(fall.fallFromVentSound!.IsPlaying);
+        level.W.StepSeconds(0.1);
+        Assert.False(gun.IsUsable);
+        Assert.True(panel.Transform.Position.Y < sheetAt - 0.02f, "the sheet did not drop");
+        if (holdingGun)
+        {
+            Assert.Equal(SetPieceAnimations.GunFallState, gun.gunAnimator!.CurrentStateName);
+        }
+
+        // The pause key does nothing while the film runs.
+        level.Input.SetKey(Key.Escape, true);
+        level.W.Step();
+        level.Input.SetKey(Key.Escape, false);
+        level.W.Step();
+        Assert.False(PauseManager.IsPausedIn(world), "the fall's film was paused");
+
+        // Two seconds in, the sheet lies on the floor, the view has come down to it, and the landing has not saved yet.
+        // The stinger comes in after 2.3 s.
+        var checkpoints = world.FindFirst<CheckpointManager>()!;
+        Assert.NotEqual("C2", checkpoints.currentCheckpoint?.Name);
+        level.W.StepSeconds(2.0);
+        Assert.True(eye.Position.Y < PolicePost.Height - 1f, $"the view is at {eye.Position} two seconds into the fall");
+        Assert.True(!panel.ActiveSelf && fallen.ActiveSelf);
+        Assert.Equal(GroundFloor, fallen.Transform.Position.Y, 1);
+        Assert.False(manager.stingerAudio!.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic);
+        level.W.StepSeconds(0.3);
+        Assert.True(manager.stingerAudio.IsPlaying && manager.stingerAudio.Clip == SetPieceAssets.Shared.Sounds.FallMusic, "no stinger on the fall's beat");
+
+        // Held to the end: not a frame early, and back within two frames of 12.8 s.
+        while (!player.canMove)
+        {
+            level.W.Step();
+            Assert.True(world.Time.Time - fellAt < SetPieceAnimations.FallSeconds + (2.5 * dt), $"still held {world.Time.Time - fellAt:0.000} s after the floor gave way");
+        }
+
+        Assert.True(world.Time.Time - fellAt >= SetPieceAnimations.FallSeconds - 1e-4, $"control came back after {world.Time.Time - fellAt:0.000} s");
+        Assert.True(player.Enabled && manager.canPause && player.canLook);
+        Assert.False(pivot.Enabled);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        Assert.InRange(walker.Feet.X, Vents.HoleStart - 0.1f, Vents.RunEnd + 0.1f);
+        Assert.InRange(walker.Feet.Z, Vents.DuctZ - 0.6f, Vents.DuctZ + 0.6f);
+        Assert.Equal(walker.Feet.Y + 1.62f, eye.Position.Y, 1);
+        Assert.Equal(0f, GameMath.WrapAngle180(GameMath.ToEuler(player.Transform.Rotation).Y - yaw), 1);
+        Assert.Equal(0f, GameMath.WrapAngle180(GameMath.ToEuler(eye.Rotation).Y - yaw), 1);
+        Assert.Equal(holdingGun, gun.IsUsable);
+        Assert.Equal(holdingGun, gun.recievedGun);
+        Assert.DoesNotContain(dust, r => r.SceneObject.Name == "Puff" && r.Enabled && r.SceneObject.ActiveInHierarchy);
+        level.W.StepSeconds(0.5);
+        if (holdingGun)
+        {
+            Assert.Equal("Idle", gun.gunAnimator!.CurrentStateName);
+        }
+
+        // On the post's floor: C2 saved where the body came down, and the player walks off it.
+        Assert.Equal("C2", checkpoints.currentCheckpoint?.Name);
+        walker.Crouch(false);
+        walker.WalkTo("off the landing", PolicePost.Landing + new Vector3(-1.5f, 0f, 0.8f));
+
+        // A death here comes back to C2, on the floor below the hole.
+        manager.Die();
+        Assert.True(level.W.StepUntil(() => manager is { HasBeenKilled: false, IsRespawning: false } && player.canMove, (int)(15 / dt)), "no respawn");
+        level.W.StepSeconds(0.3);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        Assert.True(Vector3.Distance(walker.Feet, entry with { Y = GroundFloor }) < 0.3f, $"respawned at {walker.Feet}");
+        Assert.True(!panel.ActiveSelf && fallen.ActiveSelf && player.Enabled);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
@@ -229,7 +379,7 @@ public sealed class RouteWalkTests
 
         public Vector3 Feet => Player.Transform.Position;
 
-        /// <summary>The lowest floor the player may be on: falling is only allowed down the vent's hole.</summary>
+        /// <summary>The lowest floor the player may be on: nothing falls (the vent's drop is a film, which moves the body when it ends).</summary>
         private float floor;
 
         public void Crouch(bool crouched)
@@ -246,7 +396,7 @@ public sealed class RouteWalkTests
         /// <summary>Faces the point and holds W until there; fails if the player stops short, or drops below the floor.</summary>
         public void WalkTo(string leg, Vector3 target)
         {
-            // Legs that end lower (down the escalator, through the hole) may go down; no other.
+            // Legs that end lower (down the escalator) may go down; no other.
             floor = MathF.Min(Feet.Y, target.Y) - 0.25f;
             var best = float.MaxValue;
             var stalled = 0;
@@ -304,6 +454,47 @@ public sealed class RouteWalkTests
             }
 
             return heard;
+        }
+
+        /// <summary>Holds W towards the point, facing it, until <paramref name="stop"/> holds (checked every frame); false if it never does.</summary>
+        public bool HoldForwardUntil(Vector3 target, Func<bool> stop, double seconds)
+        {
+            var frames = (int)(seconds / Level.W.FrameTime);
+            look.ForcePlayerToLookAtPoint(new Vector3(target.X, Feet.Y + 1.62f - CrouchDepth, target.Z), 0.15f, false);
+            Level.W.StepSeconds(0.2);
+            Level.Input.SetKey(Key.W, true);
+            var stopped = Level.W.StepUntil(stop, frames);
+            Level.Input.SetKey(Key.W, false);
+            return stopped;
+        }
+
+        /// <summary>Crawls on onto the duct's last sheet, which gives way, and waits out the film to the police post's floor.</summary>
+        public void RideTheVentFall()
+        {
+            Assert.True(HoldForwardUntil(Vents.FallCentre, () => !Player.canMove, seconds: 10), $"the fall never started at {Feet}");
+            Assert.True(Level.W.StepUntil(() => Player.canMove, (int)(14 / Level.W.FrameTime)), "control never came back after the fall");
+            Assert.Equal(GroundFloor, Feet.Y, 1);
+            Level.W.StepSeconds(0.3);
+        }
+
+        /// <summary>Raises the gun (right button), turns the barrel onto the point, waits for it to settle, and fires (left button).</summary>
+        public void Shoot(Vector3 target)
+        {
+            look.ForcePlayerToLookAtPoint(target, 0.3f, false);
+            Level.W.StepSeconds(0.5);
+            Level.Input.SetMouseButton(MouseButton.Right, true);
+            Level.W.Step();
+            Level.Input.SetMouseButton(MouseButton.Right, false);
+            Level.W.StepSeconds(1.5);
+            look.ForcePlayerToLookAtPoint(target, 0.2f, false);
+            Level.W.StepSeconds(1.0);
+            var gun = Level.World.FindFirst<Gun>()!;
+            Assert.True(gun.isAiming && gun.IsFullyAimedIn(), "the gun is not aimed in");
+            Level.Input.SetMouseButton(MouseButton.Left, true);
+            Level.W.Step();
+            Level.Input.SetMouseButton(MouseButton.Left, false);
+            Level.W.StepSeconds(0.5);
+            Assert.True(gun.nextFireTime > 0f, "the gun did not fire");
         }
 
         public void OpenOfficeDoor()

@@ -39,12 +39,12 @@ public sealed class SetPiecesInLevelTests
         Assert.False(f.Manager.canPause);
         Assert.Equal(VentCutscene.FallState, pivot.CurrentStateName);
         Assert.True(fall.fallFromVentSound!.IsPlaying);
-        Assert.False(fall.Child("Duct panel").ActiveSelf);
         f.Level.W.Step(2);
         Assert.Equal(SetPieceAnimations.GunFallState, gunAnimator.CurrentStateName);
 
-        // On the floor below, on its back, well before control returns.
+        // On the floor below, on its back, well before control returns; the sheet that gave way lies there too.
         f.Level.W.StepSeconds(2.0);
+        Assert.False(fall.Child("Duct panel").ActiveSelf);
         Assert.True(eye.Position.Y < 0.6f, $"the eye is at {eye.Position}");
         f.Level.W.StepSeconds(12.8 - 2.2 - 0.2);
         Assert.False(f.Player.canMove);

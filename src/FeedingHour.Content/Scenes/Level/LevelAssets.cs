@@ -180,6 +180,7 @@ internal sealed class LevelAssets
         var layer = graph.BaseLayer;
         layer.AddState("Idle", null);
         layer.AddState("ImpaledBySpear", impaled);
+        SetPieceAnimations.AddVentFall(graph, Scenes.Level.Areas.Vents.FallDrop);
         SetPieceAnimations.AddEnding(graph);
         return graph;
     }
@@ -225,6 +226,7 @@ internal sealed class LevelAssets
         layer.AddAnyStateTransition("Shoot").WhenTriggered(GunAnimatorNames.Shoot).Blend(0.03f);
         layer.AddTransition("Shoot", "Aim").AtExitTime(1f).WhenTrue(GunAnimatorNames.IsAiming).Blend(0.1f);
         layer.AddTransition("Shoot", "Idle").AtExitTime(1f).WhenFalse(GunAnimatorNames.IsAiming).Blend(0.2f);
+        SetPieceAnimations.AddGunFall(graph, model, "Idle");
         return graph;
     }
 

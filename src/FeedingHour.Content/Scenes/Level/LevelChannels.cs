@@ -52,6 +52,9 @@ internal sealed class LevelChannels
 
     public GameEvent VentOpened { get; } = new("Maintenance vent opened");
 
+    /// <summary>The vent fall's film is over: the player has the controls back on the police post's floor.</summary>
+    public GameEvent VentFallEnded { get; } = new("Vent fall ended");
+
     /// <summary>The player steps out of the east corridor into the atrium: the ambush.</summary>
     public GameEvent AtriumEntered { get; } = new("Atrium entered");
 

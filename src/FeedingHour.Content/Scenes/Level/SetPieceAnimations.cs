@@ -48,6 +48,9 @@ internal static class SetPieceAnimations
     /// <summary>How long the fall's clip runs: the cutscene hands control back at 12.8 s.</summary>
     public const float FallSeconds = 12.8f;
 
+    /// <summary>When the gun flung in the fall is back in the hands: as the player stands, before control returns.</summary>
+    public const float GunBackSeconds = 12.2f;
+
     /// <summary>How far below its rest height the crouched eye starts the fall (the crouch's depth).</summary>
     public const float CrouchedEye = 0.5f;
 
@@ -234,12 +237,14 @@ internal static class SetPieceAnimations
     /// <summary>
     /// Adds the fall to the player's pivot graph: the duct floor drops away, a tumble of
     /// <paramref name="drop"/> metres, a landing on the back, a long daze looking up at the hole,
-    /// then sitting and standing. It moves the shake rig, so at its end the eye is
-    /// <paramref name="drop"/> metres below the body, where <see cref="VentFallLanding"/> puts the body.
+    /// then sitting and standing. The body is already on the floor below when it starts
+    /// (<see cref="VentFallLanding"/> puts it there, so the standing capsule never sits in the duct):
+    /// the clip moves the shake rig from <paramref name="drop"/> metres up, where the crouched eye
+    /// was, down to its own place over the body.
     /// </summary>
     public static void AddVentFall(AnimationGraph pivotGraph, float drop)
     {
-        var lying = -drop - 1.35f;
+        var lying = -1.35f;
         var fall = new AnimationClip("Fall from the vent", FallSeconds, loop: false).EulerKeyframes(
             PlayerRigPart,
             Keys(
@@ -253,15 +258,15 @@ internal static class SetPieceAnimations
                 (11.5f, new Vector3(6f, 10f, 0f)),
                 (FallSeconds, Vector3.Zero)),
             Keys(
-                (0f, new Vector3(0f, -CrouchedEye, 0f)),
-                (0.35f, new Vector3(0f, -CrouchedEye - 0.4f, 0.1f)),
-                (0.9f, new Vector3(0f, -drop - 0.4f, 0.4f)),
+                (0f, new Vector3(0f, drop - CrouchedEye, 0f)),
+                (0.35f, new Vector3(0f, drop - CrouchedEye - 0.4f, 0.1f)),
+                (0.9f, new Vector3(0f, -0.4f, 0.4f)),
                 (1.35f, new Vector3(0.2f, lying, 0.6f)),
                 (4f, new Vector3(0.2f, lying + 0.02f, 0.6f)),
                 (6.5f, new Vector3(0.1f, lying, 0.5f)),
-                (9.5f, new Vector3(0f, -drop - 0.9f, 0.3f)),
-                (11.5f, new Vector3(0f, -drop, 0.1f)),
-                (FallSeconds, new Vector3(0f, -drop, 0f))));
+                (9.5f, new Vector3(0f, -0.9f, 0.3f)),
+                (11.5f, new Vector3(0f, 0f, 0.1f)),
+                (FallSeconds, Vector3.Zero)));
         pivotGraph.BaseLayer.AddState(VentCutscene.FallState, fall);
     }
 
@@ -278,13 +283,19 @@ internal static class SetPieceAnimations
         pivotGraph.BaseLayer.AddState(Game.DialogueAndCutscenes.EndingCutscene.EndingState, ending);
     }
 
-    /// <summary>Adds the fall to the gun's graph: on "FallFromVent" the gun is flung out of view, then returns to its idle state.</summary>
+    /// <summary>
+    /// Adds the fall to the gun's graph: on "FallFromVent" the gun is flung out of view, stays out of
+    /// it while the player lies dazed, and comes back up into the hands as they stand, ending in
+    /// its idle state before the film hands control back.
+    /// </summary>
     public static void AddGunFall(AnimationGraph gunGraph, string modelPath, string idleState)
     {
-        var flung = new AnimationClip("Gun flung in the fall", 1.4f, loop: false).EulerKeyframes(
+        var flungTurn = new Vector3(60f, 20f, -80f);
+        var flungDrop = new Vector3(0.1f, -0.6f, 0f);
+        var flung = new AnimationClip("Gun flung in the fall", GunBackSeconds, loop: false).EulerKeyframes(
             modelPath,
-            Keys((0f, Vector3.Zero), (0.5f, new Vector3(50f, 20f, -70f)), (1.4f, new Vector3(60f, 20f, -80f))),
-            Keys((0f, Vector3.Zero), (0.5f, new Vector3(0.1f, -0.5f, 0f)), (1.4f, new Vector3(0.1f, -0.6f, 0f))));
+            Keys((0f, Vector3.Zero), (0.5f, new Vector3(50f, 20f, -70f)), (1.4f, flungTurn), (GunBackSeconds - 1.6f, flungTurn), (GunBackSeconds, Vector3.Zero)),
+            Keys((0f, Vector3.Zero), (0.5f, new Vector3(0.1f, -0.5f, 0f)), (1.4f, flungDrop), (GunBackSeconds - 1.6f, flungDrop), (GunBackSeconds, Vector3.Zero)));
         gunGraph.AddTrigger(VentCutscene.FallState);
         gunGraph.BaseLayer.AddState(GunFallState, flung);
         gunGraph.BaseLayer.AddAnyStateTransition(GunFallState).WhenTriggered(VentCutscene.FallState).Blend(0.05f);

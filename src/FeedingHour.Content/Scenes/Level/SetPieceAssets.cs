@@ -13,8 +13,21 @@ namespace FeedingHour.Content.Scenes.Level;
 /// </summary>
 internal sealed class SetPieceAssets
 {
-    /// <summary>How far the shutter's curtain drops when it closes.</summary>
-    public const float ShutterTravel = 1.05f;
+    /// <summary>
+    /// The shutter fills the police post's counter window: it rolls down in the window's wall from
+    /// just above its head to just below its sill, and is a little wider than the opening, so raised
+    /// it leaves no edge of steel hanging in the window and closed no gap around it.
+    /// </summary>
+    public const float ShutterSill = Areas.PolicePost.WindowSill;
+
+    /// <summary>How far past the opening's head and sill the curtain goes, hidden in the wall.</summary>
+    public const float ShutterOverlap = 0.04f;
+
+    /// <summary>How far the shutter's curtain drops when it closes: from above the window's head to below its sill.</summary>
+    public const float ShutterTravel = Areas.PolicePost.WindowTop - Areas.PolicePost.WindowSill + (2f * ShutterOverlap);
+
+    /// <summary>The curtain: as tall as its travel and a little more, and wider than the window by its jambs' overlap.</summary>
+    public static readonly Vector3 ShutterCurtainSize = new(Areas.PolicePost.WindowWidth + (2f * ShutterOverlap), ShutterTravel + ShutterOverlap, 0.04f);
 
     /// <summary>How long the shape takes to cross the skylight, and how far it walks each side of the centre.</summary>
     public const float SkylightSeconds = 7f;
@@ -40,6 +53,7 @@ internal sealed class SetPieceAssets
         Rubble = new Material("Rubble", Color4.White, TextureFactory.Noise("Rubble", 64, 64, 403, new Color4(0.3f, 0.29f, 0.27f), new Color4(0.55f, 0.53f, 0.5f), cells: 8, octaves: 3));
         Fascia = new Material("Shop fascia", new Color4(0.8f, 0.35f, 0.15f));
         FanMetal = new Material("Fan metal", new Color4(0.42f, 0.44f, 0.45f));
+        Dust = new Material("Plaster dust", new Color4(0.62f, 0.62f, 0.6f, 0.32f)) { Transparent = true };
         ShutterSteel = new Material("Security shutter", Color4.White, TextureFactory.Stripes("Shutter slats", 8, 64, new Color4(0.55f, 0.57f, 0.58f), new Color4(0.4f, 0.42f, 0.43f), 4)) { TextureScale = new Vector2(1f, 6f) };
         Counter = new Material("Police counter", new Color4(0.35f, 0.33f, 0.3f));
         Gunmetal = new Material("Officer's shotgun", new Color4(0.15f, 0.15f, 0.16f));
@@ -54,19 +68,20 @@ internal sealed class SetPieceAssets
         FanBlade = MeshShapes.TaperedBox(new Vector3(0.12f, 0.015f, 0.26f), new Vector2(1.6f, 1f), name: "Fan blade");
         FanHub = MeshShapes.Cylinder(0.06f, 0.06f, 12, name: "Fan hub");
         Grille = MeshShapes.Box(new Vector3(0.02f, 0.02f, 0.62f), name: "Grille bar");
-        ShutterCurtain = MeshShapes.Box(new Vector3(1.6f, ShutterTravel, 0.04f), name: "Shutter curtain");
+        ShutterCurtain = MeshShapes.Box(ShutterCurtainSize, name: "Shutter curtain");
         CounterTop = MeshShapes.Box(new Vector3(1.8f, 1.05f, 0.5f), name: "Police counter");
         Shotgun = MeshShapes.Box(new Vector3(0.07f, 0.07f, 0.85f), name: "Officer's shotgun");
         Rock = MeshShapes.TaperedBox(new Vector3(0.7f, 0.35f, 0.55f), new Vector2(0.7f, 0.6f), name: "Rubble block");
         FasciaBeam = MeshShapes.Box(new Vector3(2.6f, 0.35f, 0.25f), name: "Fallen fascia");
         Bulb = MeshShapes.Sphere(0.08f, 8, 6, name: "Police light");
+        DustPuff = MeshShapes.Sphere(0.2f, 12, 8, name: "Dust puff");
         Toilet = MakeToilet();
         StripTube = MeshShapes.Box(new Vector3(0.07f, 0.035f, 1.2f), name: "Strip tube");
 
         ClownGraph = SetPieceAnimations.ClownGraph();
         ManInVentGraph = SetPieceAnimations.ManInVentGraph();
         OfficerGraph = SetPieceAnimations.OfficerGraph();
-        ShutterGraph = SetPieceAnimations.ShutterGraph(ShutterTravel - 0.1f);
+        ShutterGraph = SetPieceAnimations.ShutterGraph(ShutterTravel);
         VictimGraph = SetPieceAnimations.VictimGraph();
     }
 
@@ -104,6 +119,9 @@ internal sealed class SetPieceAssets
 
     public Material FanMetal { get; }
 
+    /// <summary>The dust of a collapse: pale, see-through; each cloud fades a copy of its own.</summary>
+    public Material Dust { get; }
+
     public Material ShutterSteel { get; }
 
     public Material Counter { get; }
@@ -131,6 +149,8 @@ internal sealed class SetPieceAssets
     public Mesh FanHub { get; }
 
     public Mesh Grille { get; }
+
+    public Mesh DustPuff { get; }
 
     public Mesh ShutterCurtain { get; }
 

@@ -191,14 +191,23 @@ internal static class SetPieces
         root.Layer = LevelLayers.Volumes;
         root.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, volumeSize.Y / 2f, 0f), size = volumeSize });
         var panelSize = new Vector3(volumeSize.X, 1f, volumeSize.Z);
-        var panel = Draw(root, "Duct panel", a.Grille, a.FanMetal, new Vector3(0f, 0.01f, 0f)).SceneObject;
+        var sheet = kit.Level.Materials[Building.MaterialKind.DuctMetal];
+        var panel = Draw(root, "Duct panel", a.Grille, sheet, new Vector3(0f, 0.01f, 0f)).SceneObject;
         panel.Transform.LocalScale = new Vector3(panelSize.X / 0.02f, 1f, panelSize.Z / 0.62f);
-        var fallen = Draw(root, "Fallen panel", a.Grille, a.FanMetal, new Vector3(0.3f, -drop + 0.02f, 0.4f)).SceneObject;
+        var fallen = Draw(root, "Fallen panel", a.Grille, sheet, new Vector3(0.3f, -drop + 0.02f, 0.4f)).SceneObject;
         fallen.Transform.LocalScale = panel.Transform.LocalScale;
         fallen.Transform.LocalEulerAngles = new Vector3(0f, 25f, 6f);
         fallen.SetActive(false);
         var crash = Source(root, a.Sounds.VentCollapse, 1f, maxDistance: 20f);
-        root.AddComponent(new VentFallLanding { afterFallEvent = afterFall, ductPanel = panel, fallenPanel = fallen, drop = drop });
+
+        // The plaster and grime that come down with the sheet: a cloud through the hole, sinking, and
+        // one on the floor below where the body lands, billowing out.
+        var dust = root.CreateChild("Dust");
+        dust.Layer = LevelLayers.Default;
+        Cloud(a, dust, "Dust through the hole", new Vector3(0f, -0.4f, 0f), new Vector3(0f, -0.5f, 0f), seconds: 4.5f);
+        Cloud(a, dust, "Dust on the floor", new Vector3(0f, -drop + 0.25f, 0.3f), new Vector3(0f, 0.12f, 0f), seconds: 5f);
+        dust.SetActive(false);
+        root.AddComponent(new VentFallLanding { afterFallEvent = afterFall, ductPanel = panel, fallenPanel = fallen, dust = dust, drop = drop });
         return root.AddComponent(new VentCutscene
         {
             playerAnimator = rig.PivotAnimator,
@@ -229,8 +238,10 @@ internal static class SetPieces
         var officer = rig.Root.AddComponent(new AnimationController(a.OfficerGraph));
         var voice = Source(rig.Head, null, 1f, maxDistance: 12f);
 
-        var shutterObject = root.CreateChild("Security shutter", new Vector3(0f, 1.05f, 0.72f));
-        var curtain = shutterObject.CreateChild(SetPieceAnimations.ShutterCurtain, new Vector3(0f, 1.05f + (SetPieceAssets.ShutterTravel / 2f), 0f));
+        // Raised, the curtain's foot is just above the window's head (the shutter's object sits on the sill's line).
+        var shutterObject = root.CreateChild("Security shutter", new Vector3(0f, SetPieceAssets.ShutterSill, 0.72f));
+        var raisedFoot = SetPieceAssets.ShutterTravel - SetPieceAssets.ShutterOverlap;
+        var curtain = shutterObject.CreateChild(SetPieceAnimations.ShutterCurtain, new Vector3(0f, raisedFoot + (SetPieceAssets.ShutterCurtainSize.Y / 2f), 0f));
         Draw(curtain, "Slats", a.ShutterCurtain, a.ShutterSteel, Vector3.Zero);
         shutterObject.AddComponent(new AudioSource { Clip = a.Sounds.ShutterDown, SpatialBlend = 1f, MinDistance = 1.5f, MaxDistance = 16f });
         var shutter = shutterObject.AddComponent(new AnimationController(a.ShutterGraph));
@@ -444,6 +455,21 @@ internal static class SetPieces
         var bulb = Draw(o, "Bulb", a.Bulb, new Material($"{name} bulb", colour) { EmissionColor = colour }, Vector3.Zero);
         o.AddComponent(new GlowFollowsLight { lamp = light, glow = bulb });
         return light;
+    }
+
+    /// <summary>A cloud of dust puffs around <paramref name="at"/>, drifting by <paramref name="drift"/> as it spreads and fades.</summary>
+    private static DustBurst Cloud(SetPieceAssets a, SceneObject parent, string name, Vector3 at, Vector3 drift, float seconds)
+    {
+        ReadOnlySpan<Vector3> offsets = [new(0f, 0f, 0f), new(0.35f, 0.1f, 0.2f), new(-0.3f, 0.05f, 0.25f), new(0.15f, 0.2f, -0.3f), new(-0.2f, -0.1f, -0.2f), new(0.05f, 0.3f, 0.05f)];
+        var cloud = parent.CreateChild(name, at);
+        var puffs = new MeshRenderer[offsets.Length];
+        for (var i = 0; i < offsets.Length; i++)
+        {
+            puffs[i] = Draw(cloud, "Puff", a.DustPuff, a.Dust, offsets[i]);
+            puffs[i].SceneObject.Transform.LocalScale = new Vector3(0.8f + (0.25f * (i % 3)));
+        }
+
+        return cloud.AddComponent(new DustBurst { puffs = puffs, drift = drift, seconds = seconds });
     }
 
     /// <summary>A flat story volume lying on the floor at <paramref name="floorPoint"/>.</summary>

@@ -11,9 +11,10 @@ namespace FeedingHour.Content.Scenes.Level.Areas;
 /// <summary>
 /// 4. The vents, behind the food court's maintenance cover: a duct at floor level, a long climb up a
 /// ramp of sheet metal, then a run east over the ceilings past a fan turning behind a grille; a side
-/// duct north, over the east corridor, with a grille in its floor to look down through; and the end,
-/// where the duct floor has given way over the police post. Every duct is lower than a standing
-/// player and higher than a crouched one lifted by the step.
+/// duct north, over the east corridor, with a grille in its floor to look down (and shoot) through;
+/// and the end, over the police post, where the last sheet gives way under the player and the fall's
+/// film drops them onto the post's floor. Every duct is lower than a standing player and higher than
+/// a crouched one lifted by the step.
 /// </summary>
 internal sealed class Vents : LevelArea
 {
@@ -33,6 +34,18 @@ internal sealed class Vents : LevelArea
     /// <summary>Where the upper run ends, and where its floor gave way (from here to the end).</summary>
     public const float RunEnd = 29.6f;
     public const float HoleStart = 28.2f;
+
+    /// <summary>
+    /// Where the vent fall's volume starts: a capsule's radius past the torn edge, so the player steps
+    /// in with the body over the police post's hole and the film's drop lands under it.
+    /// </summary>
+    public const float FallStart = HoleStart + PlayerRadius;
+
+    /// <summary>From the duct's floor down to the police post's.</summary>
+    public const float FallDrop = UpperDuct - GroundFloor;
+
+    /// <summary>The middle of the vent fall's volume, on the duct's floor.</summary>
+    public static Vector3 FallCentre => new((FallStart + RunEnd) / 2f, UpperDuct, DuctZ);
 
     /// <summary>The fan turns behind a grille in the run's south wall at this x.</summary>
     public const float FanX = 23.5f;
@@ -77,17 +90,22 @@ internal sealed class Vents : LevelArea
             .Wall(Side.East, Finishes.Duct, LevelLayers.Default);
         g.Passages.Add(new Passage("Duct run", DuctHeight, PassageKind.Crawl));
 
-        // Its floor stops short: past HoleStart the sheet has torn away over the police post.
+        // Its drawn floor stops short: past HoleStart the last sheet is the vent fall's own panel,
+        // which drops out under the player. Until then the stretch holds like the rest of the run,
+        // so nobody falls through it but in the film; after, the police post's ceiling shows the hole.
         var floorLength = HoleStart - RampEnd;
         Floor(g, "Duct run floor", new Vector3(RampEnd + (floorLength / 2f), UpperDuct, DuctZ), new Vector2(floorLength, DuctWidth), Finishes.Duct);
-        g.Box(MaterialKind.DuctMetal, new Vector3(HoleStart + 0.35f, UpperDuct - 0.35f, DuctZ + 0.1f), new Vector3(0.7f, 0.02f, DuctWidth - 0.1f), new Color4(0.8f, 0.8f, 0.8f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -1.1f));
+        var endLength = RunEnd - HoleStart;
+        var endTop = new Vector3(HoleStart + (endLength / 2f), UpperDuct, DuctZ);
+        g.Collider("Duct floor over the hole", endTop - new Vector3(0f, 0.1f, 0f), new Vector3(endLength, 0.2f, DuctWidth), LevelLayers.Walkable);
+        g.SurfaceMarker("Duct floor over the hole marker", endTop + new Vector3(0f, 0.005f, 0f), new Vector3(endLength, 0.01f, DuctWidth), LevelLayers.Volumes, SurfaceTags.Vent);
 
         var side = new Room(g, "Side duct", new Vector2(SideX - (DuctWidth / 2f), DuctMaxZ), new Vector2(SideX + (DuctWidth / 2f), SideEnd), UpperDuct, DuctHeight, Sheet)
             .Ceiling(Finishes.Duct, LevelLayers.Default, Sheet)
             .Walls(Finishes.Duct, LevelLayers.Default, Side.South);
         g.Passages.Add(new Passage("Side duct", DuctHeight, PassageKind.Crawl));
         Floor(g, "Side duct floor", new Vector3(SideX, UpperDuct, (DuctMaxZ + GrilleStart) / 2f), new Vector2(DuctWidth, GrilleStart - DuctMaxZ), Finishes.Duct);
-        Floor(g, "Side duct grille", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), new Vector2(DuctWidth, GrilleEnd - GrilleStart), new Finish(MaterialKind.Grille, 0.3f));
+        Floor(g, "Side duct grille", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), new Vector2(DuctWidth, GrilleEnd - GrilleStart), new Finish(MaterialKind.Grille, 0.3f), LevelLayers.PlayerBlock);
         Floor(g, "Side duct end", new Vector3(SideX, UpperDuct, (GrilleEnd + SideEnd) / 2f), new Vector2(DuctWidth, SideEnd - GrilleEnd), Finishes.Duct);
         _ = side;
 
@@ -140,8 +158,23 @@ internal sealed class Vents : LevelArea
         var man = b.Point(story, "Man in vent spot", new Vector3(SideX, UpperDuct, (GrilleStart + GrilleEnd) / 2f), 180f);
 
         // Down the side duct, a man who got no further, face down at the grille.
-        SetPieces.ManInSideDuct(SetPieceKit.Shared, root.CreateChild("Set pieces"), man.Transform.Position, yaw: 180f);
-        b.Point(story, "Vent fall point", new Vector3((HoleStart + RunEnd) / 2f, UpperDuct, DuctZ), 90f);
+        var pieces = root.CreateChild("Set pieces");
+        SetPieces.ManInSideDuct(SetPieceKit.Shared, pieces, man.Transform.Position, yaw: 180f);
+        b.Point(story, "Vent fall point", FallCentre, 90f);
+
+        // The end of the run: a step onto the last sheet and it gives way. The body is put on the
+        // police post's floor below at once, out of the player's hands, and the film brings the view
+        // down to it; control comes back there, under the hole, facing the way the player crawled.
+        var rig = b.Rig;
+        SetPieces.VentFall(
+            SetPieceKit.Shared,
+            pieces,
+            FallCentre,
+            yaw: 0f,
+            volumeSize: new Vector3(RunEnd - FallStart, VolumeHeight, DuctWidth),
+            drop: FallDrop,
+            new VentFallRig(rig.PivotAnimator, rig.Gun.gunAnimator!),
+            b.Channels.VentFallEnded);
     }
 
     /// <summary>A point on the climb's floor, a fraction of the way along it.</summary>
@@ -182,11 +215,15 @@ internal sealed class Vents : LevelArea
         g.Passages.Add(new Passage("Duct ramp", DuctHeight / MathF.Cos(main.SlopeDegrees * GameMath.Deg2Rad), PassageKind.Crawl));
     }
 
-    /// <summary>A stretch of upper duct floor: solid, drawn, and tagged for the vent footsteps.</summary>
-    private static void Floor(StaticGeometry g, string name, Vector3 top, Vector2 size, Finish finish)
+    /// <summary>
+    /// A stretch of upper duct floor: solid, drawn, and tagged for the vent footsteps. A grille's
+    /// floor holds the player on <see cref="LevelLayers.PlayerBlock"/>, which shots and the use ray
+    /// look through: what lies on it can be shot from below.
+    /// </summary>
+    private static void Floor(StaticGeometry g, string name, Vector3 top, Vector2 size, Finish finish, int layer = LevelLayers.Walkable)
     {
         var drawn = new Vector3(size.X, 0.2f, size.Y);
-        g.SolidBox(name, finish, top - new Vector3(0f, 0.1f, 0f), drawn + new Vector3(0f, 0f, 0f), LevelLayers.Walkable);
+        g.SolidBox(name, finish, top - new Vector3(0f, 0.1f, 0f), drawn, layer);
         g.SurfaceMarker($"{name} marker", top + new Vector3(0f, 0.005f, 0f), new Vector3(size.X, 0.01f, size.Y), LevelLayers.Volumes, SurfaceTags.Vent);
     }
 }
