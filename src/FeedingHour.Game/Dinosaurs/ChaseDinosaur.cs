@@ -165,25 +165,7 @@ public sealed class ChaseDinosaur : Component
         agent.isStopped = false;
         agent.speed = CarrySpeedFactor * runAtPlayerSpeed;
         agent.angularSpeed = ChaseAngularSpeed;
-        agent.SetDestination(playerExecutionTarget.Transform.Position);
-        while (agent.pathPending)
-        {
-            yield return null;
-        }
-
-        if (agent.pathStatus != NavPathStatus.Complete)
-        {
-            // Carrying nowhere would leave the player held under the grab camera for good: the kill
-            // happens where the dinosaur stands.
-            Log.Warning("Dino: no valid path to playerExecutionTarget.");
-        }
-        else
-        {
-            while (!DinoKill.CarryArrived(agent))
-            {
-                yield return null;
-            }
-        }
+        yield return DinoKill.CarryTo(agent, playerExecutionTarget);
 
         manager = Manager;
         DinoKill.ToExecutionView(manager, grabbedPlayerCamera, playerExecutionCamera);

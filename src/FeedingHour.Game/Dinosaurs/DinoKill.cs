@@ -1,5 +1,7 @@
+using System.Collections;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Audio;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Navigation;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.GameFlow;
@@ -19,6 +21,31 @@ internal static class DinoKill
     public static bool CarryArrived(NavAgent agent) =>
         Arrival.Within(agent, agent.remainingDistance, CarryArrivalDistance) &&
         agent.velocity.LengthSquared() <= CarryArrivalSquaredSpeed;
+
+    /// <summary>
+    /// Carries the held player to the execution point. A point it has no path to is only warned of:
+    /// carrying nowhere would leave the player held under the grab camera for good, so the caller's
+    /// kill then happens where the dinosaur stands.
+    /// </summary>
+    public static IEnumerator CarryTo(NavAgent agent, SceneObject executionPoint)
+    {
+        agent.SetDestination(executionPoint.Transform.Position);
+        while (agent.pathPending)
+        {
+            yield return null;
+        }
+
+        if (agent.pathStatus != NavPathStatus.Complete)
+        {
+            agent.Log.Warning("Dino: no valid path to playerExecutionTarget.");
+            yield break;
+        }
+
+        while (!CarryArrived(agent))
+        {
+            yield return null;
+        }
+    }
 
     /// <summary>
     /// The jaws close on the player: locked, the gun away, the heartbeat on the stinger channel, the

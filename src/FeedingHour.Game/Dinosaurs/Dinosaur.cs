@@ -342,27 +342,7 @@ public sealed class Dinosaur : Component
         agent.angularSpeed = CarryAngularSpeed;
         agent.updateRotation = true;
         animator?.SetBool(DinoAnimation.ChasingPlayer, false);
-        agent.SetDestination(playerExecutionTarget.Transform.Position);
-        while (agent.pathPending)
-        {
-            yield return null;
-        }
-
-        if (agent.pathStatus != NavPathStatus.Complete)
-        {
-            Log.Warning("Dino: no valid path to playerExecutionTarget.");
-
-            // Carrying nowhere would leave the player held under the grab camera for good: the kill
-            // happens where the dinosaur stands.
-            Kill(manager, killWhere: runAwayTarget);
-            yield break;
-        }
-
-        while (!DinoKill.CarryArrived(agent))
-        {
-            yield return null;
-        }
-
+        yield return DinoKill.CarryTo(agent, playerExecutionTarget);
         Kill(Manager, killWhere: runAwayTarget);
     }
 
