@@ -126,19 +126,20 @@ internal sealed class AutoplayRun : IInputBackend
     }
 
     /// <summary>
-    /// One line with the process's resident size and its peak so far, then the managed heap that is
-    /// still alive after a full collection and what the collector keeps committed. The collection
+    /// One line with the process's resident size, again after a full collection, and its peak so far;
+    /// then the managed heap still alive after that collection and what the collector keeps committed. The collection
     /// costs the frame it runs in; the host runs it in the first second of the menu, which the
     /// frame-time figures leave out.
     /// </summary>
     public static string MemoryLine()
     {
         var inv = CultureInfo.InvariantCulture;
-        var (resident, peak) = ResidentKilobytes();
+        var (resident, _) = ResidentKilobytes();
         var live = GC.GetTotalMemory(forceFullCollection: true);
         var committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
+        var (collected, peak) = ResidentKilobytes();
         const double MB = 1024.0 * 1024.0;
-        return string.Create(inv, $"resident {resident / 1024.0:0.0} MB (peak {peak / 1024.0:0.0} MB), managed heap {live / MB:0.0} MB alive after a full collection ({committed / MB:0.0} MB committed)");
+        return string.Create(inv, $"resident {resident / 1024.0:0.0} MB, {collected / 1024.0:0.0} MB after a full collection (peak {Math.Max(peak, resident) / 1024.0:0.0} MB), managed heap {live / MB:0.0} MB alive ({committed / MB:0.0} MB committed)");
     }
 
     /// <summary>VmRSS and VmHWM from /proc/self/status in kB; the working set where there is no /proc.</summary>

@@ -74,6 +74,7 @@ internal sealed class FrameStats
     private const int Capacity = 1 << 16;
     private const int PhaseCount = 4;
 
+    private readonly Func<long> clock;
     private readonly double[] frame = new double[Capacity];
     private readonly double[][] phases = [new double[Capacity], new double[Capacity], new double[Capacity], new double[Capacity]];
     private readonly double[] drawCpu = new double[Capacity];
@@ -84,6 +85,7 @@ internal sealed class FrameStats
     private readonly int[] place = new int[Capacity];
     private readonly float[] sinceScene = new float[Capacity];
     private readonly FrameEvent[] events = new FrameEvent[Capacity];
+    private readonly Dictionary<long, string> collections = [];
     private readonly List<Place> places = [];
     private FrameEvent frameEvents;
     private long sceneStartTimestamp;
@@ -98,8 +100,10 @@ internal sealed class FrameStats
     private long steadyStartTimestamp;
     private long steadyEndTimestamp;
 
-    public FrameStats()
+    /// <summary>Stats timed by <paramref name="clock"/> (<see cref="Stopwatch"/> timestamps; the real one by default).</summary>
+    public FrameStats(Func<long>? clock = null)
     {
+        this.clock = clock ?? Stopwatch.GetTimestamp;
         for (var g = 0; g < gcStart.Length; g++)
         {
             gcStart[g] = GC.CollectionCount(g);
@@ -130,7 +134,7 @@ internal sealed class FrameStats
     /// <summary>Starts a pass of the loop; everything until the next call belongs to this frame.</summary>
     public void BeginFrame()
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = clock();
         if (frameStart != 0)
         {
             frame[(int)((frames - 1) % Capacity)] = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
@@ -179,13 +183,13 @@ internal sealed class FrameStats
     /// <summary>Starts timing a drawing or presenting phase; <see cref="EndPhase"/> adds it up.</summary>
     public void BeginPhase()
     {
-        phaseStart = Stopwatch.GetTimestamp();
+        phaseStart = clock();
         drawCpuStart = ThreadCpuClock.NowMilliseconds();
     }
 
     public void EndPhase(FramePhase phase)
     {
-        phaseMs[(int)phase] += Stopwatch.GetElapsedTime(phaseStart).TotalMilliseconds;
+        phaseMs[(int)phase] += Stopwatch.GetElapsedTime(phaseStart, clock()).TotalMilliseconds;
         if (phase is FramePhase.Scene or FramePhase.Screen)
         {
             drawCpuMs += ThreadCpuClock.NowMilliseconds() - drawCpuStart;
@@ -198,7 +202,7 @@ internal sealed class FrameStats
     /// </summary>
     public void EndFrame(bool presented, bool sceneDrawn)
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = clock();
         var slot = (int)(frames % Capacity);
         var total = Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds;
         // Until the next pass starts, the frame's length is what has run so far (the last frame keeps it).
@@ -227,6 +231,7 @@ internal sealed class FrameStats
 
     private void NoteCollections()
     {
+        var collected = false;
         for (var g = 0; g < gcSeen.Length; g++)
         {
             var count = GC.CollectionCount(g);
@@ -234,7 +239,22 @@ internal sealed class FrameStats
             {
                 gcSeen[g] = count;
                 frameEvents |= (FrameEvent)((int)FrameEvent.Gc0 << g);
+                collected = true;
             }
+        }
+
+        if (collected)
+        {
+            // Rare (a few per minute), so the description may allocate: what kind of collection, and
+            // how long it held every thread, the main one included.
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            var paused = TimeSpan.Zero;
+            foreach (var pause in info.PauseDurations)
+            {
+                paused += pause;
+            }
+
+            collections[frames] = string.Create(CultureInfo.InvariantCulture, $"the last one gen{info.Generation}{(info.Concurrent ? " background" : " blocking")}{(info.Compacted ? " compacting" : string.Empty)}, threads paused {paused.TotalMilliseconds:0.0} ms, heap {info.HeapSizeBytes / (1024.0 * 1024.0):0} MB");
         }
     }
 
@@ -410,7 +430,8 @@ internal sealed class FrameStats
             var number = frames <= Capacity ? i : frames - Capacity + ((i - first + Capacity) % Capacity);
             var at = place[i] >= 0 ? places[place[i]] : new Place("before the first scene", null, null);
             var doing = at.Area == null ? at.Beat : at.Beat == null ? at.Area : $"{at.Area}: {at.Beat}";
-            text.AppendLine(inv, $"bench:   {frame[i],7:0.0} frame {number} {at.Scene} +{sinceScene[i]:0.00} s{(doing != null ? $", {doing}" : string.Empty)}; {phases[0][i]:0.0} / {phases[1][i]:0.0} / {phases[2][i]:0.0} / {phases[3][i]:0.0}{Describe(events[i])}");
+            var collection = collections.TryGetValue(number, out var what) ? $" ({what})" : string.Empty;
+            text.AppendLine(inv, $"bench:   {frame[i],7:0.0} frame {number} {at.Scene} +{sinceScene[i]:0.00} s{(doing != null ? $", {doing}" : string.Empty)}; {phases[0][i]:0.0} / {phases[1][i]:0.0} / {phases[2][i]:0.0} / {phases[3][i]:0.0}{Describe(events[i])}{collection}");
         }
     }
 

@@ -20,14 +20,16 @@ namespace FeedingHour.Engine.Navigation;
 public static class NavMeshBaker
 {
     private static readonly int[] DirX = [1, 0, -1, 0];
+    private static readonly int[] DirZ = [0, 1, 0, -1];
 
     // The working arrays of a bake run to tens of megabytes. The shared pool keeps one per size in
     // every thread that returned one, and bakes run on whichever worker is free, so over a long
     // session it held one more set per worker used; these pools keep at most two arrays per size,
-    // whatever the thread (bakes follow one another, so one is what they hold).
+    // whatever the thread (bakes follow one another, so one is what they hold). Handing even the
+    // largest back to the collector instead costs more resident memory, not less: each bake would
+    // take fresh ones before the last were collected.
     private const int PooledPerSize = 2;
     private const int LargestPooled = 1 << 26;
-    private static readonly int[] DirZ = [0, 1, 0, -1];
 
     /// <summary>Bakes on a worker thread; the scene loader's prepare step can await it.</summary>
     public static Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings settings) =>
