@@ -46,9 +46,6 @@ internal sealed class AutoplayRun : IInputBackend
     /// <summary>Set when the last round has ended, or a round ended badly.</summary>
     public bool Done { get; private set; }
 
-    /// <summary>The pilot of the round under way (the one that ended, once <see cref="Done"/>).</summary>
-    public Autopilot Pilot => pilot;
-
     /// <summary>The area the pilot's feet stand in, for the frame-time report.</summary>
     public string? Area => betweenRounds ? null : pilot.AreaHere?.Name;
 
