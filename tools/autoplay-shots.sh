@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
-# Makes the autoplay's screenshot set: the game plays itself in a 1280x720 window (under Xvfb when
-# there is no display) and leaves one PNG per beat. Until the set pieces that open the mall's shut
-# ways are in, one run cannot reach every area, so the set is made in three legs, each in a folder
-# of its own under FOLDER (default: autoplay-shots):
-#   start/          from the disclaimer through the office and the corridor to the jammed shutter
-#   food-court/     --start-at food-court: the feeding, the vent, the crawl, the fall, C2
-#   east-corridor/  --start-at east-corridor: C3, the ambush, the toy store's egg, the run to the doors
-# A leg ends with exit 0 (the game done) or 2 (stopped cleanly at a way still shut); anything else
-# fails the script. Further arguments go to every leg, e.g. --fixed-dt 0.0166667.
+# Makes the autoplay's screenshot set: the game plays itself in a 1280x720 window (under Xvfb with
+# software GL when there is no display), from the disclaimer through the menu, the opening film,
+# every area of the mall and the ending film back to the menu, and leaves one PNG per beat in
+# FOLDER (default: autoplay-shots), numbered in play order.
+#
+# The game runs at the window's own pace, capped at 60 fps, as a player sees it (the pilot's run can
+# differ a little from the headless one CI plays: text is measured and frames last what they last).
+# Further arguments go to the game, after the script's own, e.g.
+#   tools/autoplay-shots.sh shots --start-at atrium     the set from the atrium on
+#   tools/autoplay-shots.sh shots --bench               with the frame-time report at the end
+#   tools/autoplay-shots.sh shots --fixed-dt 0.0166667  every frame one 60th of a second of game time
+# The run must end with exit 0 (the game done) or 2 (stopped cleanly at a way still shut); anything
+# else fails the script. Standard output keeps the autoplay's lines (and the --bench report).
 #
 #   tools/autoplay-shots.sh [FOLDER] [GAME ARGUMENTS...]
 set -euo pipefail
@@ -22,28 +26,22 @@ dll="$root/src/FeedingHour.Desktop/bin/Release/net10.0/FeedingHour.Desktop.dll"
 if [ -n "${DISPLAY:-}" ]; then
     run=(dotnet "$dll")
 elif command -v xvfb-run > /dev/null; then
+    export LIBGL_ALWAYS_SOFTWARE=1
     run=(xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll")
 else
     echo "autoplay-shots: no display and no xvfb-run (.ci/setup-display installs it)" >&2
     exit 1
 fi
 
-leg() {
-    local name="$1"
-    shift
-    local data
-    data="$(mktemp -d)"
-    mkdir -p "$out/$name"
-    local status=0
-    "${run[@]}" --autoplay --dev --seed 16 --windowed --width 1280 --height 720 --autoplay-shots "$out/$name" --data-dir "$data" "$@" || status=$?
-    rm -rf "$data"
-    if [ "$status" -ne 0 ] && [ "$status" -ne 2 ]; then
-        echo "autoplay-shots: the leg '$name' failed (exit $status)" >&2
-        exit "$status"
-    fi
-    echo "autoplay-shots: $(find "$out/$name" -maxdepth 1 -name '*.png' | wc -l) screenshots in $out/$name"
-}
+data="$(mktemp -d)"
+trap 'rm -rf "$data"' EXIT
+mkdir -p "$out"
+status=0
+"${run[@]}" --autoplay --dev --seed 16 --windowed --width 1280 --height 720 \
+    --autoplay-shots "$out" --data-dir "$data" --log "$out/run.log" "$@" || status=$?
+if [ "$status" -ne 0 ] && [ "$status" -ne 2 ]; then
+    echo "autoplay-shots: the run failed (exit $status); the log is $out/run.log" >&2
+    exit "$status"
+fi
 
-leg start "$@"
-leg food-court --start-at food-court "$@"
-leg east-corridor --start-at east-corridor "$@"
+echo "autoplay-shots: $(find "$out" -maxdepth 1 -name '*.png' | wc -l) screenshots in $out (exit $status)"

@@ -23,6 +23,28 @@ public class AutoplayRunTests
     }
 
     [Fact]
+    public void Two_rounds_in_one_process_play_the_game_twice_the_second_from_the_menu_the_first_one_returned_to()
+    {
+        using var folder = new TempFolder();
+        var result = GameProcess.Run(["--headless", "--autoplay", "--dev", "--seed", "16", "--autoplay-rounds", "2", "--data-dir", folder.Path], timeout: TimeSpan.FromMinutes(4));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = AutoplayLines(result);
+        Assert.Equal(
+            ["scene Disclaimer", "scene Menu", "scene OpeningCutscene", "scene Level", "scene EndingCutscene", "scene Menu", "scene OpeningCutscene", "scene Level", "scene EndingCutscene"],
+            lines.Where(l => l.StartsWith("scene ", StringComparison.Ordinal)));
+
+        // The second game starts over: every checkpoint is reached and died at again, after the
+        // first game's ending marked the save finished (so the menu starts a new game without asking).
+        Assert.Equal(["C0", "C1", "C2", "C3", "C4", "C0", "C1", "C2", "C3", "C4"], lines.Where(l => l.StartsWith("respawned at ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]));
+        Assert.Equal(2, lines.Count(l => l.StartsWith("finished in ", StringComparison.Ordinal)));
+        var rounds = lines.Where(l => l.StartsWith("round ", StringComparison.Ordinal) && l.Contains(" done: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, rounds.Count);
+        Assert.All(rounds, l => Assert.Matches(@"^round \d of 2 done: resident [0-9.]+ MB, [0-9.]+ MB after a full collection \(peak [0-9.]+ MB\), managed heap [0-9.]+ MB alive \([0-9.]+ MB committed\)$", l));
+        Assert.StartsWith("round 2 of 2 done: ", lines[^1]);
+    }
+
+    [Fact]
     public void Started_from_the_opening_film_it_watches_the_film_and_plays_on_into_the_level()
     {
         using var folder = new TempFolder();

@@ -92,6 +92,9 @@ public class CommandLineTests
     [InlineData("--autoplay-shots needs a window", "--autoplay", "--headless", "--autoplay-shots", "shots")]
     [InlineData("--autoplay plays by itself; it cannot be used with --input-script", "--autoplay", "--input-script", "a.txt")]
     [InlineData("--autoplay takes no value", "--autoplay=yes")]
+    [InlineData("--autoplay-rounds needs --autoplay", "--autoplay-rounds", "1")]
+    [InlineData("--autoplay-rounds expects a whole number from 1 to 20, not '0'", "--autoplay", "--autoplay-rounds", "0")]
+    [InlineData("--autoplay-rounds expects a whole number from 1 to 20, not 'two'", "--autoplay", "--autoplay-rounds", "two")]
     public void Bad_arguments_are_named_in_the_message(string expected, params string[] args)
     {
         var options = HostOptions.Parse(args, out var error);

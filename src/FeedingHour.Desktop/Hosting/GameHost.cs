@@ -27,6 +27,7 @@ internal sealed class GameHost
     private readonly StorageAccess access;
     private bool ended;
     private Engine.Scenes.Scene? shownScene;
+    private int shownSceneCount;
 
     /// <summary>A run; <paramref name="access"/> is ReadOnly when another copy of the game owns the folders (see <see cref="DataFolderLock"/>).</summary>
     public GameHost(HostOptions options, Log log, StoragePaths paths, QuitSignals signals, StorageAccess access)
@@ -99,8 +100,8 @@ internal sealed class GameHost
             log.Info($"Input comes from the script {options.InputScript} ({loaded.Events.Count} {(loaded.Events.Count == 1 ? "step" : "steps")}).");
         }
 
-        var pilot = AutoplayRun.Create(world, options, Console.Out);
-        var input = (IInputBackend?)pilot ?? script;
+        var autoplay = AutoplayRun.Create(world, options, Console.Out);
+        var input = (IInputBackend?)autoplay ?? script;
         var stats = new FrameStats
         {
             Pacing = options.Headless ? "headless" : options.Uncapped ? "uncapped" : "capped at 60 fps",
@@ -112,10 +113,7 @@ internal sealed class GameHost
         var load = world.Scenes.LoadSceneInBackground(sceneName, LoadMode.Replace);
         using IFrontEnd frontEnd = options.Headless ? new HeadlessFrontEnd(options, log, input) : new WindowFrontEnd(options, log, input);
         frontEnd.Attach(world, stats);
-        if (pilot != null)
-        {
-            AutoplayRun.Attach(pilot, frontEnd, options, log);
-        }
+        autoplay?.Attach(frontEnd, options, log);
         if (!options.Headless)
         {
             DisplayLoss.Install(() =>
@@ -136,11 +134,12 @@ internal sealed class GameHost
         log.Info($"Started in scene '{sceneName}'{(options.Headless ? " (headless)" : string.Empty)}.");
 
         var settings = world.GetService<StoredSettings>();
+        var save = world.GetService<SaveFile>();
         var firstFrameLogged = false;
         var viewPlaced = false;
         var last = Stopwatch.GetTimestamp();
         var start = last;
-        while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world) && pilot is not { Done: true })
+        while (!frontEnd.CloseRequested && !world.QuitRequested && !signals.Requested && !LimitReached(world) && autoplay is not { Done: true })
         {
             stats.BeginFrame();
             var sceneReady = load == null || load.IsDone;
@@ -158,7 +157,9 @@ internal sealed class GameHost
 
             world.RunFrame(dt);
             frontEnd.AfterFrame();
+            autoplay?.AfterFrame();
             NoteSceneChange(world);
+            NoteFrame(world, stats, autoplay, save);
             stats.EndFrame(frontEnd.Presents, sceneReady);
             if (stats.Frames == 1)
             {
@@ -199,7 +200,7 @@ internal sealed class GameHost
             return ExitCodes.OutputFailed;
         }
 
-        return pilot != null ? AutoplayRun.Finish(pilot, world) : ExitCodes.Ok;
+        return autoplay != null ? autoplay.Finish() : ExitCodes.Ok;
     }
 
     /// <summary>
@@ -303,6 +304,28 @@ internal sealed class GameHost
         {
             shownScene = scene;
             log.Info($"Now in scene '{scene.Name}'.");
+        }
+    }
+
+    /// <summary>Where the frame was played and what else happened in it, for --bench's list of the longest frames.</summary>
+    private void NoteFrame(World world, FrameStats stats, AutoplayRun? autoplay, SaveFile? save)
+    {
+        stats.At(world.Scenes.ActiveScene.Name, autoplay?.Area, autoplay?.Beat);
+        var loadedScenes = world.Scenes.LoadedScenes.Count;
+        if (loadedScenes != shownSceneCount)
+        {
+            shownSceneCount = loadedScenes;
+            stats.Mark(FrameEvent.SceneLoadedOrUnloaded);
+        }
+
+        if (save?.IsWriting == true)
+        {
+            stats.Mark(FrameEvent.Saving);
+        }
+
+        if (autoplay?.BakedSinceLastAsked() == true)
+        {
+            stats.Mark(FrameEvent.AutoplayBake);
         }
     }
 

@@ -76,6 +76,14 @@ internal sealed class HostOptions
     /// <summary>With --autoplay in a window: a screenshot at each beat, into this folder.</summary>
     public string? AutoplayShots { get; private set; }
 
+    /// <summary>With --autoplay: how many times to play the game through in this process (from the menu again after each ending).</summary>
+    public int AutoplayRounds { get; private set; } = 1;
+
+    /// <summary>The most rounds one run plays: enough to see memory settle, few enough that a typo does not run all day.</summary>
+    public const int MaxAutoplayRounds = 20;
+
+    private bool roundsGiven;
+
     public static string HelpText => """
         Usage: FeedingHour.Desktop [options]
 
@@ -100,6 +108,9 @@ internal sealed class HostOptions
                                    scene, area, checkpoint, death and respawn; exit 0 at the
                                    end, 1 if it gets stuck (with --dev it may use the death key)
           --autoplay-shots DIR     with --autoplay in a window: a screenshot at each beat
+          --autoplay-rounds N      with --autoplay: play the game through N times in this
+                                   process, a new game from the menu after each ending, and
+                                   print the resident size and managed heap after each round
 
         Diagnostics
           --data-dir DIR           keep settings, save file and log under DIR
@@ -207,6 +218,7 @@ internal sealed class HostOptions
                 ? Set(() => ViewFrom = point)
                 : $"{flag} expects X,Y,Z or X,Y,Z,YAW in metres and degrees, not '{value}'.",
             "--autoplay-shots" => ParsePlain(flag, value, v => AutoplayShots = v),
+            "--autoplay-rounds" => ParseInt(flag, value, 1, MaxAutoplayRounds, v => (AutoplayRounds, roundsGiven) = (v, true)),
             _ => $"unknown option '{flag}'.",
         };
     }
@@ -287,6 +299,11 @@ internal sealed class HostOptions
             return "--autoplay-shots needs --autoplay.";
         }
 
+        if (roundsGiven && !Autoplay)
+        {
+            return "--autoplay-rounds needs --autoplay.";
+        }
+
         if (AutoplayShots != null && Headless)
         {
             return "--autoplay-shots needs a window; it cannot be used with --headless.";
@@ -302,7 +319,7 @@ internal sealed class HostOptions
 
     private static bool IsKnownValueFlag(string flag) => flag is "--width" or "--height" or "--scene"
         or "--frames" or "--seconds" or "--fixed-dt" or "--seed" or "--input-script" or "--screenshot-at"
-        or "--record-audio" or "--data-dir" or "--log" or "--start-at" or "--render-scale" or "--view-from" or "--autoplay-shots";
+        or "--record-audio" or "--data-dir" or "--log" or "--start-at" or "--render-scale" or "--view-from" or "--autoplay-shots" or "--autoplay-rounds";
 
     private string? ParseArea(string value)
     {

@@ -38,6 +38,8 @@ internal sealed class WindowFrontEnd : IFrontEnd
     private bool shownFullscreen;
     private WindowMode? windowMode;
     private int failedScreenshots;
+    private Task screenshotWrites = Task.CompletedTask;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(bool Failed, string Line)> screenshotResults = new();
 
     public WindowFrontEnd(HostOptions options, Log log, IInputBackend? scriptedInput)
     {
@@ -103,6 +105,11 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
     public void BeforeFrame()
     {
+        if (!screenshotResults.IsEmpty)
+        {
+            ReportScreenshots(wait: false);
+        }
+
         ApplyWindowMode();
         UpdateTargetSize();
         UpdateCursor();
@@ -145,6 +152,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         }
 
         screenshots.Clear();
+        ReportScreenshots(wait: true);
         if (scene != null)
         {
             var summary = $"last frame: {scene.DrawCalls} draw calls, {scene.Batcher.Batches.Length} static batches holding {scene.Batcher.BatchedRenderers} renderers, {scene.Gpu.Uploads} uploads in all";
@@ -274,6 +282,10 @@ internal sealed class WindowFrontEnd : IFrontEnd
         stats.EndPhase(FramePhase.Screen);
     }
 
+    /// <summary>
+    /// Reads the due screenshots back from the window here, and leaves encoding and writing them to a
+    /// worker: a PNG of the whole window takes longer to encode than several frames last.
+    /// </summary>
     private void TakeDueScreenshots(double now)
     {
         while (screenshots.Count > 0 && screenshots[0].Seconds <= now + 1e-9)
@@ -282,32 +294,61 @@ internal sealed class WindowFrontEnd : IFrontEnd
             screenshots.RemoveAt(0);
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            try
-            {
-                var folder = Path.GetDirectoryName(Path.GetFullPath(request.Path));
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
+            stats?.Mark(FrameEvent.Screenshot);
+            var path = request.Path;
+            var when = now;
+            screenshotWrites = screenshotWrites.ContinueWith(_ => WriteScreenshot(image, path, when), TaskScheduler.Default);
+        }
+    }
 
-                if (Raylib.ExportImage(image, request.Path))
-                {
-                    log.Info($"Screenshot at {now:0.000} s written to {request.Path}.");
-                }
-                else
-                {
-                    log.Error($"The screenshot {request.Path} could not be written.");
-                    failedScreenshots++;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    /// <summary>On the writer: the image to its file, then freed; what happened goes back to the main thread as a log line.</summary>
+    private void WriteScreenshot(Image image, string path, double when)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
             {
-                log.Error($"The screenshot {request.Path} could not be written: {e.Message}");
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Raylib.ExportImage(image, path))
+            {
+                screenshotResults.Enqueue((false, $"Screenshot at {when:0.000} s written to {path}."));
+            }
+            else
+            {
+                screenshotResults.Enqueue((true, $"The screenshot {path} could not be written."));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            screenshotResults.Enqueue((true, $"The screenshot {path} could not be written: {e.Message}"));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Logs what the writer has done since the last look; with <paramref name="wait"/>, once every write is done.</summary>
+    private void ReportScreenshots(bool wait)
+    {
+        if (wait)
+        {
+            screenshotWrites.Wait();
+        }
+
+        while (screenshotResults.TryDequeue(out var result))
+        {
+            if (result.Failed)
+            {
+                log.Error(result.Line);
                 failedScreenshots++;
             }
-            finally
+            else
             {
-                Raylib.UnloadImage(image);
+                log.Info(result.Line);
             }
         }
     }

@@ -22,6 +22,15 @@ public static class NavMeshBaker
     private static readonly int[] DirX = [1, 0, -1, 0];
     private static readonly int[] DirZ = [0, 1, 0, -1];
 
+    // The working arrays of a bake run to tens of megabytes. The shared pool keeps one per size in
+    // every thread that returned one, and bakes run on whichever worker is free, so over a long
+    // session it held one more set per worker used; these pools keep at most two arrays per size,
+    // whatever the thread (bakes follow one another, so one is what they hold). Handing even the
+    // largest back to the collector instead costs more resident memory, not less: each bake would
+    // take fresh ones before the last were collected.
+    private const int PooledPerSize = 2;
+    private const int LargestPooled = 1 << 26;
+
     /// <summary>Bakes on a worker thread; the scene loader's prepare step can await it.</summary>
     public static Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings settings) =>
         Task.Run(() => Bake(input, settings));
@@ -335,6 +344,12 @@ public static class NavMeshBaker
         private int first;
     }
 
+    /// <summary>The baker's own pool of working arrays of one element type.</summary>
+    private static class Pool<T>
+    {
+        public static readonly ArrayPool<T> Arrays = ArrayPool<T>.Create(LargestPooled, PooledPerSize);
+    }
+
     /// <summary>Walkable cells ordered by column, with each column's range; the first <see cref="Count"/> items are in use.</summary>
     internal sealed class CellSet(Cell[] items, int count, int[] columnStart)
     {
@@ -378,8 +393,8 @@ public static class NavMeshBaker
             Count = kept;
         }
 
-        /// <summary>Hands the cell array back to the shared pool once the mesh has copied what it keeps.</summary>
-        public void Release() => ArrayPool<Cell>.Shared.Return(Items);
+        /// <summary>Hands the cell array back to the pool once the mesh has copied what it keeps.</summary>
+        public void Release() => Pool<Cell>.Arrays.Return(Items);
     }
 
     private struct RawSpan
@@ -402,11 +417,11 @@ public static class NavMeshBaker
     {
         private const float Touching = 1e-3f;
 
-        // The working arrays are large and live only for the bake: they come from the shared pool and go
+        // The working arrays are large and live only for the bake: they come from the baker's pool and go
         // back to it, so bakes after the first leave little garbage behind for a collection to clear.
         private readonly int[] head = NewHeads(width * depth);
-        private RawSpan[] pool = ArrayPool<RawSpan>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
-        private int[] nextInColumn = ArrayPool<int>.Shared.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private RawSpan[] pool = Pool<RawSpan>.Arrays.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private int[] nextInColumn = Pool<int>.Arrays.Rent(Math.Max(1024, width * depth * 3 / 2));
         private int used;
         private int free = -1;
 
@@ -422,7 +437,7 @@ public static class NavMeshBaker
 
         private static int[] NewHeads(int count)
         {
-            var heads = ArrayPool<int>.Shared.Rent(count);
+            var heads = Pool<int>.Arrays.Rent(count);
             heads.AsSpan(0, count).Fill(-1);
             return heads;
         }
@@ -430,9 +445,9 @@ public static class NavMeshBaker
         /// <summary>Hands the working arrays back once the walkable cells are out.</summary>
         public void Release()
         {
-            ArrayPool<int>.Shared.Return(head);
-            ArrayPool<RawSpan>.Shared.Return(pool);
-            ArrayPool<int>.Shared.Return(nextInColumn);
+            Pool<int>.Arrays.Return(head);
+            Pool<RawSpan>.Arrays.Return(pool);
+            Pool<int>.Arrays.Return(nextInColumn);
             pool = [];
             nextInColumn = [];
         }
@@ -602,9 +617,9 @@ public static class NavMeshBaker
 
         private static T[] Grow<T>(T[] array)
         {
-            var grown = ArrayPool<T>.Shared.Rent(array.Length * 2);
+            var grown = Pool<T>.Arrays.Rent(array.Length * 2);
             array.AsSpan().CopyTo(grown);
-            ArrayPool<T>.Shared.Return(array);
+            Pool<T>.Arrays.Return(array);
             return grown;
         }
 
@@ -620,7 +635,7 @@ public static class NavMeshBaker
                 }
             }
 
-            var cells = ArrayPool<Cell>.Shared.Rent(Math.Max(1, count));
+            var cells = Pool<Cell>.Arrays.Rent(Math.Max(1, count));
             var found = 0;
             var starts = new int[(width * depth) + 1];
             for (var column = 0; column < Columns; column++)

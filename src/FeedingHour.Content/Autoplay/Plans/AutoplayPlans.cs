@@ -112,7 +112,8 @@ internal static class MenuPlans
     {
         Scene = DisclaimerSceneName,
         IsFilm = true,
-        Areas = [new AreaPlan { Name = "The disclaimer", Beats = [new PauseBeat("the warning", 2.5)] }],
+        // The warning is up from 1.5 s until the static at 1.8 s: its picture is taken in between.
+        Areas = [new AreaPlan { Name = "The disclaimer", Beats = [new PauseBeat("the warning", 1.65)] }],
     };
 
     public static ScenePlan Menu() => new()
