@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.GameFlow;
 using FeedingHour.Game.Player;
 
@@ -48,6 +49,46 @@ public sealed class GunAimTests
 
         level.W.StepSeconds(0.4);
         Assert.True(Off(muzzle, view) < turned * 0.05f, $"0.4 s after a turn of {turned:0.0}° the barrel is still {Off(muzzle, view):0.0}° off the view");
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(1000)]
+    public void A_shot_flashes_bright_for_a_blink_and_the_flash_is_out_a_moment_later(int fps)
+    {
+        var level = new LoadedLevel(developer: true, frameTime: 1f / fps, startArea: "Atrium");
+        level.W.StepSeconds(1.0);
+        var gun = GameManager.For(level.World)!.gun!;
+        level.Input.SetMouseButton(MouseButton.Right, held: true);
+        level.W.Step();
+        level.Input.SetMouseButton(MouseButton.Right, held: false);
+        level.W.StepSeconds(1.0);
+        Assert.True(gun.isAiming);
+        Assert.Null(Flash(level));
+
+        level.Input.SetMouseButton(MouseButton.Left, held: true);
+        level.W.Step();
+        level.Input.SetMouseButton(MouseButton.Left, held: false);
+        var flash = Flash(level);
+        Assert.True(flash is { Intensity: > 2f }, $"the frame after the shot the flash is {flash?.Intensity.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) ?? "missing"}");
+
+        level.W.StepSeconds(0.2);
+        Assert.Null(Flash(level));
+    }
+
+    private static Light? Flash(LoadedLevel level)
+    {
+        foreach (var light in level.World.FindAll<Light>())
+        {
+            if (light.Enabled && light.SceneObject.Name == "Muzzle flash")
+            {
+                return light;
+            }
+        }
+
+        return null;
     }
 
     private static float Off(Transform muzzle, Transform view) =>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
@@ -82,6 +83,12 @@ internal sealed class LevelTemplates
             var r = Part(root, "Puff", puff, smoke, offsets[i]);
             r.SceneObject.Transform.LocalScale = new Vector3(0.6f + (i * 0.3f));
         }
+
+        var light = root.CreateChild("Muzzle flash").AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color4(1f, 0.78f, 0.45f);
+        light.Range = 9f;
+        root.AddComponent(new FadingFlash { flash = light });
     }
 
     private void BuildBlood(SceneObject root)

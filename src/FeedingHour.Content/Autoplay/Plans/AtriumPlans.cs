@@ -39,7 +39,7 @@ internal static class AtriumPlan
     public static readonly Vector3 Threshold = new(Atrium.CorridorX, GroundFloor, Atrium.Min.Y - 0.5f);
 
     /// <summary>The far corner of the hall, by the shutters, where the ambush comes out: chest high.</summary>
-    public static readonly Vector3 AmbushFrom = new(38.5f, 1.4f, 49.5f);
+    public static readonly Vector3 AmbushFrom = Atrium.AmbushSpawn + new Vector3(0f, 1.4f, 0f);
 
     public static AreaPlan Create() => new()
     {

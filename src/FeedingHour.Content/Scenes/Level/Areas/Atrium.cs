@@ -59,6 +59,13 @@ internal sealed class Atrium : LevelArea
 
     public static readonly Vector3 Fountain = new(34.5f, 0f, 53.5f);
 
+    /// <summary>
+    /// Where the ambush comes out: the far corner by the lit shop window, some 19 m of floor from the
+    /// corridor's mouth, so a player who steps in has about three seconds from its roar to turn,
+    /// raise the gun and fire, and sees it cross the light on the way.
+    /// </summary>
+    public static readonly Vector3 AmbushSpawn = new(38.5f, 0f, 57.5f);
+
     private readonly Mesh sky = MeshShapes.Box(new Vector3(RoofMax.X - RoofMin.X, 0.02f, RoofMax.Y - RoofMin.Y), name: "Night sky");
     private readonly Mesh directory = MeshShapes.Box(new Vector3(0.08f, 1.6f, 1f), name: "Mall directory");
 
@@ -143,7 +150,7 @@ internal sealed class Atrium : LevelArea
         b.Mesh(roof, "Night sky", sky, MaterialKind.NightSky, Vector3.Zero);
 
         var dino = b.DinosaurPoints;
-        var spawn = b.Point(dino, "Atrium spawn", new Vector3(38.5f, 0f, 49.5f), -90f);
+        var spawn = b.Point(dino, "Atrium spawn", AmbushSpawn, -145f);
         var runAway = b.Point(dino, "Atrium run-away point", new Vector3(FoodCourt.ConcourseEastMin.X + 1.5f, 0f, ConcourseZ), -90f);
         var execution = b.Point(dino, "Atrium execution point", new Vector3(37f, 0f, 47.5f));
         Ambush(b, root.CreateChild("Story"), new HuntPoints(spawn, spawn, runAway, execution));
