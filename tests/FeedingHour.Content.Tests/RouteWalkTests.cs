@@ -339,6 +339,81 @@ public sealed class RouteWalkTests
         Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
+    /// <summary>
+    /// The gun in hand as the duct's floor gives way: flung out of the gun camera's view within a
+    /// tenth of a second (a corner of the barrel once hung there for a fifth), not a vertex of it on
+    /// screen while the player lies dazed, and back in view as they stand, before control returns.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheGunHeldInTheVentFallLeavesTheViewAtOnceAndComesBackAsThePlayerStands(int fps)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: true, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var player = walker.Player;
+        var gun = GameManager.For(level.World)!.gun!;
+        var view = gun.gunCamera!;
+        var model = gun.Transform.Find(LevelAssets.GunModelName)!.SceneObject;
+        var parts = model.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(parts);
+        walker.Crouch(true);
+        level.W.StepSeconds(0.5);
+        Assert.True(GunOnScreen(view, parts), "the gun in hand is not on screen before the fall");
+
+        Assert.True(walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20), $"the fall never started at {walker.Feet}");
+        var fellAt = level.World.Time.Time;
+        var lastSeen = 0.0;
+        var backAt = -1.0;
+        while (!player.canMove)
+        {
+            level.W.Step();
+            var into = level.World.Time.Time - fellAt;
+            if (!GunOnScreen(view, parts))
+            {
+                continue;
+            }
+
+            if (into < SetPieceAnimations.GunBackSeconds - 3f)
+            {
+                lastSeen = into;
+            }
+            else if (backAt < 0)
+            {
+                backAt = into;
+            }
+        }
+
+        Assert.True(lastSeen <= 0.1, $"the gun was still on screen {lastSeen:0.000} s into the fall");
+        Assert.InRange(backAt, SetPieceAnimations.GunBackSeconds - 3f, SetPieceAnimations.FallSeconds);
+    }
+
+    /// <summary>Whether any vertex of the gun's model lies inside the gun camera's view.</summary>
+    private static bool GunOnScreen(Camera view, List<MeshRenderer> parts)
+    {
+        foreach (var part in parts)
+        {
+            if (!part.Enabled || !part.SceneObject.ActiveInHierarchy || part.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var toWorld = part.Transform.LocalToWorld;
+            foreach (var p in mesh.Positions)
+            {
+                var v = view.WorldToViewportPoint(Vector3.Transform(p, toWorld));
+                if (v.Z > view.NearClip && v.Z < view.FarClip && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
     private sealed class Walker
     {
