@@ -5,6 +5,7 @@ using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
@@ -390,6 +391,49 @@ public sealed class RouteWalkTests
         Assert.InRange(backAt, SetPieceAnimations.GunBackSeconds - 3f, SetPieceAnimations.FallSeconds);
     }
 
+    /// <summary>
+    /// The developer's death key (K, with the developer switch) pressed as the duct's floor gives way
+    /// and again halfway through the film does nothing: the film runs to its end and hands control
+    /// back on the post's floor with the capsule on. Pressed after that, it kills, and the way back
+    /// comes to the landing's checkpoint.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheDeathKeyWaitsOutTheVentFallsFilmAndKillsAfterIt(int fps)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: true, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var player = walker.Player;
+        var manager = GameManager.For(level.World)!;
+        var capsule = player.GetComponent<CharacterController>()!;
+        walker.Crouch(true);
+        Assert.True(walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20), $"the fall never started at {walker.Feet}");
+
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed as the floor gave way");
+        level.W.StepSeconds(SetPieceAnimations.FallSeconds / 2f);
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed in the middle of the fall");
+
+        Assert.True(level.W.StepUntil(() => player.canMove, (int)(SetPieceAnimations.FallSeconds / dt)), "control never came back after the fall");
+        level.W.StepSeconds(0.5);
+        Assert.True(capsule.Enabled && player.Enabled);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        var landing = walker.Feet;
+        Assert.Equal("C2", level.World.FindFirst<CheckpointManager>()!.currentCheckpoint?.Name);
+
+        walker.Tap(Key.K);
+        Assert.True(manager.HasBeenKilled, "the death key did not kill after the fall");
+        Assert.True(level.W.StepUntil(() => manager is { HasBeenKilled: false, IsRespawning: false } && player.canMove, (int)(15 / dt)), "no respawn");
+        level.W.StepSeconds(0.3);
+        Assert.True(capsule.Enabled);
+        Assert.True(Vector3.Distance(walker.Feet, landing) < 0.3f, $"respawned at {walker.Feet}, not at the landing {landing}");
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+    }
+
     /// <summary>Whether any vertex of the gun's model lies inside the gun camera's view.</summary>
     private static bool GunOnScreen(Camera view, List<MeshRenderer> parts)
     {
@@ -637,7 +681,7 @@ public sealed class RouteWalkTests
             Level.W.StepSeconds(0.4);
         }
 
-        private void Tap(Key key)
+        public void Tap(Key key)
         {
             Level.Input.SetKey(key, true);
             Level.W.Step();
