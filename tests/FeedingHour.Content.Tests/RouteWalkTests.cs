@@ -434,6 +434,24 @@ public sealed class RouteWalkTests
         Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
+    /// <summary>The death key does nothing once the ending holds the player at the doors: the film runs on to the end slate.</summary>
+    [Fact]
+    public void TheDeathKeyDoesNothingOnceTheEndingHasThePlayerAtTheDoors()
+    {
+        var walker = new Walker(new LoadedLevel(developer: true, startArea: "the-run"));
+        var manager = GameManager.For(walker.Level.World)!;
+        var ending = walker.Level.World.FindFirst<FeedingHour.Game.DialogueAndCutscenes.EndingCutscene>()!;
+        walker.WalkUntilStopped(new Vector3(Atrium.EntranceX, 0f, TheRun.DoorsZ));
+        Assert.False(walker.Player.Enabled);
+
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed in the ending");
+        walker.Level.W.StepSeconds(12.5);
+        walker.ReadDialogue();
+        Assert.True(walker.Level.W.StepUntil(() => ending.endingSlate!.ActiveSelf, 60 * 10), "the end slate never showed");
+        Assert.False(manager.HasBeenKilled);
+    }
+
     /// <summary>Whether any vertex of the gun's model lies inside the gun camera's view.</summary>
     private static bool GunOnScreen(Camera view, List<MeshRenderer> parts)
     {
