@@ -90,7 +90,7 @@ public class SetPieceBenchmarks
         }
     }
 
-    /// <summary>A director playing the film's audio tracks alone (the film's own clips, at the film's mix) through its audio player.</summary>
+    /// <summary>A director playing the film's audio tracks alone (the film's own clips) through its audio player, mixed as the film mixes them.</summary>
     private static TestWorld FilmSound(FeedingHour.Engine.Timelines.Timeline film, IReadOnlyDictionary<string, float> levels)
     {
         var world = new TestWorld();
@@ -109,15 +109,7 @@ public class SetPieceBenchmarks
 
         var o = world.Create("Film");
         o.AddComponent<AudioListener>();
-        var director = o.AddComponent(new TimelineDirector { Timeline = sound, PlayOnStart = true });
-        var player = o.AddComponent<TimelineAudioPlayer>();
-        player.directior = director;
-        player.ReadFromDirector();
-        foreach (var track in player.audioTracks)
-        {
-            track.source = o.AddComponent(new AudioSource { Volume = levels[track.name] });
-        }
-
+        FilmSet.Mix(o.AddComponent(new TimelineDirector { Timeline = sound, PlayOnStart = true }), levels);
         return world;
     }
 
