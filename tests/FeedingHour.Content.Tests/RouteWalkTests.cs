@@ -341,15 +341,17 @@ public sealed class RouteWalkTests
     }
 
     /// <summary>
-    /// The gun in hand as the duct's floor gives way: flung out of the gun camera's view within a
-    /// tenth of a second (a corner of the barrel once hung there for a fifth), not a vertex of it on
-    /// screen while the player lies dazed, and back in view as they stand, before control returns.
+    /// The gun in hand, held low or raised to the eye, as the duct's floor gives way: flung out of the
+    /// gun camera's view within a tenth of a second (a corner of the barrel once hung there for a
+    /// fifth), not a vertex of it on screen while the player lies dazed, and back in view as they
+    /// stand, before control returns.
     /// </summary>
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void TheGunHeldInTheVentFallLeavesTheViewAtOnceAndComesBackAsThePlayerStands(int fps)
+    [InlineData(30, false)]
+    [InlineData(60, false)]
+    [InlineData(144, false)]
+    [InlineData(60, true)]
+    public void TheGunHeldInTheVentFallLeavesTheViewAtOnceAndComesBackAsThePlayerStands(int fps, bool aimed)
     {
         var dt = 1.0 / fps;
         var walker = new Walker(new LoadedLevel(developer: true, frameTime: (float)dt, startArea: "vents"));
@@ -361,7 +363,15 @@ public sealed class RouteWalkTests
         var parts = model.GetComponentsInChildren<MeshRenderer>();
         Assert.NotEmpty(parts);
         walker.Crouch(true);
+        if (aimed)
+        {
+            level.Input.SetMouseButton(MouseButton.Right, true);
+            level.W.Step();
+            level.Input.SetMouseButton(MouseButton.Right, false);
+        }
+
         level.W.StepSeconds(0.5);
+        Assert.Equal(aimed, gun.isAiming);
         Assert.True(GunOnScreen(view, parts), "the gun in hand is not on screen before the fall");
 
         Assert.True(walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20), $"the fall never started at {walker.Feet}");
