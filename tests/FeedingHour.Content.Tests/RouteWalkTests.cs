@@ -5,6 +5,7 @@ using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Physics;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Dinosaurs;
@@ -339,6 +340,152 @@ public sealed class RouteWalkTests
         Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
     }
 
+    /// <summary>
+    /// The gun in hand, held low or raised to the eye, as the duct's floor gives way: flung out of the
+    /// gun camera's view within a tenth of a second (a corner of the barrel once hung there for a
+    /// fifth), not a vertex of it on screen while the player lies dazed, and back in view as they
+    /// stand, before control returns.
+    /// </summary>
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(60, false)]
+    [InlineData(144, false)]
+    [InlineData(60, true)]
+    public void TheGunHeldInTheVentFallLeavesTheViewAtOnceAndComesBackAsThePlayerStands(int fps, bool aimed)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: true, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var player = walker.Player;
+        var gun = GameManager.For(level.World)!.gun!;
+        var view = gun.gunCamera!;
+        var model = gun.Transform.Find(LevelAssets.GunModelName)!.SceneObject;
+        var parts = model.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(parts);
+        walker.Crouch(true);
+        if (aimed)
+        {
+            level.Input.SetMouseButton(MouseButton.Right, true);
+            level.W.Step();
+            level.Input.SetMouseButton(MouseButton.Right, false);
+        }
+
+        level.W.StepSeconds(0.5);
+        Assert.Equal(aimed, gun.isAiming);
+        Assert.True(GunOnScreen(view, parts), "the gun in hand is not on screen before the fall");
+
+        Assert.True(walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20), $"the fall never started at {walker.Feet}");
+        var fellAt = level.World.Time.Time;
+        var lastSeen = 0.0;
+        var backAt = -1.0;
+        while (!player.canMove)
+        {
+            level.W.Step();
+            var into = level.World.Time.Time - fellAt;
+            if (!GunOnScreen(view, parts))
+            {
+                continue;
+            }
+
+            if (into < SetPieceAnimations.GunBackSeconds - 3f)
+            {
+                lastSeen = into;
+            }
+            else if (backAt < 0)
+            {
+                backAt = into;
+            }
+        }
+
+        Assert.True(lastSeen <= 0.1, $"the gun was still on screen {lastSeen:0.000} s into the fall");
+        Assert.InRange(backAt, SetPieceAnimations.GunBackSeconds - 3f, SetPieceAnimations.FallSeconds);
+    }
+
+    /// <summary>
+    /// The developer's death key (K, with the developer switch) pressed as the duct's floor gives way
+    /// and again halfway through the film does nothing: the film runs to its end and hands control
+    /// back on the post's floor with the capsule on. Pressed after that, it kills, and the way back
+    /// comes to the landing's checkpoint.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheDeathKeyWaitsOutTheVentFallsFilmAndKillsAfterIt(int fps)
+    {
+        var dt = 1.0 / fps;
+        var walker = new Walker(new LoadedLevel(developer: true, frameTime: (float)dt, startArea: "vents"));
+        var level = walker.Level;
+        var player = walker.Player;
+        var manager = GameManager.For(level.World)!;
+        var capsule = player.GetComponent<CharacterController>()!;
+        walker.Crouch(true);
+        Assert.True(walker.HoldForwardUntil(Vents.FallCentre, () => !player.canMove, seconds: 20), $"the fall never started at {walker.Feet}");
+
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed as the floor gave way");
+        level.W.StepSeconds(SetPieceAnimations.FallSeconds / 2f);
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed in the middle of the fall");
+
+        Assert.True(level.W.StepUntil(() => player.canMove, (int)(SetPieceAnimations.FallSeconds / dt)), "control never came back after the fall");
+        level.W.StepSeconds(0.5);
+        Assert.True(capsule.Enabled && player.Enabled);
+        Assert.Equal(GroundFloor, walker.Feet.Y, 1);
+        var landing = walker.Feet;
+        Assert.Equal("C2", level.World.FindFirst<CheckpointManager>()!.currentCheckpoint?.Name);
+
+        walker.Tap(Key.K);
+        Assert.True(manager.HasBeenKilled, "the death key did not kill after the fall");
+        Assert.True(level.W.StepUntil(() => manager is { HasBeenKilled: false, IsRespawning: false } && player.canMove, (int)(15 / dt)), "no respawn");
+        level.W.StepSeconds(0.3);
+        Assert.True(capsule.Enabled);
+        Assert.True(Vector3.Distance(walker.Feet, landing) < 0.3f, $"respawned at {walker.Feet}, not at the landing {landing}");
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    /// <summary>The death key does nothing once the ending holds the player at the doors: the film runs on to the end slate.</summary>
+    [Fact]
+    public void TheDeathKeyDoesNothingOnceTheEndingHasThePlayerAtTheDoors()
+    {
+        var walker = new Walker(new LoadedLevel(developer: true, startArea: "the-run"));
+        var manager = GameManager.For(walker.Level.World)!;
+        var ending = walker.Level.World.FindFirst<FeedingHour.Game.DialogueAndCutscenes.EndingCutscene>()!;
+        walker.WalkUntilStopped(new Vector3(Atrium.EntranceX, 0f, TheRun.DoorsZ));
+        Assert.False(walker.Player.Enabled);
+
+        walker.Tap(Key.K);
+        Assert.False(manager.HasBeenKilled, "the death key killed in the ending");
+        walker.Level.W.StepSeconds(12.5);
+        walker.ReadDialogue();
+        Assert.True(walker.Level.W.StepUntil(() => ending.endingSlate!.ActiveSelf, 60 * 10), "the end slate never showed");
+        Assert.False(manager.HasBeenKilled);
+    }
+
+    /// <summary>Whether any vertex of the gun's model lies inside the gun camera's view.</summary>
+    private static bool GunOnScreen(Camera view, List<MeshRenderer> parts)
+    {
+        foreach (var part in parts)
+        {
+            if (!part.Enabled || !part.SceneObject.ActiveInHierarchy || part.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var toWorld = part.Transform.LocalToWorld;
+            foreach (var p in mesh.Positions)
+            {
+                var v = view.WorldToViewportPoint(Vector3.Transform(p, toWorld));
+                if (v.Z > view.NearClip && v.Z < view.FarClip && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The player, driven by input; the checks every frame of the walk makes.</summary>
     private sealed class Walker
     {
@@ -562,7 +709,7 @@ public sealed class RouteWalkTests
             Level.W.StepSeconds(0.4);
         }
 
-        private void Tap(Key key)
+        public void Tap(Key key)
         {
             Level.Input.SetKey(key, true);
             Level.W.Step();

@@ -1,13 +1,12 @@
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Game.Dev;
-using FeedingHour.Game.GameFlow;
 
 namespace FeedingHour.Content.Scenes.Bindings;
 
 /// <summary>
-/// With the developer switch on, K kills the player the way a catch does: controls and gun taken,
-/// then the manager's death, so the blood, the static and the way back can be seen without a dinosaur.
+/// With the developer switch on, K kills the player the way a catch does (see <see cref="DeveloperKill"/>),
+/// except while a film holds them.
 /// </summary>
 internal sealed class DeveloperDeathKey : Component
 {
@@ -19,19 +18,9 @@ internal sealed class DeveloperDeathKey : Component
 
     protected override void OnUpdate()
     {
-        if (!input.GetKeyDown(DeathKey) || DevCheats.For(World) is not { CanCheat: true })
+        if (input.GetKeyDown(DeathKey))
         {
-            return;
+            DeveloperKill.TryKill(World);
         }
-
-        var manager = GameManager.For(World);
-        if (manager == null || manager.HasBeenKilled || PauseManager.IsPausedIn(World))
-        {
-            return;
-        }
-
-        manager.LockControls(true);
-        manager.DisableGun();
-        manager.Die();
     }
 }

@@ -51,6 +51,9 @@ internal static class SetPieceAnimations
     /// <summary>When the gun flung in the fall is back in the hands: as the player stands, before control returns.</summary>
     public const float GunBackSeconds = 12.2f;
 
+    /// <summary>How long the gun takes to be flung out to the edge of its throw as the floor gives way.</summary>
+    public const float GunOutSeconds = 0.3f;
+
     /// <summary>How far below its rest height the crouched eye starts the fall (the crouch's depth).</summary>
     public const float CrouchedEye = 0.5f;
 
@@ -292,15 +295,30 @@ internal static class SetPieceAnimations
     {
         var flungTurn = new Vector3(60f, 20f, -80f);
         var flungDrop = new Vector3(0.1f, -0.6f, 0f);
+
+        // Torn out of the hands at full speed, slowing as it goes: eased in from rest, the barrel's
+        // end would hang in the corner of the view for the first fifth of a second.
         var flung = new AnimationClip("Gun flung in the fall", GunBackSeconds, loop: false).EulerKeyframes(
             modelPath,
-            Keys((0f, Vector3.Zero), (0.5f, new Vector3(50f, 20f, -70f)), (1.4f, flungTurn), (GunBackSeconds - 1.6f, flungTurn), (GunBackSeconds, Vector3.Zero)),
-            Keys((0f, Vector3.Zero), (0.5f, new Vector3(0.1f, -0.5f, 0f)), (1.4f, flungDrop), (GunBackSeconds - 1.6f, flungDrop), (GunBackSeconds, Vector3.Zero)));
+            Flung(Vector3.Zero, new Vector3(50f, 20f, -70f), flungTurn),
+            Flung(Vector3.Zero, new Vector3(0.1f, -0.55f, 0f), flungDrop));
         gunGraph.AddTrigger(VentCutscene.FallState);
         gunGraph.BaseLayer.AddState(GunFallState, flung);
         gunGraph.BaseLayer.AddAnyStateTransition(GunFallState).WhenTriggered(VentCutscene.FallState).Blend(0.05f);
         gunGraph.BaseLayer.AddTransition(GunFallState, idleState).AtExitTime(1f).Blend(0.3f);
     }
+
+    /// <summary>
+    /// The gun's path through the fall: out to <paramref name="thrown"/> in <see cref="GunOutSeconds"/>,
+    /// fastest at the start; on to <paramref name="lying"/>, held while the player lies dazed; and
+    /// back to <paramref name="rest"/> as they stand.
+    /// </summary>
+    private static Vector3Curve Flung(Vector3 rest, Vector3 thrown, Vector3 lying) => new(
+        new Keyframe<Vector3>(0f, rest, Easing.EaseOut),
+        new Keyframe<Vector3>(GunOutSeconds, thrown, Easing.EaseInOut),
+        new Keyframe<Vector3>(1.4f, lying, Easing.EaseInOut),
+        new Keyframe<Vector3>(GunBackSeconds - 1.6f, lying, Easing.EaseInOut),
+        new Keyframe<Vector3>(GunBackSeconds, rest));
 
     /// <summary>A track that turns a joint from its posed rest by the given Euler offsets.</summary>
     private static void Turn(AnimationClip clip, string path, Vector3Curve offsets) =>
