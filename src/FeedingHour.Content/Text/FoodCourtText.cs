@@ -24,6 +24,7 @@ internal static class FoodCourtText
     public static readonly Line[] VentLocked =
     [
         new(Speakers.Guard, "Maintenance vent. Screwed shut, and the screws are loud. Not now."),
+        new(Speakers.Guard, "Not until something else has its attention."),
     ];
 
     /// <summary>Dorran, once the animal is eating: what to do now.</summary>
