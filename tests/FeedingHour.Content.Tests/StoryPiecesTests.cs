@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Navigation;
@@ -192,7 +193,7 @@ public sealed class StoryPiecesTests
 
         // The meat from the fridge, held up while the guard says a line.
         f.Stand(Plan.FridgeShelf with { Y = 0f, Z = 3f });
-        Assert.Equal(StoryPieces.MeatPrompt, f.LookAt(Plan.FridgeShelf));
+        Assert.Equal(FoodCourtText.MeatPrompt, f.LookAt(Plan.FridgeShelf));
         f.Tap(Key.E);
         Assert.Equal(StoryPieces.MeatTakenLines.Length, f.ReadDialogue());
         Assert.False(pieces.Meat.SceneObject.ActiveSelf);

@@ -32,7 +32,7 @@ internal static class SetPieceText
     [
         new(Victim, "Hey. Hey! Down here. My legs, I can't..."),
         new(Victim, "Get this off me. Please. Before it comes back."),
-        new(Guard, "I'll find something to lift it with. Hold on."),
+        new(Guard, "It won't shift. Not on my own. I'll bring the others, hold on."),
     ];
 
     /// <summary>Too fast to read: the last thing before the mother's breath.</summary>

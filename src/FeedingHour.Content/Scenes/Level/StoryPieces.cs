@@ -53,7 +53,6 @@ internal sealed record FoodCourtPlan(Vector3 Entrance, Vector3 FridgeShelf, Vect
 /// </summary>
 internal static class StoryPieces
 {
-    public const string MeatPrompt = "Take the meat";
     public const string BaitPrompt = "Lay the bait";
     public const string BaitLocked = "Nothing to put there. Yet.";
     public const string EggPrompt = "Take the egg";
@@ -106,7 +105,7 @@ internal static class StoryPieces
         return meat.AddComponent(new I_ItemInspection
         {
             isInteractable = true,
-            promptText = MeatPrompt,
+            promptText = FoodCourtText.MeatPrompt,
             lines = lines,
             newContextLines = lines,
             inspectionItemTemplate = s.HeldMeat,
