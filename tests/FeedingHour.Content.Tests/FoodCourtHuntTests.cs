@@ -91,7 +91,7 @@ public sealed class FoodCourtHuntTests
         /// <summary>The meat from the fridge, onto the table, and down behind the kiosk counter until the animal feeds.</summary>
         public Dinosaur BaitAndHide()
         {
-            Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.1f), 180f);
+            Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
             Use(FoodCourt.MeatPosition);
             Stand(FoodCourt.BaitTable + new Vector3(0.2f, 0f, -1.2f), 0f);
             Use(FoodCourt.BaitTable + new Vector3(0f, 0.8f, 0f));
@@ -174,7 +174,7 @@ public sealed class FoodCourtHuntTests
     public void With_the_meat_in_hand_anywhere_on_the_bait_table_top_asks_to_lay_the_bait(float across, float along)
     {
         var court = new Court();
-        court.Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.1f), 180f);
+        court.Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
         court.Use(FoodCourt.MeatPosition);
         court.Stand(FoodCourt.BaitTable + new Vector3(0f, 0f, -1.1f), 0f);
 
@@ -187,7 +187,7 @@ public sealed class FoodCourtHuntTests
     }
 
     /// <summary>
-    /// Walking straight into the open fridge: the eye stays half a metre out, where the near plane and
+    /// Walking straight into the open fridge: the eye stays most of a metre out, where the near plane and
     /// the wide view no longer show the inside of the cabinet, and the meat is still within reach.
     /// </summary>
     [Theory]
@@ -206,7 +206,7 @@ public sealed class FoodCourtHuntTests
             court.Level.W.StepSeconds(2);
             court.Level.Input.SetKey(Key.W, false);
             court.Level.W.Step();
-            Assert.True(camera.Position.Z > front + 0.5f, $"at {fps} fps the eye reached z {camera.Position.Z}, the fridge's front is at {front}");
+            Assert.True(camera.Position.Z > front + 0.8f, $"at {fps} fps the eye reached z {camera.Position.Z}, the fridge's front is at {front}");
         }
 
         court.Use(FoodCourt.MeatPosition);

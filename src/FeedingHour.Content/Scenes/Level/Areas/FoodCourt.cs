@@ -69,7 +69,7 @@ internal sealed class FoodCourt : LevelArea
     /// How far in front of the fridge's open front the body is stopped: the eye stays out of the
     /// cabinet (it had the whole view inside it), and the meat stays within reach.
     /// </summary>
-    public const float FridgeStandOff = 0.35f;
+    public const float FridgeStandOff = 0.6f;
 
     /// <summary>The loading dock outside the door: where the truck stands.</summary>
     public static readonly Vector2 DockMin = new(-20f, 24f);
