@@ -22,9 +22,9 @@ public sealed class FoodCourtHuntTests
 {
     private sealed class Court
     {
-        public Court()
+        public Court(float frameTime = 1f / 60f)
         {
-            Level = new LoadedLevel(startArea: "Food court");
+            Level = new LoadedLevel(frameTime: frameTime, startArea: "Food court");
             Level.W.Step();
             Player = Level.World.FindFirst<PlayerMovement>()!;
             Look = Level.World.FindFirst<PlayerLookOverride>()!;
@@ -91,7 +91,7 @@ public sealed class FoodCourtHuntTests
         /// <summary>The meat from the fridge, onto the table, and down behind the kiosk counter until the animal feeds.</summary>
         public Dinosaur BaitAndHide()
         {
-            Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.1f), 180f);
+            Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
             Use(FoodCourt.MeatPosition);
             Stand(FoodCourt.BaitTable + new Vector3(0.2f, 0f, -1.2f), 0f);
             Use(FoodCourt.BaitTable + new Vector3(0f, 0.8f, 0f));
@@ -162,5 +162,54 @@ public sealed class FoodCourtHuntTests
         Assert.NotSame(dinosaur, again);
         Assert.True(court.Level.W.StepUntil(() => again.agent!.isStopped, 60 * 10));
         Assert.InRange(Vector3.Distance(again.Transform.Position, court.Spawner.target!.Transform.Position), 0f, 2.5f);
+    }
+
+    /// <summary>Points on the bait table's top, as fractions of its half-size from the middle: corners, ends and the middle.</summary>
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-0.85f, -0.8f)]
+    [InlineData(0.85f, -0.8f)]
+    [InlineData(-0.85f, 0.8f)]
+    [InlineData(0.85f, 0.8f)]
+    public void With_the_meat_in_hand_anywhere_on_the_bait_table_top_asks_to_lay_the_bait(float across, float along)
+    {
+        var court = new Court();
+        court.Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
+        court.Use(FoodCourt.MeatPosition);
+        court.Stand(FoodCourt.BaitTable + new Vector3(0f, 0f, -1.1f), 0f);
+
+        var half = FoodCourt.BaitTableTop / 2f;
+        var aim = FoodCourt.BaitTable + new Vector3(across * half.X, 0.78f, along * half.Y);
+        court.Look.ForcePlayerToLookAtPoint(aim, 0.2f, false);
+        court.Level.W.StepSeconds(0.35);
+        Assert.IsType<I_BaitSpot>(court.Interaction.currentHoveredInteractable);
+        Assert.Equal(StoryPieces.BaitPrompt, court.Interaction.interactPrompt!.Text);
+    }
+
+    /// <summary>
+    /// Walking straight into the open fridge: the eye stays most of a metre out, where the near plane and
+    /// the wide view no longer show the inside of the cabinet, and the meat is still within reach.
+    /// </summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Walking_into_the_open_fridge_stops_the_view_outside_it(int fps)
+    {
+        var court = new Court(1f / fps);
+        var front = FoodCourt.Min.Y + FoodCourt.FridgeSize.Z;
+        var camera = court.Player.playerCamera!.SceneObject.Transform;
+        foreach (var x in (ReadOnlySpan<float>)[FoodCourt.FridgePosition.X - 0.6f, FoodCourt.FridgePosition.X, FoodCourt.FridgePosition.X + 0.5f])
+        {
+            court.Stand(new Vector3(x, 0f, front + 1.5f), 180f);
+            court.Level.Input.SetKey(Key.W, true);
+            court.Level.W.StepSeconds(2);
+            court.Level.Input.SetKey(Key.W, false);
+            court.Level.W.Step();
+            Assert.True(camera.Position.Z > front + 0.8f, $"at {fps} fps the eye reached z {camera.Position.Z}, the fridge's front is at {front}");
+        }
+
+        court.Use(FoodCourt.MeatPosition);
+        Assert.False(court.Level.Find("Raw meat").ActiveInHierarchy, "the meat is out of reach from where the fridge stops the body");
     }
 }

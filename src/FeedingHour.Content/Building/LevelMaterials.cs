@@ -47,6 +47,7 @@ internal enum MaterialKind
     SignToys,
     SignExit,
     SignWarm,
+    SignButcher,
     PoliceRed,
     PoliceBlue,
     CarPaint,
@@ -62,6 +63,9 @@ internal enum MaterialKind
 /// </summary>
 internal sealed class LevelMaterials
 {
+    /// <summary>The butcher's stall's lit sign: the court's first errand, so it reads from the door.</summary>
+    public const string ButcherLettering = "BUTCHER";
+
     private readonly Dictionary<MaterialKind, Material> materials = [];
 
     public LevelMaterials()
@@ -131,6 +135,7 @@ internal sealed class LevelMaterials
         Add(MaterialKind.SignToys, new Material("Toy store sign", new Color4(1f, 0.35f, 0.75f), SignLettering.Texture("TOY PLANET")) { Unlit = true, Transparent = true });
         Add(MaterialKind.SignExit, new Material("Main entrance sign", new Color4(0.3f, 1f, 0.5f), SignLettering.Texture("EXIT")) { Unlit = true, Transparent = true });
         Add(MaterialKind.SignWarm, new Material("Kiosk sign", new Color4(1f, 0.8f, 0.35f), SignLettering.Texture("BURGERS")) { Unlit = true, Transparent = true });
+        Add(MaterialKind.SignButcher, new Material("Butcher's sign", new Color4(0.6f, 0.9f, 1f), SignLettering.Texture(ButcherLettering)) { Unlit = true, Transparent = true });
         Add(MaterialKind.PoliceRed, new Material("Light bar red", new Color4(1f, 0.1f, 0.08f)) { Unlit = true });
         Add(MaterialKind.PoliceBlue, new Material("Light bar blue", new Color4(0.15f, 0.3f, 1f)) { Unlit = true });
         Add(MaterialKind.CarPaint, new Material("Car paint", new Color4(0.75f, 0.78f, 0.8f), metal));

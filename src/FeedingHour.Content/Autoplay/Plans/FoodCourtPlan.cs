@@ -57,7 +57,7 @@ internal static class FoodCourtPlan
 
     private static Beat[] TakeTheMeat() =>
     [
-        new WalkBeat("to the butcher's fridge", new Vector3(MeatPosition.X + 0.2f, 0f, MeatPosition.Z + 1.1f)),
+        new WalkBeat("to the butcher's fridge", new Vector3(MeatPosition.X + 0.2f, 0f, MeatPosition.Z + 1.3f)),
         new UseBeat("take the meat", MeatPosition, FoodCourtText.MeatPrompt),
         new DialogueBeat("the meat in hand", FoodCourtText.MeatTaken[0].Text),
     ];

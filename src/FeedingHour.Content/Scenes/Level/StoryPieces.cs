@@ -117,12 +117,14 @@ internal static class StoryPieces
     /// The table where the bait goes: locked until the meat is held, a ring on it while it is aimed
     /// at, the meat on it once laid. Laying it starts the hiding music and raises <paramref name="baitPlaced"/>.
     /// </summary>
-    public static I_BaitSpot BaitTable(StoryKit kit, SceneObject parent, Vector3 tableTop, GameEvent meatTaken, GameEvent baitPlaced)
+    public static I_BaitSpot BaitTable(StoryKit kit, SceneObject parent, Vector3 tableTop, Vector2 topSize, GameEvent meatTaken, GameEvent baitPlaced)
     {
         var s = kit.Story;
         var spot = parent.CreateChild("Bait spot", tableTop);
         spot.Layer = LevelLayers.Interactable;
-        spot.AddComponent(new BoxCollider { size = new Vector3(0.7f, 0.35f, 0.7f), center = new Vector3(0f, 0.15f, 0f) });
+
+        // The whole top answers, a little proud of it: a player aims at the table, not at the mark.
+        spot.AddComponent(new BoxCollider { size = new Vector3(topSize.X, 0.35f, topSize.Y), center = new Vector3(0f, 0.15f, 0f) });
 
         var bait = spot.CreateChild("Bait", new Vector3(0f, 0.035f, 0f));
         StoryPieceAssets.Part(bait, "Slab", s.MeatSlab, s.Meat, Vector3.Zero, new Vector3(0f, 25f, 0f));
@@ -180,7 +182,7 @@ internal static class StoryPieces
     public static FoodCourtPieces FoodCourt(StoryKit kit, SceneObject parent, FoodCourtPlan plan, FoodCourtChannels channels)
     {
         var meat = ButcherMeat(kit, parent, plan.FridgeShelf, channels.MeatTaken);
-        var baitSpot = BaitTable(kit, parent, plan.BaitTableTop, channels.MeatTaken, channels.BaitPlaced);
+        var baitSpot = BaitTable(kit, parent, plan.BaitTableTop, Areas.FoodCourt.BaitTableTop, channels.MeatTaken, channels.BaitPlaced);
         var (spot, arrow) = KioskHidingSpot(kit, parent, plan.BehindKiosk, plan.HidingSize, channels);
         return new FoodCourtPieces(meat, baitSpot, baitSpot.meat!, spot, arrow);
     }

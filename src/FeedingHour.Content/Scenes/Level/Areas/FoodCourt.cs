@@ -56,8 +56,20 @@ internal sealed class FoodCourt : LevelArea
 
     public static readonly Vector3 HidingSpot = new(0f, 0f, 28.4f);
     public static readonly Vector3 BaitTable = new(-3f, 0f, 32.5f);
+
+    /// <summary>The bait table's top, x by z: the whole of it answers "Lay the bait", not only the marked spot.</summary>
+    public static readonly Vector2 BaitTableTop = new(1.6f, 0.9f);
     public static readonly Vector3 FridgePosition = new(-10.6f, 0f, Min.Y + 0.4f);
     public static readonly Vector3 MeatPosition = new(-10.6f, 1.02f, Min.Y + 0.45f);
+
+    /// <summary>The fridge's size: its front is at <c>Min.Y + FridgeSize.Z</c>.</summary>
+    public static readonly Vector3 FridgeSize = new(1.6f, 2.1f, 0.75f);
+
+    /// <summary>
+    /// How far in front of the fridge's open front the body is stopped: the eye stays out of the
+    /// cabinet (it had the whole view inside it), and the meat stays within reach.
+    /// </summary>
+    public const float FridgeStandOff = 0.6f;
 
     /// <summary>The loading dock outside the door: where the truck stands.</summary>
     public static readonly Vector2 DockMin = new(-20f, 24f);
@@ -71,12 +83,16 @@ internal sealed class FoodCourt : LevelArea
 
     private static readonly Color4 Sodium = new(1f, 0.62f, 0.3f);
 
+    /// <summary>Chair seats: light enough that a chair in the dark shows before a knee meets it.</summary>
+    private static readonly Color4 ChairPaint = new(0.95f, 0.65f, 0.45f);
+
     private readonly Mesh coverPanel = MeshShapes.Box(new Vector3(0.04f, VentHeight, VentWidth), name: "Vent cover");
     private readonly Mesh rollerCurtain = MeshShapes.Box(new Vector3(0.08f, DockDoorHeight, DockDoorWidth), name: "Dock door curtain");
     private readonly Mesh meat = MeshShapes.TaperedBox(new Vector3(0.2f, 0.07f, 0.14f), new Vector2(0.8f, 0.7f), name: "Raw meat");
     private readonly Mesh pendant = MeshShapes.Cylinder(0.22f, 0.18f, 12, topRadius: 0.06f, name: "Pendant shade");
     private readonly Mesh bulb = MeshShapes.Sphere(0.07f, 8, 6, name: "Bulb");
     private readonly Mesh signBoard = MeshShapes.Quad(new Vector2(SignLettering.Aspect("FOOD COURT") * 0.7f, 0.7f), name: "Food court sign");
+    private readonly Mesh butcherSign = MeshShapes.Quad(new Vector2(SignLettering.Aspect(LevelMaterials.ButcherLettering) * 0.7f, 0.7f), name: "Butcher's sign");
     private readonly Mesh kioskSign = MeshShapes.Quad(new Vector2(SignLettering.Aspect("BURGERS") * 0.45f, 0.45f), name: "Kiosk sign");
 
     /// <summary>The vent cover's graph: shut, and "Open" swings it up on its top hinge.</summary>
@@ -89,12 +105,13 @@ internal sealed class FoodCourt : LevelArea
     protected override void Shell(StaticGeometry g)
     {
         var room = new Room(g, Name, Min, Max, GroundFloor, Height)
-            .Floor(Finishes.FloorTiles)
             .Ceiling(Finishes.CeilingTiles.Tinted(new Color4(0.55f, 0.52f, 0.48f)), LevelLayers.Default)
             .Wall(Side.South, Finishes.ShopPlaster, LevelLayers.Default, Opening.Door(EntranceX, 1.4f))
             .Wall(Side.West, Finishes.ShopPlaster, LevelLayers.Default, Opening.Wide(DockDoorZ, DockDoorWidth, DockDoorHeight))
             .Wall(Side.North, Finishes.ShopPlaster, LevelLayers.Default, Opening.Wide(ConcourseX, ConcourseWidth, ConcourseHeight))
             .Wall(Side.East, Finishes.ShopPlaster, LevelLayers.Default, Opening.Crawl(VentZ, VentWidth, VentHeight));
+
+        TiledFloor(g);
 
         // A tiled dado all round, and the stall fronts along the south wall behind the counters.
         g.Box(MaterialKind.WallTiles, new Vector3(room.CenterX, 0.6f, room.MinZ + 0.01f), new Vector3(room.SizeX, 1.2f, 0.02f), new Color4(0.7f, 0.55f, 0.4f), tile: 0.6f);
@@ -125,12 +142,24 @@ internal sealed class FoodCourt : LevelArea
         Pendant(b, lights, "Counter pendant east", new Vector3(5.5f, 3f, CounterZ + 0.5f), Sodium, 1.6f, 7f);
         b.PointLight(lights, "Menu board glow", new Vector3(-0.8f, 2.6f, Min.Y + 1f), new Color4(0.9f, 0.7f, 0.5f), 1.2f, 6f);
         b.PointLight(lights, "North wall wash", new Vector3(-3f, 3.4f, Max.Y - 1.2f), new Color4(1f, 0.5f, 0.25f), 1.4f, 8f);
-        b.PointLight(lights, "Fridge light", FridgePosition + new Vector3(0f, 1.5f, 0.8f), new Color4(0.55f, 0.8f, 1f), 2.2f, 6f);
+        b.PointLight(lights, "Fridge light", FridgePosition + new Vector3(0f, 1.5f, 0.8f), new Color4(0.55f, 0.8f, 1f), 2.6f, 6f);
+
+        // The first errand is the butcher's: a cold light over its counter that spills onto the hall
+        // floor at the west end of the row, so a player coming in sees where to go first.
+        b.PointLight(lights, "Butcher's counter light", new Vector3(-9.6f, 2.7f, CounterZ + 1.2f), new Color4(0.6f, 0.85f, 1f), 1.8f, 6.5f);
+
+        // A dim fill by the door and over the open floor: the hall reads as a room, the pools still stand out.
+        b.PointLight(lights, "Entrance fill", new Vector3(EntranceX, 3.8f, Min.Y + 2.5f), new Color4(0.85f, 0.7f, 0.55f), 0.9f, 7f);
+        b.PointLight(lights, "Hall fill", new Vector3(-6.5f, 4f, 29.5f), new Color4(0.75f, 0.6f, 0.5f), 0.8f, 8f);
+
+        // Inside the kiosk, under the canopy: the gap behind its counter reads as a place to get into.
+        b.PointLight(lights, "Kiosk inside light", new Vector3(0.8f, 1.9f, HidingSpot.Z - 0.1f), new Color4(1f, 0.7f, 0.4f), 1.3f, 3.5f);
         b.PointLight(lights, "Dock warning light", new Vector3(Min.X + 0.3f, DockDoorHeight + 0.3f, DockDoorZ), new Color4(1f, 0.15f, 0.05f), 1.4f, 6f);
         b.PointLight(lights, "Vent work light", new Vector3(Max.X - 0.5f, 1.8f, VentZ), new Color4(0.7f, 0.8f, 0.6f), 1.4f, 4f);
         b.PointLight(lights, "Concourse spill", new Vector3(ConcourseX, 2.5f, Max.Y - 0.6f), new Color4(0.35f, 0.45f, 0.7f), 0.7f, 5f);
 
         b.Sign(root, "Food court sign", signBoard, MaterialKind.SignFood, new Vector3(-3f, 3.6f, Max.Y - 0.05f), 0f, new Color4(1f, 0.45f, 0.15f), 6f);
+        b.Sign(root, "Butcher's sign", butcherSign, MaterialKind.SignButcher, new Vector3(-9.65f, 3.4f, CounterZ + 0.6f), -100f, new Color4(0.6f, 0.85f, 1f), 6f);
         b.Sign(root, "Kiosk sign", kioskSign, MaterialKind.SignWarm, new Vector3(0f, 2.55f, KioskMin.Y + 0.38f), 0f, new Color4(1f, 0.8f, 0.35f), 3.5f);
         b.Ambience(root, "Fridge hum", FridgePosition + new Vector3(0f, 1f, 0.3f), sounds.FridgeHum, 0.55f, 1.5f, 16f);
         b.Ambience(root, "Dock wind", new Vector3(DockMin.X + 3f, 2f, DockDoorZ), sounds.DockWind, 0.4f, 3f, 18f);
@@ -204,7 +233,7 @@ internal sealed class FoodCourt : LevelArea
         var channels = b.Channels;
         var kit = StoryKit.Shared;
         var court = new FoodCourtChannels();
-        var baitSpot = StoryPieces.BaitTable(kit, story, BaitTable + new Vector3(0f, 0.775f, 0f), channels.MeatTaken, channels.BaitPlaced);
+        var baitSpot = StoryPieces.BaitTable(kit, story, BaitTable + new Vector3(0f, 0.775f, 0f), BaitTableTop, channels.MeatTaken, channels.BaitPlaced);
         story.AddComponent(new RelayEvent { gameEvent = channels.BaitPlaced, raise = [court.BaitPlaced] });
         var (hiding, arrow) = StoryPieces.KioskHidingSpot(kit, story, HidingSpot + new Vector3(0f, 0f, -0.1f), new Vector3(3.4f, VolumeHeight, 1.3f), court);
 
@@ -275,6 +304,29 @@ internal sealed class FoodCourt : LevelArea
         b.Mesh(light.SceneObject, "Bulb", bulb, MaterialKind.LampGlow, Vector3.Zero);
     }
 
+    /// <summary>
+    /// The hall's floor in squares of the merge cell, not one slab: each square is lit by the lamps
+    /// near it, where one slab took only the eight nearest the middle of the hall and left the door
+    /// and the butcher's end black.
+    /// </summary>
+    private static void TiledFloor(StaticGeometry g)
+    {
+        const float cell = StaticGeometry.MergeCell, thickness = 0.1f;
+        var from = Min - new Vector2(WallThickness);
+        var to = Max + new Vector2(WallThickness);
+        for (var x0 = from.X; x0 < to.X; x0 = NextCellEdge(x0, cell))
+        {
+            var x1 = MathF.Min(NextCellEdge(x0, cell), to.X);
+            for (var z0 = from.Y; z0 < to.Y; z0 = NextCellEdge(z0, cell))
+            {
+                var z1 = MathF.Min(NextCellEdge(z0, cell), to.Y);
+                g.Box(Finishes.FloorTiles, new Vector3((x0 + x1) / 2f, GroundFloor - (thickness / 2f), (z0 + z1) / 2f), new Vector3(x1 - x0, thickness, z1 - z0));
+            }
+        }
+    }
+
+    private static float NextCellEdge(float at, float cell) => (MathF.Floor((at / cell) + 1e-4f) + 1f) * cell;
+
     /// <summary>Serving counters in a row: a steel front, a laminate top, the stall's back wall and its menu board.</summary>
     private static void Counters(StaticGeometry g)
     {
@@ -322,6 +374,9 @@ internal sealed class FoodCourt : LevelArea
             g.SolidBox("Kiosk post", MaterialKind.Pipe, new Vector3(corner.X, 1.45f, corner.Y), new Vector3(0.08f, 2.9f, 0.08f), Color4.White, LevelLayers.Default);
         }
 
+        // A lit edge on the floor across the open east side: the way in behind the counter.
+        g.Box(MaterialKind.Hazard, new Vector3(KioskMax.X + 0.06f, 0.005f, (KioskMin.Y + 0.4f + KioskMax.Y - 0.6f) / 2f), new Vector3(0.12f, 0.01f, KioskMax.Y - KioskMin.Y - 1f), Color4.White, tile: 0.3f);
+
         // A fryer and boxes of buns behind the counter, what the hiding guard crouches among.
         g.Box(MaterialKind.Stainless, new Vector3(-1.2f, 0.45f, KioskMin.Y + 0.7f), new Vector3(0.7f, 0.9f, 0.5f), Color4.White);
         g.Box(MaterialKind.Cardboard, new Vector3(1.4f, 0.2f, KioskMin.Y + 0.65f), new Vector3(0.45f, 0.4f, 0.45f), Color4.White, 10f, 0.5f);
@@ -331,7 +386,7 @@ internal sealed class FoodCourt : LevelArea
     private static void Butcher(StaticGeometry g)
     {
         var f = FridgePosition;
-        const float w = 1.6f, h = 2.1f, d = 0.75f;
+        var (w, h, d) = (FridgeSize.X, FridgeSize.Y, FridgeSize.Z);
         g.SolidBox("Fridge back", MaterialKind.Stainless, new Vector3(f.X, h / 2f, Min.Y + 0.05f), new Vector3(w, h, 0.1f), Color4.White, LevelLayers.Default);
         g.SolidBox("Fridge side", MaterialKind.Stainless, new Vector3(f.X - (w / 2f), h / 2f, Min.Y + (d / 2f)), new Vector3(0.06f, h, d), Color4.White, LevelLayers.Default);
         g.SolidBox("Fridge side", MaterialKind.Stainless, new Vector3(f.X + (w / 2f), h / 2f, Min.Y + (d / 2f)), new Vector3(0.06f, h, d), Color4.White, LevelLayers.Default);
@@ -346,8 +401,11 @@ internal sealed class FoodCourt : LevelArea
         g.Box(MaterialKind.Meat, new Vector3(f.X - 0.45f, 1.52f, Min.Y + 0.35f), new Vector3(0.3f, 0.1f, 0.2f), new Color4(0.8f, 0.8f, 0.8f));
         g.Box(MaterialKind.Meat, new Vector3(f.X + 0.4f, 1.05f, Min.Y + 0.35f), new Vector3(0.25f, 0.09f, 0.2f), new Color4(0.7f, 0.7f, 0.7f));
 
-        // The door stands open, swung out into the stall.
-        g.Box(MaterialKind.Glass, new Vector3(f.X + (w / 2f) + 0.35f, h / 2f, Min.Y + d + 0.3f), new Vector3(0.8f, h - 0.1f, 0.04f), new Color4(0.7f, 0.85f, 0.9f, 0.5f), yaw: -55f);
+        // The door stands open, swung out into the stall; solid, so nobody walks through the glass.
+        g.SolidBox("Fridge door", MaterialKind.Glass, new Vector3(f.X + (w / 2f) + 0.35f, h / 2f, Min.Y + d + 0.3f), new Vector3(0.8f, h - 0.1f, 0.04f), new Color4(0.7f, 0.85f, 0.9f, 0.5f), LevelLayers.Default, -55f);
+
+        // The open front holds the body off, not the use ray or a shot: the meat is taken from outside.
+        g.Collider("Fridge front", new Vector3(f.X, h / 2f, Min.Y + ((d + FridgeStandOff) / 2f)), new Vector3(w, h, d + FridgeStandOff), LevelLayers.PlayerBlock);
 
         // A chopping block, and hooks over the counter.
         g.SolidBox("Chopping block", MaterialKind.Laminate, new Vector3(-9.4f, 0.45f, 20.6f), new Vector3(0.7f, 0.9f, 0.7f), new Color4(1.2f, 1f, 0.8f), LevelLayers.Default);
@@ -376,8 +434,9 @@ internal sealed class FoodCourt : LevelArea
         }
 
         g.Collider("Bait table legs", new Vector3(t.X, 0.36f, t.Z), new Vector3(1.5f, 0.72f, 0.8f), LevelLayers.Default);
-        g.SolidBox("Fallen chair", MaterialKind.PaintedMetal, new Vector3(-1.4f, 0.22f, 30.6f), new Vector3(0.45f, 0.44f, 0.9f), new Color4(0.5f, 0.3f, 0.25f), LevelLayers.Default, 35f);
-        g.SolidBox("Fallen chair", MaterialKind.PaintedMetal, new Vector3(2.8f, 0.22f, 33.2f), new Vector3(0.45f, 0.44f, 0.9f), new Color4(0.3f, 0.4f, 0.5f), LevelLayers.Default, -70f);
+        // Knocked over against the north wall, off the ways between the table, the kiosk and the counters.
+        g.SolidBox("Fallen chair", MaterialKind.PaintedMetal, new Vector3(-0.6f, 0.22f, 35.2f), new Vector3(0.45f, 0.44f, 0.9f), ChairPaint * 1.2f, LevelLayers.Default, 80f);
+        g.SolidBox("Fallen chair", MaterialKind.PaintedMetal, new Vector3(2.8f, 0.22f, 33.2f), new Vector3(0.45f, 0.44f, 0.9f), new Color4(0.55f, 0.7f, 0.85f), LevelLayers.Default, -70f);
     }
 
     private static void Table(StaticGeometry g, Vector3 foot)
@@ -390,7 +449,7 @@ internal sealed class FoodCourt : LevelArea
         {
             var angle = (c * MathF.Tau / 3f) + 0.4f;
             var at = foot + new Vector3(MathF.Cos(angle) * 0.75f, 0f, MathF.Sin(angle) * 0.75f);
-            g.Box(MaterialKind.PaintedMetal, at + new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.05f, 0.42f), new Color4(0.55f, 0.35f, 0.25f), -angle * GameMath.Rad2Deg);
+            g.Box(MaterialKind.PaintedMetal, at + new Vector3(0f, 0.45f, 0f), new Vector3(0.42f, 0.05f, 0.42f), ChairPaint, -angle * GameMath.Rad2Deg);
             g.Box(MaterialKind.Pipe, at + new Vector3(0f, 0.22f, 0f), new Vector3(0.04f, 0.44f, 0.04f), Color4.White);
             g.Collider("Chair", at + new Vector3(0f, 0.24f, 0f), new Vector3(0.42f, 0.48f, 0.42f), LevelLayers.Default);
         }
