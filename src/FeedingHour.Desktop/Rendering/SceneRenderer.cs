@@ -31,14 +31,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] localPositionRange = new Vector4[MaxLocal];
     private readonly Vector3[] localColor = new Vector3[MaxLocal];
     private readonly Vector4[] localSpot = new Vector4[MaxLocal];
-    private readonly float[] localSpotInner = new float[MaxLocal];
     private readonly int[] chosen = new int[MaxLocal];
     private readonly float[] chosenDistance = new float[MaxLocal];
     private readonly int[] uploaded = new int[MaxLocal];
     private readonly int locMainColor, locEmission, locUnlit, locUvTransform, locCameraPosition, locAmbient;
     private readonly int locFogColor, locFogMode, locFogDensity, locFogStart, locFogEnd;
     private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
-    private readonly int locLocalCount, locLocalPositionRange, locLocalColor, locLocalSpot, locLocalSpotInner;
+    private readonly int locLocalCount, locSpotCount, locLocalPositionRange, locLocalColor, locLocalSpot;
     private readonly DebugDraw? debugSource;
     private readonly Log log;
     private bool warnedDepthClear;
@@ -80,8 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLocalCount = shader.Location("localCount");
         locLocalPositionRange = shader.Location("localPositionRange");
         locLocalColor = shader.Location("localColor");
+        locSpotCount = shader.Location("spotCount");
         locLocalSpot = shader.Location("localSpot");
-        locLocalSpotInner = shader.Location("localSpotInner");
     }
 
     /// <summary>Draw calls of the last frame: the benchmark figure batching keeps down.</summary>
@@ -522,22 +521,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // Spot lights go first: the shader works out a cone only for them.
+        var spots = 0;
         for (var k = 0; k < count; k++)
         {
-            var light = localLights[chosen[k]];
-            var p = light.Position;
-            var c = light.Color * light.Intensity;
-            localPositionRange[k] = new Vector4(p, light.Range);
-            localColor[k] = new Vector3(c.R, c.G, c.B);
-            if (light.Type == LightType.Spot)
+            if (localLights[chosen[k]].Type == LightType.Spot)
             {
-                localSpot[k] = new Vector4(light.Direction, MathF.Cos(light.SpotAngle * 0.5f * GameMath.Deg2Rad));
-                localSpotInner[k] = MathF.Cos(light.SpotAngle * 0.4f * GameMath.Deg2Rad);
+                WriteLocal(spots++, localLights[chosen[k]]);
             }
-            else
+        }
+
+        var next = spots;
+        for (var k = 0; k < count; k++)
+        {
+            if (localLights[chosen[k]].Type != LightType.Spot)
             {
-                localSpot[k] = new Vector4(0f, 0f, 1f, -2f);
-                localSpotInner[k] = 1f;
+                WriteLocal(next++, localLights[chosen[k]]);
             }
 
             uploaded[k] = chosen[k];
@@ -545,13 +544,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         uploadedCount = count;
         shader.Set(locLocalCount, count);
+        shader.Set(locSpotCount, spots);
         if (count > 0)
         {
             shader.Set(locLocalPositionRange, localPositionRange, count);
             shader.Set(locLocalColor, localColor, count);
             shader.Set(locLocalSpot, localSpot, count);
-            shader.Set(locLocalSpotInner, localSpotInner, count);
         }
+    }
+
+    /// <summary>
+    /// One local light as the shader takes it: the range as its inverse, and a spot's cone as a plane
+    /// in light directions, so that a pixel's cone is one dot product: 0 on the outer edge (the spot
+    /// angle), 1 from the inner edge (four fifths of it) in.
+    /// </summary>
+    private void WriteLocal(int slot, Light light)
+    {
+        var c = light.Color * light.Intensity;
+        localPositionRange[slot] = new Vector4(light.Position, 1f / MathF.Max(light.Range, 1e-3f));
+        localColor[slot] = new Vector3(c.R, c.G, c.B);
+        localSpot[slot] = light.Type == LightType.Spot ? SpotCone(light.Direction, light.SpotAngle) : Vector4.Zero;
+    }
+
+    /// <summary>The cone of a spot light of <paramref name="spotAngle"/> degrees along <paramref name="direction"/> as the shader's plane.</summary>
+    internal static Vector4 SpotCone(Vector3 direction, float spotAngle)
+    {
+        var outer = MathF.Cos(spotAngle * 0.5f * GameMath.Deg2Rad);
+        var inner = MathF.Cos(spotAngle * 0.4f * GameMath.Deg2Rad);
+        var scale = 1f / MathF.Max(inner - outer, 1e-4f);
+        return new Vector4(-direction * scale, -outer * scale);
     }
 
     private static void DrawDebugLines(DebugDraw source)

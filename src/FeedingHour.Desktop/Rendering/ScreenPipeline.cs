@@ -14,10 +14,19 @@ namespace FeedingHour.Desktop.Rendering;
 /// </summary>
 internal sealed class ScreenPipeline : IDisposable
 {
-    private readonly ShaderProgram colour;
+    private readonly string assetsDirectory;
+    private readonly Log log;
+    private readonly ColourPass?[] colourPasses = new ColourPass?[MaxSmearTaps + 1];
     private readonly ShaderProgram post;
     private readonly ShaderProgram staticNoise;
-    private readonly int colourResolution, colourBleed;
+    /// <summary>Texels of a row the colour pass reads at most, the pixel's own included (the shader's MAX_TAPS).</summary>
+    public const int MaxSmearTaps = 16;
+
+    /// <summary>Texels the colour pass reads at 1280×720 and the default scale of 0.5.</summary>
+    private const int DefaultSmearTaps = 4;
+
+    private readonly float[] smearWeight = new float[MaxSmearTaps];
+    private readonly float[] redWeight = new float[MaxSmearTaps];
     private readonly int postResolution, postTime, postBrightness, postGrain, postScanlines, postVignette;
     private readonly int staticResolution, staticTime, staticAmount;
     private RenderTexture2D target;
@@ -25,9 +34,10 @@ internal sealed class ScreenPipeline : IDisposable
 
     public ScreenPipeline(string assetsDirectory, Log log)
     {
-        colour = ShaderProgram.Load(assetsDirectory, null, "tape-colour.frag", log);
-        colourResolution = colour.Location("resolution");
-        colourBleed = colour.Location("bleed");
+        this.assetsDirectory = assetsDirectory;
+        this.log = log;
+        // The variant for the default window and scale is built now, so a broken install fails at the start.
+        ColourPassFor(DefaultSmearTaps);
 
         post = ShaderProgram.Load(assetsDirectory, null, "post.frag", log);
         postResolution = post.Location("resolution");
@@ -87,11 +97,15 @@ internal sealed class ScreenPipeline : IDisposable
         // Render targets are stored bottom-up; a negative source height flips them the right way.
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
 
-        // Smear and line spacing are set for a 720-line picture and grow with the window.
-        colour.Set(colourResolution, resolution);
-        colour.Set(colourBleed, effects.ColorBleed * screenHeight / 720f);
+        // Smear and line spacing are set for a 720-line picture and grow with the window; the smear's
+        // step, given in window pixels, is a fraction of that in the view's texels.
+        var bleed = effects.ColorBleed * screenHeight / 720f;
+        var taps = SmearWeights(bleed * target.Texture.Width / Math.Max(screenWidth, 1), smearWeight, redWeight);
+        var colour = ColourPassFor(taps);
+        colour.Program.Set(colour.SmearWeight, smearWeight, taps);
+        colour.Program.Set(colour.RedWeight, redWeight, taps);
         Raylib.BeginTextureMode(smeared);
-        Raylib.BeginShaderMode(colour.Shader);
+        Raylib.BeginShaderMode(colour.Program.Shader);
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, smeared.Texture.Width, smeared.Texture.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -105,6 +119,50 @@ internal sealed class ScreenPipeline : IDisposable
         Raylib.BeginShaderMode(post.Shader);
         Raylib.DrawTexturePro(smeared.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// The tape's colour smear as weights of the texels to a pixel's left (index 0 the pixel's own):
+    /// the smear averages four taps <paramref name="stepTexels"/> apart starting at the pixel, the
+    /// red lags by one and a half steps, and a tap between two texels shares itself between them as
+    /// linear filtering does. Returns how many texels carry weight. The step is held to what
+    /// <see cref="MaxSmearTaps"/> texels can take.
+    /// </summary>
+    internal static int SmearWeights(float stepTexels, Span<float> smear, Span<float> red)
+    {
+        var step = float.IsFinite(stepTexels) ? Math.Clamp(stepTexels, 0f, (MaxSmearTaps - 1.001f) / 3f) : 0f;
+        smear.Clear();
+        red.Clear();
+        for (var k = 0; k < 4; k++)
+        {
+            Spread(k * step, 0.25f, smear);
+        }
+
+        Spread(1.5f * step, 1f, red);
+        return (int)MathF.Floor(3f * step) + 2;
+    }
+
+    /// <summary>Adds a tap <paramref name="offset"/> texels to the left, of <paramref name="weight"/>, to the two texels around it.</summary>
+    private static void Spread(float offset, float weight, Span<float> texels)
+    {
+        var left = (int)MathF.Floor(offset);
+        var share = offset - left;
+        texels[left] += weight * (1f - share);
+        texels[left + 1] += weight * share;
+    }
+
+    /// <summary>The colour pass built for <paramref name="taps"/> texels, compiled the first time that count is needed (a new window size or scale).</summary>
+    private ColourPass ColourPassFor(int taps)
+    {
+        if (colourPasses[taps] is { } pass)
+        {
+            return pass;
+        }
+
+        var program = ShaderProgram.Load(assetsDirectory, null, "tape-colour.frag", log, $"#define TAPS {taps}");
+        pass = new ColourPass(program, program.Location("smearWeight"), program.Location("redWeight"));
+        colourPasses[taps] = pass;
+        return pass;
     }
 
     /// <summary>Full-screen static with tracking bands; amount 1 hides the picture.</summary>
@@ -135,8 +193,14 @@ internal sealed class ScreenPipeline : IDisposable
             Raylib.UnloadRenderTexture(smeared);
         }
 
-        colour.Dispose();
+        foreach (var pass in colourPasses)
+        {
+            pass?.Program.Dispose();
+        }
+
         post.Dispose();
         staticNoise.Dispose();
     }
+
+    private sealed record ColourPass(ShaderProgram Program, int SmearWeight, int RedWeight);
 }
