@@ -20,6 +20,9 @@ internal sealed class GpuMesh(EngineMesh owner)
     public RlMesh[] Parts { get; set; } = [];
 
     public int Version { get; set; } = -1;
+
+    /// <summary>Some vertex colour is less than opaque, so even an opaque material lets what is behind show there.</summary>
+    public bool SeeThrough { get; set; }
 }
 
 /// <summary>
@@ -88,12 +91,20 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Unload(entry);
             entry.Parts = Upload(mesh);
+            entry.SeeThrough = AnyBelowOpaque(mesh.Colors);
             entry.Version = mesh.Version;
             Uploads++;
         }
 
         return entry;
     }
+
+    /// <summary>
+    /// Whether some texel of <paramref name="texture"/> is less than opaque (known once it is uploaded;
+    /// no texture is opaque): only then must a surface that is meant to be opaque still be blended.
+    /// </summary>
+    public bool SeeThrough(EngineTexture? texture) =>
+        texture != null && textures.TryGetValue(texture, out var entry) && entry.SeeThrough;
 
     public Texture2D Get(EngineTexture? texture)
     {
@@ -127,6 +138,7 @@ internal sealed unsafe class GpuResources : IDisposable
                     entry.Texture = Load(texture);
                 }
 
+                entry.SeeThrough = AnyBelowOpaque(texture.Pixels);
                 Uploads++;
             }
 
@@ -161,6 +173,33 @@ internal sealed unsafe class GpuResources : IDisposable
         textureList.Clear();
         textures.Clear();
         Raylib.UnloadTexture(white);
+    }
+
+    private static bool AnyBelowOpaque(ReadOnlySpan<Color4> colors)
+    {
+        foreach (var c in colors)
+        {
+            if (c.A < 1f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when an RGBA8 pixel's alpha byte is below 255 anywhere.</summary>
+    private static bool AnyBelowOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Texture2D Load(EngineTexture texture)
@@ -300,6 +339,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public Texture2D Texture { get; set; }
 
         public int Version { get; set; } = -1;
+
+        public bool SeeThrough { get; set; }
 
         public FeedingHour.Engine.Rendering.TextureFilter Filter { get; set; }
 

@@ -49,6 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int appliedVersion = -1;
     private bool appliedSprite;
     private bool cullingOff;
+    private bool blending = true;
     private int prewarmCursor = -1;
     private int prewarmBatchCursor = -1;
 
@@ -130,6 +131,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            SetBlending(on: true);
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
@@ -232,6 +234,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        SetBlending(on: true);
         var sprites = list.Sprites;
         for (var i = 0; i < sprites.Length; i++)
         {
@@ -309,6 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ApplyMaterial(batch.Material, sprite: false);
             ChooseLights(batch.Bounds);
             var gpuMesh = gpu.Get(batch.Mesh);
+            SetBlendingFor(batch.Material, gpuMesh);
             DrawParts(gpuMesh, Matrix4x4.Identity);
         }
     }
@@ -318,7 +322,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = renderer.Mesh!;
         ApplyMaterial(renderer.SharedMaterial, sprite: false);
         ChooseLights(renderer.WorldBounds);
-        DrawParts(gpu.Get(mesh), renderer.Transform.LocalToWorld);
+        var gpuMesh = gpu.Get(mesh);
+        SetBlendingFor(renderer.SharedMaterial, gpuMesh);
+        DrawParts(gpuMesh, renderer.Transform.LocalToWorld);
+    }
+
+    /// <summary>
+    /// An opaque surface replaces what is behind it, so it is drawn without blending (the library
+    /// blends by default, which costs software GL a read and a mix per pixel for the same picture);
+    /// only a transparent material, or a texture or vertex colour with alpha in it, still blends.
+    /// </summary>
+    private void SetBlendingFor(EngineMaterial? m, GpuMesh mesh) =>
+        SetBlending(on: m is { Transparent: true } || mesh.SeeThrough || gpu.SeeThrough(m?.MainTexture));
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
+        {
+            return;
+        }
+
+        blending = on;
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
     }
 
     private void DrawSprite(SpriteRenderer sprite, Camera camera)

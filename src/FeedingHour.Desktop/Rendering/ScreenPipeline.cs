@@ -104,7 +104,9 @@ internal sealed class ScreenPipeline : IDisposable
         var colour = ColourPassFor(taps);
         colour.Program.Set(colour.SmearWeight, smearWeight, taps);
         colour.Program.Set(colour.RedWeight, redWeight, taps);
+        // Both passes cover their whole target with opaque pixels; blending would only cost a read and a mix.
         Raylib.BeginTextureMode(smeared);
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(colour.Program.Shader);
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, smeared.Texture.Width, smeared.Texture.Height), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
@@ -117,8 +119,10 @@ internal sealed class ScreenPipeline : IDisposable
         post.Set(postScanlines, effects.Scanlines);
         post.Set(postVignette, effects.Vignette);
         Raylib.BeginShaderMode(post.Shader);
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(smeared.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>
