@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int PrewarmUploads = 2;
     private const int PrewarmScan = 64;
 
-    private readonly ShaderProgram shader;
+    private readonly ScenePass pass;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
     private readonly EngineMesh spriteQuad = MeshShapes.Quad(Vector2.One, name: "Sprite quad");
@@ -34,14 +34,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] chosen = new int[MaxLocal];
     private readonly float[] chosenDistance = new float[MaxLocal];
     private readonly int[] uploaded = new int[MaxLocal];
-    private readonly int locMainColor, locEmission, locUnlit, locUvTransform, locCameraPosition, locAmbient;
-    private readonly int locFogColor, locFogMode, locFogDensity, locFogStart, locFogEnd;
-    private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
-    private readonly int locLocalCount, locSpotCount, locLocalPositionRange, locLocalColor, locLocalSpot;
     private readonly DebugDraw? debugSource;
     private readonly Log log;
     private bool warnedDepthClear;
-    private RlMaterial material;
+    private float[] orderKeys = new float[64];
+    private int[] orderItems = new int[64];
     private Light[] localLights = new Light[32];
     private int localLightCount;
     private int uploadedCount = -1;
@@ -50,38 +47,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool appliedSprite;
     private bool cullingOff;
     private bool blending = true;
+    private int directionalCount;
     private int prewarmCursor = -1;
     private int prewarmBatchCursor = -1;
 
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
-        shader = ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log);
+        pass = new ScenePass(ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log));
         gpu = new GpuResources();
         batcher = new StaticBatcher();
         debugSource = debugDraw;
         this.log = log;
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-
-        locMainColor = shader.Location("mainColor");
-        locEmission = shader.Location("emission");
-        locUnlit = shader.Location("unlit");
-        locUvTransform = shader.Location("uvTransform");
-        locCameraPosition = shader.Location("cameraPosition");
-        locAmbient = shader.Location("ambientColor");
-        locFogColor = shader.Location("fogColor");
-        locFogMode = shader.Location("fogMode");
-        locFogDensity = shader.Location("fogDensity");
-        locFogStart = shader.Location("fogStart");
-        locFogEnd = shader.Location("fogEnd");
-        locDirectionalCount = shader.Location("directionalCount");
-        locDirectionalDirection = shader.Location("directionalDirection");
-        locDirectionalColor = shader.Location("directionalColor");
-        locLocalCount = shader.Location("localCount");
-        locLocalPositionRange = shader.Location("localPositionRange");
-        locLocalColor = shader.Location("localColor");
-        locSpotCount = shader.Location("spotCount");
-        locLocalSpot = shader.Location("localSpot");
     }
 
     /// <summary>Draw calls of the last frame: the benchmark figure batching keeps down.</summary>
@@ -147,8 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batcher.Dispose();
         gpu.Dispose();
-        Raylib.MemFree(material.Maps);
-        shader.Dispose();
+        pass.Dispose();
     }
 
     /// <summary>
@@ -215,24 +190,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = w / (float)h;
         Rlgl.SetMatrixProjection(AxisMirror.ToLibrary(AxisMirror.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip)));
         Rlgl.SetMatrixModelView(AxisMirror.ToLibrary(AxisMirror.View(camera)));
-        shader.Set(locCameraPosition, camera.Transform.Position);
         SetDirectionalLights(system);
-        uploadedCount = -1;
-        appliedMaterial = null;
-        appliedVersion = -1;
+        SetCameraUniforms(camera);
 
         var list = system.Cull(camera);
+        var count = OrderOpaque(system, camera, list.Opaque);
 
-        DrawBatches(system, camera);
-        var opaque = list.Opaque;
-        for (var i = 0; i < opaque.Length; i++)
-        {
-            var r = opaque[i];
-            if (!batcher.IsBatched(r))
-            {
-                DrawMeshRenderer(r);
-            }
-        }
+        // Solid surfaces nearest first, so that what lies behind fails the depth test before it is
+        // shaded (a view of a hall covers each pixel two to three times over); then the opaque ones
+        // with alpha in their texture or colours, which blend, farthest first.
+        SetBlending(on: false);
+        DrawOpaque(list.Opaque, count, seeThrough: false);
+        DrawOpaque(list.Opaque, count, seeThrough: true);
 
         SetBlending(on: true);
         var sprites = list.Sprites;
@@ -259,6 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Gives the shader the camera's eye and the directional lights, and forgets what it was given for the last camera.</summary>
+    private void SetCameraUniforms(Camera camera)
+    {
+        pass.Program.Set(pass.CameraPosition, camera.Transform.Position);
+        pass.Program.Set(pass.DirectionalCount, directionalCount);
+        pass.Program.Set(pass.DirectionalDirection, directionalDirection, directionalCount);
+        pass.Program.Set(pass.DirectionalColor, directionalColor, directionalCount);
+        uploadedCount = -1;
+        appliedMaterial = null;
+        appliedVersion = -1;
     }
 
     private void Clear(Camera camera, RenderSettings settings)
@@ -292,28 +273,92 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawBatches(RenderSystem system, Camera camera)
+    /// <summary>
+    /// Lists the static batches the camera sees and the opaque renderers not drawn through one, each
+    /// with the squared distance from the eye to its box (0 from inside it), and sorts them nearest
+    /// first. A batch is listed by its index, a renderer by the complement of its index in
+    /// <paramref name="opaque"/>. Returns how many.
+    /// </summary>
+    private int OrderOpaque(RenderSystem system, Camera camera, ReadOnlySpan<MeshRenderer> opaque)
     {
+        var count = 0;
+        var eye = camera.Transform.Position;
         var batches = batcher.Batches;
-        if (batches.Length == 0)
+        if (batches.Length > 0)
         {
-            return;
+            var view = system.PrepareView(camera);
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var batch = batches[i];
+                if (view.Sees(batch.Bounds, batch.Layer, batch.Zone))
+                {
+                    AddToOrder(ref count, i, DistanceSquared(eye, batch.Bounds));
+                }
+            }
         }
 
-        var view = system.PrepareView(camera);
-        for (var i = 0; i < batches.Length; i++)
+        for (var i = 0; i < opaque.Length; i++)
         {
-            var batch = batches[i];
-            if (!view.Sees(batch.Bounds, batch.Layer, batch.Zone))
+            if (!batcher.IsBatched(opaque[i]))
             {
-                continue;
+                AddToOrder(ref count, ~i, DistanceSquared(eye, opaque[i].WorldBounds));
             }
+        }
 
-            ApplyMaterial(batch.Material, sprite: false);
-            ChooseLights(batch.Bounds);
-            var gpuMesh = gpu.Get(batch.Mesh);
-            SetBlendingFor(batch.Material, gpuMesh);
-            DrawParts(gpuMesh, Matrix4x4.Identity);
+        Array.Sort(orderKeys, orderItems, 0, count);
+        return count;
+    }
+
+    private void AddToOrder(ref int count, int item, float key)
+    {
+        if (count == orderKeys.Length)
+        {
+            Array.Resize(ref orderKeys, count * 2);
+            Array.Resize(ref orderItems, count * 2);
+        }
+
+        orderKeys[count] = key;
+        orderItems[count] = item;
+        count++;
+    }
+
+    private static float DistanceSquared(Vector3 point, in Bounds bounds) =>
+        Vector3.DistanceSquared(point, Vector3.Clamp(point, bounds.Min, bounds.Max));
+
+    /// <summary>
+    /// Draws the listed surfaces that are (or are not) <paramref name="seeThrough"/>: the solid ones
+    /// nearest first, the ones that blend farthest first, so each blends over what lies behind it.
+    /// </summary>
+    private void DrawOpaque(ReadOnlySpan<MeshRenderer> opaque, int count, bool seeThrough)
+    {
+        var batches = batcher.Batches;
+        for (var n = 0; n < count; n++)
+        {
+            var item = orderItems[seeThrough ? count - 1 - n : n];
+            if (item >= 0)
+            {
+                var batch = batches[item];
+                var gpuMesh = gpu.Get(batch.Mesh);
+                if (IsSeeThrough(batch.Material, gpuMesh) == seeThrough)
+                {
+                    ApplyMaterial(batch.Material, sprite: false);
+                    ChooseLights(batch.Bounds);
+                    SetBlending(on: seeThrough);
+                    DrawParts(gpuMesh, Matrix4x4.Identity);
+                }
+            }
+            else
+            {
+                var renderer = opaque[~item];
+                var gpuMesh = gpu.Get(renderer.Mesh!);
+                if (IsSeeThrough(renderer.SharedMaterial, gpuMesh) == seeThrough)
+                {
+                    ApplyMaterial(renderer.SharedMaterial, sprite: false);
+                    ChooseLights(renderer.WorldBounds);
+                    SetBlending(on: seeThrough);
+                    DrawParts(gpuMesh, renderer.Transform.LocalToWorld);
+                }
+            }
         }
     }
 
@@ -322,18 +367,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = renderer.Mesh!;
         ApplyMaterial(renderer.SharedMaterial, sprite: false);
         ChooseLights(renderer.WorldBounds);
-        var gpuMesh = gpu.Get(mesh);
-        SetBlendingFor(renderer.SharedMaterial, gpuMesh);
-        DrawParts(gpuMesh, renderer.Transform.LocalToWorld);
+        DrawParts(gpu.Get(mesh), renderer.Transform.LocalToWorld);
     }
 
     /// <summary>
     /// An opaque surface replaces what is behind it, so it is drawn without blending (the library
     /// blends by default, which costs software GL a read and a mix per pixel for the same picture);
-    /// only a transparent material, or a texture or vertex colour with alpha in it, still blends.
+    /// only a texture or vertex colour with alpha in it still blends.
     /// </summary>
-    private void SetBlendingFor(EngineMaterial? m, GpuMesh mesh) =>
-        SetBlending(on: m is { Transparent: true } || mesh.SeeThrough || gpu.SeeThrough(m?.MainTexture));
+    private bool IsSeeThrough(EngineMaterial? m, GpuMesh mesh)
+    {
+        var texture = m?.MainTexture;
+        gpu.Get(texture);
+        return mesh.SeeThrough || gpu.SeeThrough(texture);
+    }
 
     private void SetBlending(bool on)
     {
@@ -385,7 +432,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var parts = mesh.Parts;
         for (var p = 0; p < parts.Length; p++)
         {
-            Raylib.DrawMesh(parts[p], material, transform);
+            Raylib.DrawMesh(parts[p], pass.Material, transform);
             DrawCalls++;
         }
     }
@@ -410,11 +457,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var emission = m?.EmissionColor ?? Color4.Clear;
         var scale = m?.TextureScale ?? Vector2.One;
         var offset = m?.TextureOffset ?? Vector2.Zero;
-        shader.Set(locMainColor, main.ToVector4());
-        shader.Set(locEmission, new Vector3(emission.R, emission.G, emission.B));
-        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
-        shader.Set(locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m?.MainTexture);
+        pass.Program.Set(pass.MainColor, main.ToVector4());
+        pass.Program.Set(pass.Emission, new Vector3(emission.R, emission.G, emission.B));
+        pass.Program.Set(pass.Unlit, m is { Unlit: true } ? 1 : 0);
+        pass.Program.Set(pass.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m?.MainTexture);
         SetCulling(m is { DoubleSided: true });
     }
 
@@ -422,11 +469,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ApplySprite(SpriteRenderer sprite)
     {
         var m = sprite.SharedMaterial;
-        shader.Set(locMainColor, sprite.Color.ToVector4());
-        shader.Set(locEmission, Vector3.Zero);
-        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
-        shader.Set(locUvTransform, new Vector4(1f, 1f, 0f, 0f));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sprite.Texture);
+        pass.Program.Set(pass.MainColor, sprite.Color.ToVector4());
+        pass.Program.Set(pass.Emission, Vector3.Zero);
+        pass.Program.Set(pass.Unlit, m is { Unlit: true } ? 1 : 0);
+        pass.Program.Set(pass.UvTransform, new Vector4(1f, 1f, 0f, 0f));
+        pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sprite.Texture);
         SetCulling(off: m is { DoubleSided: true } || sprite.Facing != SpriteFacing.Fixed);
         appliedSprite = true;
     }
@@ -452,13 +499,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetSceneUniforms(RenderSettings settings)
     {
         var ambient = settings.AmbientColor;
-        shader.Set(locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        pass.Program.Set(pass.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
         var fog = settings.FogColor;
-        shader.Set(locFogColor, new Vector3(fog.R, fog.G, fog.B));
-        shader.Set(locFogMode, settings.FogEnabled ? (int)settings.FogMode : -1);
-        shader.Set(locFogDensity, settings.FogDensity);
-        shader.Set(locFogStart, settings.FogStart);
-        shader.Set(locFogEnd, settings.FogEnd);
+        pass.Program.Set(pass.FogColor, new Vector3(fog.R, fog.G, fog.B));
+        pass.Program.Set(pass.FogMode, settings.FogEnabled ? (int)settings.FogMode : -1);
+        pass.Program.Set(pass.FogDensity, settings.FogDensity);
+        pass.Program.Set(pass.FogStart, settings.FogStart);
+        pass.Program.Set(pass.FogEnd, settings.FogEnd);
     }
 
     /// <summary>Keeps this frame's point and spot lights in a flat array, for the per-object choice.</summary>
@@ -490,6 +537,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Gathers the first few directional lights into the arrays both programs are given.</summary>
     private void SetDirectionalLights(RenderSystem system)
     {
         var lights = system.Lights;
@@ -508,9 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             count++;
         }
 
-        shader.Set(locDirectionalCount, count);
-        shader.Set(locDirectionalDirection, directionalDirection, count);
-        shader.Set(locDirectionalColor, directionalColor, count);
+        directionalCount = count;
     }
 
     /// <summary>
@@ -575,13 +621,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         uploadedCount = count;
-        shader.Set(locLocalCount, count);
-        shader.Set(locSpotCount, spots);
+        pass.Program.Set(pass.LocalCount, count);
+        pass.Program.Set(pass.SpotCount, spots);
         if (count > 0)
         {
-            shader.Set(locLocalPositionRange, localPositionRange, count);
-            shader.Set(locLocalColor, localColor, count);
-            shader.Set(locLocalSpot, localSpot, count);
+            pass.Program.Set(pass.LocalPositionRange, localPositionRange, count);
+            pass.Program.Set(pass.LocalColor, localColor, count);
+            pass.Program.Set(pass.LocalSpot, localSpot, count);
         }
     }
 
@@ -622,5 +668,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The scene shader with its uniform locations and the library material that draws with it.</summary>
+    private sealed class ScenePass : IDisposable
+    {
+        public ScenePass(ShaderProgram program)
+        {
+            Program = program;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = program.Shader;
+            MainColor = program.Location("mainColor");
+            Emission = program.Location("emission");
+            Unlit = program.Location("unlit");
+            UvTransform = program.Location("uvTransform");
+            CameraPosition = program.Location("cameraPosition");
+            Ambient = program.Location("ambientColor");
+            FogColor = program.Location("fogColor");
+            FogMode = program.Location("fogMode");
+            FogDensity = program.Location("fogDensity");
+            FogStart = program.Location("fogStart");
+            FogEnd = program.Location("fogEnd");
+            DirectionalCount = program.Location("directionalCount");
+            DirectionalDirection = program.Location("directionalDirection");
+            DirectionalColor = program.Location("directionalColor");
+            LocalCount = program.Location("localCount");
+            SpotCount = program.Location("spotCount");
+            LocalPositionRange = program.Location("localPositionRange");
+            LocalColor = program.Location("localColor");
+            LocalSpot = program.Location("localSpot");
+        }
+
+        public ShaderProgram Program { get; }
+
+        public RlMaterial Material;
+
+        public int MainColor { get; }
+
+        public int Emission { get; }
+
+        public int Unlit { get; }
+
+        public int UvTransform { get; }
+
+        public int CameraPosition { get; }
+
+        public int Ambient { get; }
+
+        public int FogColor { get; }
+
+        public int FogMode { get; }
+
+        public int FogDensity { get; }
+
+        public int FogStart { get; }
+
+        public int FogEnd { get; }
+
+        public int DirectionalCount { get; }
+
+        public int DirectionalDirection { get; }
+
+        public int DirectionalColor { get; }
+
+        public int LocalCount { get; }
+
+        public int SpotCount { get; }
+
+        public int LocalPositionRange { get; }
+
+        public int LocalColor { get; }
+
+        public int LocalSpot { get; }
+
+        public void Dispose()
+        {
+            Raylib.MemFree(Material.Maps);
+            Program.Dispose();
+        }
     }
 }

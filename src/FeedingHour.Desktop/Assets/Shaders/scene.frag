@@ -65,6 +65,7 @@ void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * mainColor * fragColor;
     // Fully clear texels (the edges of sprites and decals) leave no mark, not even in the depth buffer.
+    // (A build without this for solid surfaces was tried: on software GL it drew the halls slower.)
     if (albedo.a < 0.01)
     {
         discard;
