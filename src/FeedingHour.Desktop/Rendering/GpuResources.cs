@@ -17,7 +17,25 @@ internal sealed class GpuMesh(EngineMesh owner)
     /// <summary>The mesh this belongs to, held weakly: once nothing else holds the mesh, its GPU copy goes.</summary>
     public WeakReference<EngineMesh> Owner { get; } = new(owner);
 
-    public RlMesh[] Parts { get; set; } = [];
+    private RlMesh single;
+    private RlMesh[] several = [];
+    private int count;
+
+    /// <summary>The uploaded parts; a mesh small enough for one is kept without an array of its own, so a first upload allocates no more than it must.</summary>
+    public ReadOnlySpan<RlMesh> Parts => count == 1 ? new ReadOnlySpan<RlMesh>(ref single) : several.AsSpan(0, count);
+
+    public void SetParts(RlMesh one)
+    {
+        single = one;
+        several = [];
+        count = 1;
+    }
+
+    public void SetParts(RlMesh[] parts)
+    {
+        several = parts;
+        count = parts.Length;
+    }
 
     public int Version { get; set; } = -1;
 
@@ -90,7 +108,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (entry.Version != mesh.Version)
         {
             Unload(entry);
-            entry.Parts = Upload(mesh);
+            Upload(mesh, entry);
             entry.SeeThrough = AnyBelowOpaque(mesh.Colors);
             entry.Version = mesh.Version;
             Uploads++;
@@ -225,20 +243,22 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadMesh(part);
         }
 
-        entry.Parts = [];
+        entry.SetParts([]);
         entry.Version = -1;
     }
 
-    private static RlMesh[] Upload(EngineMesh mesh)
+    private static void Upload(EngineMesh mesh, GpuMesh entry)
     {
         if (mesh.TriangleCount == 0)
         {
-            return [];
+            entry.SetParts([]);
+            return;
         }
 
         if (mesh.VertexCount <= MaxVerticesPerPart)
         {
-            return [UploadPart(mesh, mesh.Indices, null)];
+            entry.SetParts(UploadPart(mesh, mesh.Indices, null));
+            return;
         }
 
         // Too many vertices for 16-bit indices: gather triangles into parts, each with its own vertices.
@@ -271,7 +291,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         parts.Add(UploadPart(mesh, [.. partIndices], [.. partVertices]));
-        return [.. parts];
+        entry.SetParts([.. parts]);
     }
 
     /// <param name="mesh">The mesh the vertex data comes from.</param>

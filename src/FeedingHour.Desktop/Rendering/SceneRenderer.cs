@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
@@ -19,8 +20,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int MaxDirectional = 4;
     public const int MaxLocal = 8;
 
-    private const int PrewarmUploads = 2;
-    private const int PrewarmScan = 64;
+    // Uploads ahead of first sight go on for up to this long a frame (at least two of them), so a
+    // level's meshes and batches are all up within a few frames of its start instead of trickling up
+    // two a frame for seconds.
+    private const double PrewarmMilliseconds = 2.0;
+    private const int PrewarmAtLeast = 2;
+    private const int PrewarmScan = 512;
 
     private readonly ScenePass pass;
     private readonly GpuResources gpu;
@@ -127,26 +132,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads a few meshes and textures of renderers and static batches that have not been drawn yet,
-    /// looking at no more than <see cref="PrewarmScan"/> of each a frame from where the last frame
-    /// stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
+    /// Uploads meshes and textures of renderers and static batches that have not been drawn yet, for
+    /// up to <see cref="PrewarmMilliseconds"/> a frame, looking at no more than <see cref="PrewarmScan"/>
+    /// of each from where the last frame stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
     /// the first look into an area whose props were merged while it was out of view would upload them all.
     /// </summary>
     private void Prewarm(ReadOnlySpan<Renderer> renderers)
     {
-        var budget = PrewarmUploads;
+        var started = Stopwatch.GetTimestamp();
+        var uploads = 0;
         var batches = batcher.Batches;
-        for (var n = 0; n < PrewarmScan && n < batches.Length && budget > 0; n++)
+        for (var n = 0; n < PrewarmScan && n < batches.Length && HasTime(started, uploads); n++)
         {
             prewarmBatchCursor = (prewarmBatchCursor + 1) % batches.Length;
             if (!gpu.IsUploaded(batches[prewarmBatchCursor].Mesh))
             {
                 gpu.Get(batches[prewarmBatchCursor].Mesh);
-                budget--;
+                uploads++;
             }
         }
 
-        for (var n = 0; n < PrewarmScan && n < renderers.Length && budget > 0; n++)
+        for (var n = 0; n < PrewarmScan && n < renderers.Length && HasTime(started, uploads); n++)
         {
             prewarmCursor = (prewarmCursor + 1) % renderers.Length;
             if (renderers[prewarmCursor] is not MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer || batcher.IsBatched(renderer))
@@ -157,17 +163,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!gpu.IsUploaded(mesh))
             {
                 gpu.Get(mesh);
-                budget--;
+                uploads++;
             }
 
             var texture = renderer.SharedMaterial?.MainTexture;
-            if (budget > 0 && !gpu.IsUploaded(texture))
+            if (!gpu.IsUploaded(texture) && HasTime(started, uploads))
             {
                 gpu.Get(texture);
-                budget--;
+                uploads++;
             }
         }
     }
+
+    private static bool HasTime(long started, int uploads) =>
+        uploads < PrewarmAtLeast || Stopwatch.GetElapsedTime(started).TotalMilliseconds < PrewarmMilliseconds;
 
     private void RenderCamera(RenderSystem system, Camera camera, int targetWidth, int targetHeight, float scaleX, float scaleY, bool debugDraw)
     {
