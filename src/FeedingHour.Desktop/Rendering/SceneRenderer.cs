@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ScenePass pass;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
+    private readonly DrawOrder order = new();
     private readonly EngineMesh spriteQuad = MeshShapes.Quad(Vector2.One, name: "Sprite quad");
     private readonly Vector3[] directionalDirection = new Vector3[MaxDirectional];
     private readonly Vector3[] directionalColor = new Vector3[MaxDirectional];
@@ -42,8 +43,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly DebugDraw? debugSource;
     private readonly Log log;
     private bool warnedDepthClear;
-    private float[] orderKeys = new float[64];
-    private int[] orderItems = new int[64];
     private Light[] localLights = new Light[32];
     private int localLightCount;
     private int uploadedCount = -1;
@@ -203,14 +202,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCameraUniforms(camera);
 
         var list = system.Cull(camera);
-        var count = OrderOpaque(system, camera, list.Opaque);
+        OrderOpaque(system, camera, list.Opaque);
 
         // Solid surfaces nearest first, so that what lies behind fails the depth test before it is
         // shaded (a view of a hall covers each pixel two to three times over); then the opaque ones
         // with alpha in their texture or colours, which blend, farthest first.
         SetBlending(on: false);
-        DrawOpaque(list.Opaque, count, seeThrough: false);
-        DrawOpaque(list.Opaque, count, seeThrough: true);
+        DrawOpaque(list.Opaque, seeThrough: false);
+        DrawOpaque(list.Opaque, seeThrough: true);
 
         SetBlending(on: true);
         var sprites = list.Sprites;
@@ -283,14 +282,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Lists the static batches the camera sees and the opaque renderers not drawn through one, each
-    /// with the squared distance from the eye to its box (0 from inside it), and sorts them nearest
-    /// first. A batch is listed by its index, a renderer by the complement of its index in
-    /// <paramref name="opaque"/>. Returns how many.
+    /// Lists the static batches the camera sees and the opaque renderers not drawn through one, nearest
+    /// first: a batch by its index, a renderer by the complement of its index in <paramref name="opaque"/>.
     /// </summary>
-    private int OrderOpaque(RenderSystem system, Camera camera, ReadOnlySpan<MeshRenderer> opaque)
+    private void OrderOpaque(RenderSystem system, Camera camera, ReadOnlySpan<MeshRenderer> opaque)
     {
-        var count = 0;
+        order.Clear();
         var eye = camera.Transform.Position;
         var batches = batcher.Batches;
         if (batches.Length > 0)
@@ -301,7 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var batch = batches[i];
                 if (view.Sees(batch.Bounds, batch.Layer, batch.Zone))
                 {
-                    AddToOrder(ref count, i, DistanceSquared(eye, batch.Bounds));
+                    order.Add(i, eye, batch.Bounds);
                 }
             }
         }
@@ -310,40 +307,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!batcher.IsBatched(opaque[i]))
             {
-                AddToOrder(ref count, ~i, DistanceSquared(eye, opaque[i].WorldBounds));
+                order.Add(~i, eye, opaque[i].WorldBounds);
             }
         }
 
-        Array.Sort(orderKeys, orderItems, 0, count);
-        return count;
+        order.Sort();
     }
-
-    private void AddToOrder(ref int count, int item, float key)
-    {
-        if (count == orderKeys.Length)
-        {
-            Array.Resize(ref orderKeys, count * 2);
-            Array.Resize(ref orderItems, count * 2);
-        }
-
-        orderKeys[count] = key;
-        orderItems[count] = item;
-        count++;
-    }
-
-    private static float DistanceSquared(Vector3 point, in Bounds bounds) =>
-        Vector3.DistanceSquared(point, Vector3.Clamp(point, bounds.Min, bounds.Max));
 
     /// <summary>
     /// Draws the listed surfaces that are (or are not) <paramref name="seeThrough"/>: the solid ones
     /// nearest first, the ones that blend farthest first, so each blends over what lies behind it.
     /// </summary>
-    private void DrawOpaque(ReadOnlySpan<MeshRenderer> opaque, int count, bool seeThrough)
+    private void DrawOpaque(ReadOnlySpan<MeshRenderer> opaque, bool seeThrough)
     {
         var batches = batcher.Batches;
-        for (var n = 0; n < count; n++)
+        var items = order.Items;
+        for (var n = 0; n < items.Length; n++)
         {
-            var item = orderItems[seeThrough ? count - 1 - n : n];
+            var item = items[seeThrough ? items.Length - 1 - n : n];
             if (item >= 0)
             {
                 var batch = batches[item];
