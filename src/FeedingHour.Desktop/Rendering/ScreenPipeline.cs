@@ -17,7 +17,8 @@ internal sealed class ScreenPipeline : IDisposable
     private readonly string assetsDirectory;
     private readonly Log log;
     private readonly ColourPass?[] colourPasses = new ColourPass?[MaxSmearTaps + 1];
-    private readonly ShaderProgram post;
+    private readonly PostPass post;
+    private readonly PostPass postTear;
     private readonly ShaderProgram staticNoise;
     /// <summary>Texels of a row the colour pass reads at most, the pixel's own included (the shader's MAX_TAPS).</summary>
     public const int MaxSmearTaps = 16;
@@ -27,7 +28,6 @@ internal sealed class ScreenPipeline : IDisposable
 
     private readonly float[] smearWeight = new float[MaxSmearTaps];
     private readonly float[] redWeight = new float[MaxSmearTaps];
-    private readonly int postResolution, postTime, postBrightness, postGrain, postScanlines, postVignette;
     private readonly int staticResolution, staticTime, staticAmount;
     private RenderTexture2D target;
     private RenderTexture2D smeared;
@@ -39,13 +39,10 @@ internal sealed class ScreenPipeline : IDisposable
         // The variant for the default window and scale is built now, so a broken install fails at the start.
         ColourPassFor(DefaultSmearTaps);
 
-        post = ShaderProgram.Load(assetsDirectory, null, "post.frag", log);
-        postResolution = post.Location("resolution");
-        postTime = post.Location("time");
-        postBrightness = post.Location("brightness");
-        postGrain = post.Location("grain");
-        postScanlines = post.Location("scanlines");
-        postVignette = post.Location("vignette");
+        // The picture's last few lines (the head-switching tear) go through a build of the tape shader of
+        // their own, so the rest of the window does not pay for the tear's work.
+        post = new PostPass(ShaderProgram.Load(assetsDirectory, null, "post.frag", log));
+        postTear = new PostPass(ShaderProgram.Load(assetsDirectory, null, "post.frag", log, "#define TEAR"));
 
         staticNoise = ShaderProgram.Load(assetsDirectory, null, "static.frag", log);
         staticResolution = staticNoise.Location("resolution");
@@ -112,18 +109,27 @@ internal sealed class ScreenPipeline : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        post.Set(postResolution, resolution);
-        post.Set(postTime, time);
-        post.Set(postBrightness, effects.Brightness);
-        post.Set(postGrain, effects.Grain);
-        post.Set(postScanlines, effects.Scanlines);
-        post.Set(postVignette, effects.Vignette);
-        Raylib.BeginShaderMode(post.Shader);
+        // The same picture twice, each build held to its own rows by the scissor, so nothing else changes.
+        var tearTop = screenHeight - TearRows(screenHeight);
+        var destination = new Rectangle(0, 0, screenWidth, screenHeight);
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(smeared.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, Color.White);
+        post.Set(resolution, time, effects);
+        Raylib.BeginScissorMode(0, 0, screenWidth, tearTop);
+        Raylib.BeginShaderMode(post.Program.Shader);
+        Raylib.DrawTexturePro(smeared.Texture, source, destination, Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
+        Raylib.EndScissorMode();
+        postTear.Set(resolution, time, effects);
+        Raylib.BeginScissorMode(0, tearTop, screenWidth, screenHeight - tearTop);
+        Raylib.BeginShaderMode(postTear.Program.Shader);
+        Raylib.DrawTexturePro(smeared.Texture, source, destination, Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Raylib.EndScissorMode();
         Rlgl.EnableColorBlend();
     }
+
+    /// <summary>Rows of the window, up from its bottom edge, that the tape's tear reaches (0.018 of the height, as in post.frag).</summary>
+    internal static int TearRows(int screenHeight) => Math.Clamp((int)MathF.Ceiling(0.018f * screenHeight), 0, screenHeight);
 
     /// <summary>
     /// The tape's colour smear as weights of the texels to a pixel's left (index 0 the pixel's own):
@@ -203,8 +209,34 @@ internal sealed class ScreenPipeline : IDisposable
         }
 
         post.Dispose();
+        postTear.Dispose();
         staticNoise.Dispose();
     }
 
     private sealed record ColourPass(ShaderProgram Program, int SmearWeight, int RedWeight);
+
+    /// <summary>A build of the tape shader with its uniform locations.</summary>
+    private sealed class PostPass(ShaderProgram program) : IDisposable
+    {
+        private readonly int resolution = program.Location("resolution");
+        private readonly int time = program.Location("time");
+        private readonly int brightness = program.Location("brightness");
+        private readonly int grain = program.Location("grain");
+        private readonly int scanlines = program.Location("scanlines");
+        private readonly int vignette = program.Location("vignette");
+
+        public ShaderProgram Program { get; } = program;
+
+        public void Set(Vector2 screen, float now, ScreenEffects effects)
+        {
+            Program.Set(resolution, screen);
+            Program.Set(time, now);
+            Program.Set(brightness, effects.Brightness);
+            Program.Set(grain, effects.Grain);
+            Program.Set(scanlines, effects.Scanlines);
+            Program.Set(vignette, effects.Vignette);
+        }
+
+        public void Dispose() => Program.Dispose();
+    }
 }
