@@ -17,9 +17,30 @@ internal sealed class GpuMesh(EngineMesh owner)
     /// <summary>The mesh this belongs to, held weakly: once nothing else holds the mesh, its GPU copy goes.</summary>
     public WeakReference<EngineMesh> Owner { get; } = new(owner);
 
-    public RlMesh[] Parts { get; set; } = [];
+    private RlMesh single;
+    private RlMesh[] several = [];
+    private int count;
+
+    /// <summary>The uploaded parts; a mesh small enough for one is kept without an array of its own, so a first upload allocates no more than it must.</summary>
+    public ReadOnlySpan<RlMesh> Parts => count == 1 ? new ReadOnlySpan<RlMesh>(ref single) : several.AsSpan(0, count);
+
+    public void SetParts(RlMesh one)
+    {
+        single = one;
+        several = [];
+        count = 1;
+    }
+
+    public void SetParts(RlMesh[] parts)
+    {
+        several = parts;
+        count = parts.Length;
+    }
 
     public int Version { get; set; } = -1;
+
+    /// <summary>Some vertex colour is less than opaque, so even an opaque material lets what is behind show there.</summary>
+    public bool SeeThrough { get; set; }
 }
 
 /// <summary>
@@ -87,13 +108,21 @@ internal sealed unsafe class GpuResources : IDisposable
         if (entry.Version != mesh.Version)
         {
             Unload(entry);
-            entry.Parts = Upload(mesh);
+            Upload(mesh, entry);
+            entry.SeeThrough = AnyBelowOpaque(mesh.Colors);
             entry.Version = mesh.Version;
             Uploads++;
         }
 
         return entry;
     }
+
+    /// <summary>
+    /// Whether some texel of <paramref name="texture"/> is less than opaque (known once it is uploaded;
+    /// no texture is opaque): only then must a surface that is meant to be opaque still be blended.
+    /// </summary>
+    public bool SeeThrough(EngineTexture? texture) =>
+        texture != null && textures.TryGetValue(texture, out var entry) && entry.SeeThrough;
 
     public Texture2D Get(EngineTexture? texture)
     {
@@ -127,6 +156,7 @@ internal sealed unsafe class GpuResources : IDisposable
                     entry.Texture = Load(texture);
                 }
 
+                entry.SeeThrough = AnyBelowOpaque(texture.Pixels);
                 Uploads++;
             }
 
@@ -163,6 +193,33 @@ internal sealed unsafe class GpuResources : IDisposable
         Raylib.UnloadTexture(white);
     }
 
+    private static bool AnyBelowOpaque(ReadOnlySpan<Color4> colors)
+    {
+        foreach (var c in colors)
+        {
+            if (c.A < 1f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True when an RGBA8 pixel's alpha byte is below 255 anywhere.</summary>
+    private static bool AnyBelowOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+        {
+            if (rgba[i] != 255)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static Texture2D Load(EngineTexture texture)
     {
         fixed (byte* pixels = texture.Pixels)
@@ -186,20 +243,22 @@ internal sealed unsafe class GpuResources : IDisposable
             Raylib.UnloadMesh(part);
         }
 
-        entry.Parts = [];
+        entry.SetParts([]);
         entry.Version = -1;
     }
 
-    private static RlMesh[] Upload(EngineMesh mesh)
+    private static void Upload(EngineMesh mesh, GpuMesh entry)
     {
         if (mesh.TriangleCount == 0)
         {
-            return [];
+            entry.SetParts([]);
+            return;
         }
 
         if (mesh.VertexCount <= MaxVerticesPerPart)
         {
-            return [UploadPart(mesh, mesh.Indices, null)];
+            entry.SetParts(UploadPart(mesh, mesh.Indices, null));
+            return;
         }
 
         // Too many vertices for 16-bit indices: gather triangles into parts, each with its own vertices.
@@ -232,7 +291,7 @@ internal sealed unsafe class GpuResources : IDisposable
         }
 
         parts.Add(UploadPart(mesh, [.. partIndices], [.. partVertices]));
-        return [.. parts];
+        entry.SetParts([.. parts]);
     }
 
     /// <param name="mesh">The mesh the vertex data comes from.</param>
@@ -300,6 +359,8 @@ internal sealed unsafe class GpuResources : IDisposable
         public Texture2D Texture { get; set; }
 
         public int Version { get; set; } = -1;
+
+        public bool SeeThrough { get; set; }
 
         public FeedingHour.Engine.Rendering.TextureFilter Filter { get; set; }
 

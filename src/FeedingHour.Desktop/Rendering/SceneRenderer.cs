@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
@@ -19,30 +20,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public const int MaxDirectional = 4;
     public const int MaxLocal = 8;
 
-    private const int PrewarmUploads = 2;
-    private const int PrewarmScan = 64;
+    // Uploads ahead of first sight go on for up to this long a frame (at least two of them), so a
+    // level's meshes and batches are all up within a few frames of its start instead of trickling up
+    // two a frame for seconds.
+    private const double PrewarmMilliseconds = 2.0;
+    private const int PrewarmAtLeast = 2;
+    private const int PrewarmScan = 512;
 
-    private readonly ShaderProgram shader;
+    private readonly ScenePass pass;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
+    private readonly DrawOrder order = new();
     private readonly EngineMesh spriteQuad = MeshShapes.Quad(Vector2.One, name: "Sprite quad");
     private readonly Vector3[] directionalDirection = new Vector3[MaxDirectional];
     private readonly Vector3[] directionalColor = new Vector3[MaxDirectional];
     private readonly Vector4[] localPositionRange = new Vector4[MaxLocal];
     private readonly Vector3[] localColor = new Vector3[MaxLocal];
     private readonly Vector4[] localSpot = new Vector4[MaxLocal];
-    private readonly float[] localSpotInner = new float[MaxLocal];
     private readonly int[] chosen = new int[MaxLocal];
     private readonly float[] chosenDistance = new float[MaxLocal];
     private readonly int[] uploaded = new int[MaxLocal];
-    private readonly int locMainColor, locEmission, locUnlit, locUvTransform, locCameraPosition, locAmbient;
-    private readonly int locFogColor, locFogMode, locFogDensity, locFogStart, locFogEnd;
-    private readonly int locDirectionalCount, locDirectionalDirection, locDirectionalColor;
-    private readonly int locLocalCount, locLocalPositionRange, locLocalColor, locLocalSpot, locLocalSpotInner;
     private readonly DebugDraw? debugSource;
     private readonly Log log;
     private bool warnedDepthClear;
-    private RlMaterial material;
     private Light[] localLights = new Light[32];
     private int localLightCount;
     private int uploadedCount = -1;
@@ -50,38 +50,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int appliedVersion = -1;
     private bool appliedSprite;
     private bool cullingOff;
+    private bool blending = true;
+    private int directionalCount;
     private int prewarmCursor = -1;
     private int prewarmBatchCursor = -1;
 
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
-        shader = ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log);
+        pass = new ScenePass(ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log));
         gpu = new GpuResources();
         batcher = new StaticBatcher();
         debugSource = debugDraw;
         this.log = log;
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-
-        locMainColor = shader.Location("mainColor");
-        locEmission = shader.Location("emission");
-        locUnlit = shader.Location("unlit");
-        locUvTransform = shader.Location("uvTransform");
-        locCameraPosition = shader.Location("cameraPosition");
-        locAmbient = shader.Location("ambientColor");
-        locFogColor = shader.Location("fogColor");
-        locFogMode = shader.Location("fogMode");
-        locFogDensity = shader.Location("fogDensity");
-        locFogStart = shader.Location("fogStart");
-        locFogEnd = shader.Location("fogEnd");
-        locDirectionalCount = shader.Location("directionalCount");
-        locDirectionalDirection = shader.Location("directionalDirection");
-        locDirectionalColor = shader.Location("directionalColor");
-        locLocalCount = shader.Location("localCount");
-        locLocalPositionRange = shader.Location("localPositionRange");
-        locLocalColor = shader.Location("localColor");
-        locLocalSpot = shader.Location("localSpot");
-        locLocalSpotInner = shader.Location("localSpotInner");
     }
 
     /// <summary>Draw calls of the last frame: the benchmark figure batching keeps down.</summary>
@@ -131,6 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            SetBlending(on: true);
             Rlgl.DisableScissorTest();
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
@@ -146,31 +127,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         batcher.Dispose();
         gpu.Dispose();
-        Raylib.MemFree(material.Maps);
-        shader.Dispose();
+        pass.Dispose();
     }
 
     /// <summary>
-    /// Uploads a few meshes and textures of renderers and static batches that have not been drawn yet,
-    /// looking at no more than <see cref="PrewarmScan"/> of each a frame from where the last frame
-    /// stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
+    /// Uploads meshes and textures of renderers and static batches that have not been drawn yet, for
+    /// up to <see cref="PrewarmMilliseconds"/> a frame, looking at no more than <see cref="PrewarmScan"/>
+    /// of each from where the last frame stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
     /// the first look into an area whose props were merged while it was out of view would upload them all.
     /// </summary>
     private void Prewarm(ReadOnlySpan<Renderer> renderers)
     {
-        var budget = PrewarmUploads;
+        var started = Stopwatch.GetTimestamp();
+        var uploads = 0;
         var batches = batcher.Batches;
-        for (var n = 0; n < PrewarmScan && n < batches.Length && budget > 0; n++)
+        for (var n = 0; n < PrewarmScan && n < batches.Length && HasTime(started, uploads); n++)
         {
             prewarmBatchCursor = (prewarmBatchCursor + 1) % batches.Length;
             if (!gpu.IsUploaded(batches[prewarmBatchCursor].Mesh))
             {
                 gpu.Get(batches[prewarmBatchCursor].Mesh);
-                budget--;
+                uploads++;
             }
         }
 
-        for (var n = 0; n < PrewarmScan && n < renderers.Length && budget > 0; n++)
+        for (var n = 0; n < PrewarmScan && n < renderers.Length && HasTime(started, uploads); n++)
         {
             prewarmCursor = (prewarmCursor + 1) % renderers.Length;
             if (renderers[prewarmCursor] is not MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer || batcher.IsBatched(renderer))
@@ -181,17 +162,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!gpu.IsUploaded(mesh))
             {
                 gpu.Get(mesh);
-                budget--;
+                uploads++;
             }
 
             var texture = renderer.SharedMaterial?.MainTexture;
-            if (budget > 0 && !gpu.IsUploaded(texture))
+            if (!gpu.IsUploaded(texture) && HasTime(started, uploads))
             {
                 gpu.Get(texture);
-                budget--;
+                uploads++;
             }
         }
     }
+
+    private static bool HasTime(long started, int uploads) =>
+        uploads < PrewarmAtLeast || Stopwatch.GetElapsedTime(started).TotalMilliseconds < PrewarmMilliseconds;
 
     private void RenderCamera(RenderSystem system, Camera camera, int targetWidth, int targetHeight, float scaleX, float scaleY, bool debugDraw)
     {
@@ -214,25 +198,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var aspect = w / (float)h;
         Rlgl.SetMatrixProjection(AxisMirror.ToLibrary(AxisMirror.Projection(camera.FieldOfView, aspect, camera.NearClip, camera.FarClip)));
         Rlgl.SetMatrixModelView(AxisMirror.ToLibrary(AxisMirror.View(camera)));
-        shader.Set(locCameraPosition, camera.Transform.Position);
         SetDirectionalLights(system);
-        uploadedCount = -1;
-        appliedMaterial = null;
-        appliedVersion = -1;
+        SetCameraUniforms(camera);
 
         var list = system.Cull(camera);
+        OrderOpaque(system, camera, list.Opaque);
 
-        DrawBatches(system, camera);
-        var opaque = list.Opaque;
-        for (var i = 0; i < opaque.Length; i++)
-        {
-            var r = opaque[i];
-            if (!batcher.IsBatched(r))
-            {
-                DrawMeshRenderer(r);
-            }
-        }
+        // Solid surfaces nearest first, so that what lies behind fails the depth test before it is
+        // shaded (a view of a hall covers each pixel two to three times over); then the opaque ones
+        // with alpha in their texture or colours, which blend, farthest first.
+        SetBlending(on: false);
+        DrawOpaque(list.Opaque, seeThrough: false);
+        DrawOpaque(list.Opaque, seeThrough: true);
 
+        SetBlending(on: true);
         var sprites = list.Sprites;
         for (var i = 0; i < sprites.Length; i++)
         {
@@ -257,6 +236,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Gives the shader the camera's eye and the directional lights, and forgets what it was given for the last camera.</summary>
+    private void SetCameraUniforms(Camera camera)
+    {
+        pass.Program.Set(pass.CameraPosition, camera.Transform.Position);
+        pass.Program.Set(pass.DirectionalCount, directionalCount);
+        pass.Program.Set(pass.DirectionalDirection, directionalDirection, directionalCount);
+        pass.Program.Set(pass.DirectionalColor, directionalColor, directionalCount);
+        uploadedCount = -1;
+        appliedMaterial = null;
+        appliedVersion = -1;
     }
 
     private void Clear(Camera camera, RenderSettings settings)
@@ -290,27 +281,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    private void DrawBatches(RenderSystem system, Camera camera)
+    /// <summary>
+    /// Lists the static batches the camera sees and the opaque renderers not drawn through one, nearest
+    /// first: a batch by its index, a renderer by the complement of its index in <paramref name="opaque"/>.
+    /// </summary>
+    private void OrderOpaque(RenderSystem system, Camera camera, ReadOnlySpan<MeshRenderer> opaque)
     {
+        order.Clear();
+        var eye = camera.Transform.Position;
         var batches = batcher.Batches;
-        if (batches.Length == 0)
+        if (batches.Length > 0)
         {
-            return;
+            var view = system.PrepareView(camera);
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var batch = batches[i];
+                if (view.Sees(batch.Bounds, batch.Layer, batch.Zone))
+                {
+                    order.Add(i, eye, batch.Bounds);
+                }
+            }
         }
 
-        var view = system.PrepareView(camera);
-        for (var i = 0; i < batches.Length; i++)
+        for (var i = 0; i < opaque.Length; i++)
         {
-            var batch = batches[i];
-            if (!view.Sees(batch.Bounds, batch.Layer, batch.Zone))
+            if (!batcher.IsBatched(opaque[i]))
             {
-                continue;
+                order.Add(~i, eye, opaque[i].WorldBounds);
             }
+        }
 
-            ApplyMaterial(batch.Material, sprite: false);
-            ChooseLights(batch.Bounds);
-            var gpuMesh = gpu.Get(batch.Mesh);
-            DrawParts(gpuMesh, Matrix4x4.Identity);
+        order.Sort();
+    }
+
+    /// <summary>
+    /// Draws the listed surfaces that are (or are not) <paramref name="seeThrough"/>: the solid ones
+    /// nearest first, the ones that blend farthest first, so each blends over what lies behind it.
+    /// </summary>
+    private void DrawOpaque(ReadOnlySpan<MeshRenderer> opaque, bool seeThrough)
+    {
+        var batches = batcher.Batches;
+        var items = order.Items;
+        for (var n = 0; n < items.Length; n++)
+        {
+            var item = items[seeThrough ? items.Length - 1 - n : n];
+            if (item >= 0)
+            {
+                var batch = batches[item];
+                var gpuMesh = gpu.Get(batch.Mesh);
+                if (IsSeeThrough(batch.Material, gpuMesh) == seeThrough)
+                {
+                    ApplyMaterial(batch.Material, sprite: false);
+                    ChooseLights(batch.Bounds);
+                    SetBlending(on: seeThrough);
+                    DrawParts(gpuMesh, Matrix4x4.Identity);
+                }
+            }
+            else
+            {
+                var renderer = opaque[~item];
+                var gpuMesh = gpu.Get(renderer.Mesh!);
+                if (IsSeeThrough(renderer.SharedMaterial, gpuMesh) == seeThrough)
+                {
+                    ApplyMaterial(renderer.SharedMaterial, sprite: false);
+                    ChooseLights(renderer.WorldBounds);
+                    SetBlending(on: seeThrough);
+                    DrawParts(gpuMesh, renderer.Transform.LocalToWorld);
+                }
+            }
         }
     }
 
@@ -320,6 +358,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ApplyMaterial(renderer.SharedMaterial, sprite: false);
         ChooseLights(renderer.WorldBounds);
         DrawParts(gpu.Get(mesh), renderer.Transform.LocalToWorld);
+    }
+
+    /// <summary>
+    /// An opaque surface replaces what is behind it, so it is drawn without blending (the library
+    /// blends by default, which costs software GL a read and a mix per pixel for the same picture);
+    /// only a texture or vertex colour with alpha in it still blends.
+    /// </summary>
+    private bool IsSeeThrough(EngineMaterial? m, GpuMesh mesh)
+    {
+        var texture = m?.MainTexture;
+        gpu.Get(texture);
+        return mesh.SeeThrough || gpu.SeeThrough(texture);
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending)
+        {
+            return;
+        }
+
+        blending = on;
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
     }
 
     private void DrawSprite(SpriteRenderer sprite, Camera camera)
@@ -354,7 +422,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var parts = mesh.Parts;
         for (var p = 0; p < parts.Length; p++)
         {
-            Raylib.DrawMesh(parts[p], material, transform);
+            Raylib.DrawMesh(parts[p], pass.Material, transform);
             DrawCalls++;
         }
     }
@@ -379,11 +447,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var emission = m?.EmissionColor ?? Color4.Clear;
         var scale = m?.TextureScale ?? Vector2.One;
         var offset = m?.TextureOffset ?? Vector2.Zero;
-        shader.Set(locMainColor, main.ToVector4());
-        shader.Set(locEmission, new Vector3(emission.R, emission.G, emission.B));
-        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
-        shader.Set(locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m?.MainTexture);
+        pass.Program.Set(pass.MainColor, main.ToVector4());
+        pass.Program.Set(pass.Emission, new Vector3(emission.R, emission.G, emission.B));
+        pass.Program.Set(pass.Unlit, m is { Unlit: true } ? 1 : 0);
+        pass.Program.Set(pass.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y));
+        pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(m?.MainTexture);
         SetCulling(m is { DoubleSided: true });
     }
 
@@ -391,11 +459,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ApplySprite(SpriteRenderer sprite)
     {
         var m = sprite.SharedMaterial;
-        shader.Set(locMainColor, sprite.Color.ToVector4());
-        shader.Set(locEmission, Vector3.Zero);
-        shader.Set(locUnlit, m is { Unlit: true } ? 1 : 0);
-        shader.Set(locUvTransform, new Vector4(1f, 1f, 0f, 0f));
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sprite.Texture);
+        pass.Program.Set(pass.MainColor, sprite.Color.ToVector4());
+        pass.Program.Set(pass.Emission, Vector3.Zero);
+        pass.Program.Set(pass.Unlit, m is { Unlit: true } ? 1 : 0);
+        pass.Program.Set(pass.UvTransform, new Vector4(1f, 1f, 0f, 0f));
+        pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = gpu.Get(sprite.Texture);
         SetCulling(off: m is { DoubleSided: true } || sprite.Facing != SpriteFacing.Fixed);
         appliedSprite = true;
     }
@@ -421,13 +489,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetSceneUniforms(RenderSettings settings)
     {
         var ambient = settings.AmbientColor;
-        shader.Set(locAmbient, new Vector3(ambient.R, ambient.G, ambient.B));
+        pass.Program.Set(pass.Ambient, new Vector3(ambient.R, ambient.G, ambient.B));
         var fog = settings.FogColor;
-        shader.Set(locFogColor, new Vector3(fog.R, fog.G, fog.B));
-        shader.Set(locFogMode, settings.FogEnabled ? (int)settings.FogMode : -1);
-        shader.Set(locFogDensity, settings.FogDensity);
-        shader.Set(locFogStart, settings.FogStart);
-        shader.Set(locFogEnd, settings.FogEnd);
+        pass.Program.Set(pass.FogColor, new Vector3(fog.R, fog.G, fog.B));
+        pass.Program.Set(pass.FogMode, settings.FogEnabled ? (int)settings.FogMode : -1);
+        pass.Program.Set(pass.FogDensity, settings.FogDensity);
+        pass.Program.Set(pass.FogStart, settings.FogStart);
+        pass.Program.Set(pass.FogEnd, settings.FogEnd);
     }
 
     /// <summary>Keeps this frame's point and spot lights in a flat array, for the per-object choice.</summary>
@@ -459,6 +527,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Gathers the first few directional lights into the arrays both programs are given.</summary>
     private void SetDirectionalLights(RenderSystem system)
     {
         var lights = system.Lights;
@@ -477,9 +546,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             count++;
         }
 
-        shader.Set(locDirectionalCount, count);
-        shader.Set(locDirectionalDirection, directionalDirection, count);
-        shader.Set(locDirectionalColor, directionalColor, count);
+        directionalCount = count;
     }
 
     /// <summary>
@@ -522,36 +589,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // Spot lights go first: the shader works out a cone only for them.
+        var spots = 0;
         for (var k = 0; k < count; k++)
         {
-            var light = localLights[chosen[k]];
-            var p = light.Position;
-            var c = light.Color * light.Intensity;
-            localPositionRange[k] = new Vector4(p, light.Range);
-            localColor[k] = new Vector3(c.R, c.G, c.B);
-            if (light.Type == LightType.Spot)
+            if (localLights[chosen[k]].Type == LightType.Spot)
             {
-                localSpot[k] = new Vector4(light.Direction, MathF.Cos(light.SpotAngle * 0.5f * GameMath.Deg2Rad));
-                localSpotInner[k] = MathF.Cos(light.SpotAngle * 0.4f * GameMath.Deg2Rad);
+                WriteLocal(spots++, localLights[chosen[k]]);
             }
-            else
+        }
+
+        var next = spots;
+        for (var k = 0; k < count; k++)
+        {
+            if (localLights[chosen[k]].Type != LightType.Spot)
             {
-                localSpot[k] = new Vector4(0f, 0f, 1f, -2f);
-                localSpotInner[k] = 1f;
+                WriteLocal(next++, localLights[chosen[k]]);
             }
 
             uploaded[k] = chosen[k];
         }
 
         uploadedCount = count;
-        shader.Set(locLocalCount, count);
+        pass.Program.Set(pass.LocalCount, count);
+        pass.Program.Set(pass.SpotCount, spots);
         if (count > 0)
         {
-            shader.Set(locLocalPositionRange, localPositionRange, count);
-            shader.Set(locLocalColor, localColor, count);
-            shader.Set(locLocalSpot, localSpot, count);
-            shader.Set(locLocalSpotInner, localSpotInner, count);
+            pass.Program.Set(pass.LocalPositionRange, localPositionRange, count);
+            pass.Program.Set(pass.LocalColor, localColor, count);
+            pass.Program.Set(pass.LocalSpot, localSpot, count);
         }
+    }
+
+    /// <summary>
+    /// One local light as the shader takes it: the range as its inverse, and a spot's cone as a plane
+    /// in light directions, so that a pixel's cone is one dot product: 0 on the outer edge (the spot
+    /// angle), 1 from the inner edge (four fifths of it) in.
+    /// </summary>
+    private void WriteLocal(int slot, Light light)
+    {
+        var c = light.Color * light.Intensity;
+        localPositionRange[slot] = new Vector4(light.Position, 1f / MathF.Max(light.Range, 1e-3f));
+        localColor[slot] = new Vector3(c.R, c.G, c.B);
+        localSpot[slot] = light.Type == LightType.Spot ? SpotCone(light.Direction, light.SpotAngle) : Vector4.Zero;
+    }
+
+    /// <summary>The cone of a spot light of <paramref name="spotAngle"/> degrees along <paramref name="direction"/> as the shader's plane.</summary>
+    internal static Vector4 SpotCone(Vector3 direction, float spotAngle)
+    {
+        var outer = MathF.Cos(spotAngle * 0.5f * GameMath.Deg2Rad);
+        var inner = MathF.Cos(spotAngle * 0.4f * GameMath.Deg2Rad);
+        var scale = 1f / MathF.Max(inner - outer, 1e-4f);
+        return new Vector4(-direction * scale, -outer * scale);
     }
 
     private static void DrawDebugLines(DebugDraw source)
@@ -569,5 +658,83 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The scene shader with its uniform locations and the library material that draws with it.</summary>
+    private sealed class ScenePass : IDisposable
+    {
+        public ScenePass(ShaderProgram program)
+        {
+            Program = program;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = program.Shader;
+            MainColor = program.Location("mainColor");
+            Emission = program.Location("emission");
+            Unlit = program.Location("unlit");
+            UvTransform = program.Location("uvTransform");
+            CameraPosition = program.Location("cameraPosition");
+            Ambient = program.Location("ambientColor");
+            FogColor = program.Location("fogColor");
+            FogMode = program.Location("fogMode");
+            FogDensity = program.Location("fogDensity");
+            FogStart = program.Location("fogStart");
+            FogEnd = program.Location("fogEnd");
+            DirectionalCount = program.Location("directionalCount");
+            DirectionalDirection = program.Location("directionalDirection");
+            DirectionalColor = program.Location("directionalColor");
+            LocalCount = program.Location("localCount");
+            SpotCount = program.Location("spotCount");
+            LocalPositionRange = program.Location("localPositionRange");
+            LocalColor = program.Location("localColor");
+            LocalSpot = program.Location("localSpot");
+        }
+
+        public ShaderProgram Program { get; }
+
+        public RlMaterial Material;
+
+        public int MainColor { get; }
+
+        public int Emission { get; }
+
+        public int Unlit { get; }
+
+        public int UvTransform { get; }
+
+        public int CameraPosition { get; }
+
+        public int Ambient { get; }
+
+        public int FogColor { get; }
+
+        public int FogMode { get; }
+
+        public int FogDensity { get; }
+
+        public int FogStart { get; }
+
+        public int FogEnd { get; }
+
+        public int DirectionalCount { get; }
+
+        public int DirectionalDirection { get; }
+
+        public int DirectionalColor { get; }
+
+        public int LocalCount { get; }
+
+        public int SpotCount { get; }
+
+        public int LocalPositionRange { get; }
+
+        public int LocalColor { get; }
+
+        public int LocalSpot { get; }
+
+        public void Dispose()
+        {
+            Raylib.MemFree(Material.Maps);
+            Program.Dispose();
+        }
     }
 }

@@ -17,20 +17,39 @@ internal sealed class ShaderProgram : IDisposable
 
     public string Name { get; }
 
-    /// <summary>Loads a vertex/fragment pair; a null vertex file uses the library's default one.</summary>
-    public static ShaderProgram Load(string assetsDirectory, string? vertexFile, string fragmentFile, Log log)
+    /// <summary>
+    /// Loads a vertex/fragment pair; a null vertex file uses the library's default one.
+    /// <paramref name="defines"/> (lines such as "#define TAPS 4") go in after the fragment shader's
+    /// version line, for a variant of it built around a number known before it is compiled.
+    /// </summary>
+    public static ShaderProgram Load(string assetsDirectory, string? vertexFile, string fragmentFile, Log log, string? defines = null)
     {
         var folder = Path.Combine(assetsDirectory, "Shaders");
         var vertex = vertexFile == null ? null : File.ReadAllText(Path.Combine(folder, vertexFile));
-        var fragment = File.ReadAllText(Path.Combine(folder, fragmentFile));
+        var fragment = WithDefines(File.ReadAllText(Path.Combine(folder, fragmentFile)), defines);
+        var name = defines == null ? fragmentFile : $"{fragmentFile} ({defines.Replace("#define ", string.Empty, StringComparison.Ordinal).Trim()})";
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            throw new InvalidOperationException($"The shader {fragmentFile} did not compile; see the log above.");
+            throw new InvalidOperationException($"The shader {name} did not compile; see the log above.");
         }
 
-        log.Info($"Shader {fragmentFile} loaded.");
-        return new ShaderProgram(shader, fragmentFile);
+        log.Info($"Shader {name} loaded.");
+        return new ShaderProgram(shader, name);
+    }
+
+    /// <summary>The source with <paramref name="defines"/> after its first line (GLSL wants #version first).</summary>
+    internal static string WithDefines(string source, string? defines)
+    {
+        if (string.IsNullOrEmpty(defines))
+        {
+            return source;
+        }
+
+        var endOfFirstLine = source.IndexOf('\n', StringComparison.Ordinal);
+        return endOfFirstLine < 0
+            ? source + "\n" + defines + "\n"
+            : string.Concat(source.AsSpan(0, endOfFirstLine + 1), defines, "\n", source.AsSpan(endOfFirstLine + 1));
     }
 
     public int Location(string uniform) => Raylib.GetShaderLocation(Shader, uniform);

@@ -2,6 +2,8 @@
 // The tape look over the finished frame, at the window's resolution: the picture (its colour already
 // smeared at the view's resolution, see tape-colour.frag) is scaled up with lines that wobble a
 // little, the torn lines at the bottom, scanlines, grain and a vignette, then the player's brightness.
+// The torn lines are drawn by a build of their own with TEAR (ScreenPipeline holds each build to its
+// rows): this runs for every pixel of the window, and software GL would work the tear out for all.
 
 in vec2 fragTexCoord;
 in vec4 fragColor;
@@ -32,14 +34,14 @@ void main()
     float row = floor(uv.y * resolution.y * 0.5);
     uv.x += (hash(vec2(row, floor(time * 30.0))) - 0.5) * 0.8 * px.x;
 
+#ifdef TEAR
     // Head-switching noise: the last lines of a tape frame are torn sideways and grainy.
     float fromBottom = gl_FragCoord.y / resolution.y;
-    float tear = 0.0;
-    if (fromBottom < 0.018)
-    {
-        tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
-        uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
-    }
+    float tear = 1.0 - smoothstep(0.0, 0.018, fromBottom);
+    uv.x += tear * (0.012 + 0.01 * hash(vec2(floor(gl_FragCoord.y / 2.0), floor(time * 60.0))));
+#else
+    const float tear = 0.0;
+#endif
 
     vec3 color = texture(texture0, uv).rgb;
 

@@ -27,19 +27,27 @@ uniform int directionalCount;
 uniform vec3 directionalDirection[MAX_DIRECTIONAL]; // the way the light travels
 uniform vec3 directionalColor[MAX_DIRECTIONAL];     // colour × intensity
 
+// The local lights chosen for this draw, spot lights first. A light's work is cut to the bone: this
+// loop runs for every pixel of every lit surface, for every light, and is most of the 3D view's cost.
 uniform int localCount;
-uniform vec4 localPositionRange[MAX_LOCAL]; // xyz position, w range
+uniform int spotCount;
+uniform vec4 localPositionRange[MAX_LOCAL]; // xyz position, w 1 / range
 uniform vec3 localColor[MAX_LOCAL];         // colour × intensity
-uniform vec4 localSpot[MAX_LOCAL];          // xyz direction, w cos(outer half-angle); -2 for a point light
-uniform float localSpotInner[MAX_LOCAL];    // cos of the angle inside which the cone is at full strength
+uniform vec4 localSpot[MAX_LOCAL];          // the cone as dot(l, xyz) + w: 0 at the outer edge, 1 inside the inner one
 
 out vec4 finalColor;
 
-// The same fade the engine's lights describe: (1 - d/range)², nothing at the range and beyond.
-float rangeFalloff(float distance, float range)
+// How much of a local light reaches this pixel, before its colour: the engine's range fade
+// (1 - d/range)², nothing at the range and beyond, times a little wrap so that low-poly faces turned just
+// past the lamp do not go black. Also gives the way to the light.
+float localReach(int i, vec3 n, out vec3 l)
 {
-    float fade = clamp(1.0 - distance / max(range, 1e-3), 0.0, 1.0);
-    return fade * fade;
+    vec3 toLight = localPositionRange[i].xyz - fragPosition;
+    float d2 = max(dot(toLight, toLight), 1e-8);
+    float inverse = inversesqrt(d2);
+    l = toLight * inverse;
+    float fade = clamp(1.0 - d2 * inverse * localPositionRange[i].w, 0.0, 1.0);
+    return fade * fade * clamp(dot(n, l) * (1.0 / 1.15) + (0.15 / 1.15), 0.0, 1.0);
 }
 
 float fogVisibility(float distance)
@@ -57,6 +65,7 @@ void main()
 {
     vec4 albedo = texture(texture0, fragTexCoord) * mainColor * fragColor;
     // Fully clear texels (the edges of sprites and decals) leave no mark, not even in the depth buffer.
+    // (A build without this for solid surfaces was tried: on software GL it drew the halls slower.)
     if (albedo.a < 0.01)
     {
         discard;
@@ -73,20 +82,16 @@ void main()
             light += directionalColor[i] * max(dot(n, -directionalDirection[i]), 0.0);
         }
 
-        for (int i = 0; i < localCount; i++)
+        vec3 l;
+        for (int i = 0; i < spotCount; i++)
         {
-            vec3 toLight = localPositionRange[i].xyz - fragPosition;
-            float d = length(toLight);
-            vec3 l = toLight / max(d, 1e-4);
-            float attenuation = rangeFalloff(d, localPositionRange[i].w);
-            if (localSpot[i].w > -1.5)
-            {
-                float cone = (dot(-l, localSpot[i].xyz) - localSpot[i].w) / max(localSpotInner[i] - localSpot[i].w, 1e-4);
-                attenuation *= clamp(cone, 0.0, 1.0);
-            }
+            float reach = localReach(i, n, l);
+            light += localColor[i] * (reach * clamp(dot(l, localSpot[i].xyz) + localSpot[i].w, 0.0, 1.0));
+        }
 
-            // A little wrap keeps low-poly faces turned just past the lamp from going black.
-            light += localColor[i] * attenuation * clamp((dot(n, l) + 0.15) / 1.15, 0.0, 1.0);
+        for (int i = spotCount; i < localCount; i++)
+        {
+            light += localColor[i] * localReach(i, n, l);
         }
 
         color *= light;
