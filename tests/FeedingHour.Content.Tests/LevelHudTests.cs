@@ -5,6 +5,7 @@ using FeedingHour.Engine.Input;
 using FeedingHour.Engine.UI;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Player;
 using static FeedingHour.Content.Scenes.Level.Areas.SecurityOffice;
 
@@ -144,6 +145,10 @@ public sealed class LevelHudTests
         Assert.Equal(-1, IndexOfText(Draws(), line));
         Assert.Equal(-1, IndexOfText(Draws(), Marker.Text));
 
+        // The sound captions, drawn over the dialogue, go with it.
+        var captions = level.World.FindFirst<SoundCaptions>()!.GetComponent<CoveredScreen>()!;
+        Assert.True(captions.IsCovered);
+
         // Escape goes back to the pause menu; the dialogue stays hidden until the game runs again.
         Tap(Key.Escape);
         Assert.True(manager.pauseCanvas!.ActiveSelf);
@@ -152,6 +157,7 @@ public sealed class LevelHudTests
         Assert.True(level.W.StepUntil(() => !manager.pauseCanvas.ActiveSelf, 60));
         Assert.True(IndexOfText(Draws(), line) >= 0);
         Assert.True(dialogue.dialogueUI!.ActiveSelf);
+        Assert.False(captions.IsCovered);
 
         // The dialogue was only hidden, not closed: E still moves it on.
         var shown = dialogue.currentLineIndex;

@@ -79,6 +79,7 @@ internal sealed partial class LevelScene
 
         var settingsMenu = SettingsPanel.Build(b.World, b.Scene, "Settings menu", 21);
         var captions = CaptionsDisplay.Build(b.World, b.Scene);
+        CoveredScreen.Under(captions.SceneObject, pause, settingsMenu.Root);
 
         return new LevelHud
         {
@@ -106,9 +107,7 @@ internal sealed partial class LevelScene
     private static DialogueSystem DialogueBox(LevelBuild b, LevelHud hud, LevelChannels channels)
     {
         var canvas = Ui.Canvas(b.World, "Dialogue", 10, b.Scene).SceneObject;
-        var covered = canvas.AddComponent(new CoveredScreen { group = canvas.AddComponent<UiGroup>() });
-        hud.PauseMenu.AddComponent(new MenuCover { screen = covered });
-        hud.SettingsMenu.AddComponent(new MenuCover { screen = covered });
+        CoveredScreen.Under(canvas, hud.PauseMenu, hud.SettingsMenu);
         var box = Ui.Image(canvas, "Dialogue box", new Vector4(0.02f, 0.02f, 0.03f, 0.78f));
         box.Rect.Place(Ui.Bottom, new Vector2(0f, -36f), new Vector2(1000f, 170f), new Vector2(0.5f, 1f));
         var speaker = Ui.Text(box.SceneObject, "Speaker", string.Empty, 24f);
