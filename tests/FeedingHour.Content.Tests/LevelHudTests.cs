@@ -149,12 +149,23 @@ public sealed class LevelHudTests
         var captions = level.World.FindFirst<SoundCaptions>()!.GetComponent<CoveredScreen>()!;
         Assert.True(captions.IsCovered);
 
+        // Presses on the menus are the menus': the line under them is not dismissed unread.
+        var waiting = dialogue.currentLineIndex;
+        Tap(Key.E);
+        level.Input.SetMouseButton(MouseButton.Left, true);
+        level.W.Step();
+        level.Input.SetMouseButton(MouseButton.Left, false);
+        level.W.Step();
+        Assert.Equal(waiting, dialogue.currentLineIndex);
+
         // Escape goes back to the pause menu; the dialogue stays hidden until the game runs again.
         Tap(Key.Escape);
         Assert.True(manager.pauseCanvas!.ActiveSelf);
         Assert.Equal(-1, IndexOfText(Draws(), line));
         Tap(Key.Escape);
+        Tap(Key.E);
         Assert.True(level.W.StepUntil(() => !manager.pauseCanvas.ActiveSelf, 60));
+        Assert.Equal(waiting, dialogue.currentLineIndex);
         Assert.True(IndexOfText(Draws(), line) >= 0);
         Assert.True(dialogue.dialogueUI!.ActiveSelf);
         Assert.False(captions.IsCovered);
