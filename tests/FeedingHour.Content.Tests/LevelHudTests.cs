@@ -21,20 +21,20 @@ public sealed class LevelHudTests
     private static readonly Vector3 DoorFront = new(DoorX, 0f, 1.6f);
     private static readonly Vector3 DoorHandle = new(DoorX, 1.2f, OfficeHalfWidth + 0.1f);
 
-    private readonly LoadedLevel level = new();
-    private readonly DialogueSystem dialogue;
-    private readonly PlayerInteractionController interaction;
-    private readonly InputBindings bindings;
+    private LoadedLevel level = null!;
+    private DialogueSystem dialogue = null!;
+    private PlayerInteractionController interaction = null!;
+    private InputBindings bindings = null!;
 
-    public LevelHudTests()
+    /// <summary>Loads the level at a frame rate and waits for the first line of Dorran's call to stand finished.</summary>
+    private void Start(int fps = 60)
     {
+        level = new LoadedLevel(frameTime: 1f / fps);
         level.W.Step();
         dialogue = level.World.FindFirst<DialogueSystem>()!;
         interaction = level.World.FindFirst<PlayerInteractionController>()!;
         bindings = level.World.GetSystem<InputSystem>().Bindings;
-
-        // Dorran's call opens a few seconds in; wait for its first line to stand finished.
-        Assert.True(level.W.StepUntil(() => dialogue.continueIndicator!.ActiveSelf, 60 * 10));
+        Assert.True(level.W.StepUntil(() => dialogue.continueIndicator!.ActiveSelf, fps * 10));
     }
 
     private UiText Marker => dialogue.continueIndicator!.GetComponent<UiText>()!;
@@ -44,6 +44,7 @@ public sealed class LevelHudTests
     [Fact]
     public void TheFinishedLineNamesTheUseKeyAndThatKeyMovesItOn()
     {
+        Start();
         Assert.Equal("E \u25BC", Marker.Text);
 
         // Rebinding Use renames the marker while it is on screen, and the old key no longer advances.
@@ -66,6 +67,7 @@ public sealed class LevelHudTests
     [Fact]
     public void ThePromptKeepsItsTextAndShowsTheUseKeyOnADarkPlate()
     {
+        Start();
         ReadDialogue(Key.E);
         FaceDoor();
         Assert.Equal(OfficeText.DoorPrompt, interaction.interactPrompt!.Text);
@@ -114,6 +116,7 @@ public sealed class LevelHudTests
     [Fact]
     public void ThePromptAndItsKeyCapAllocateNothingFrameToFrame()
     {
+        Start();
         ReadDialogue(Key.E);
         FaceDoor();
         Assert.Equal("E", Plate.KeyCap);
@@ -128,15 +131,19 @@ public sealed class LevelHudTests
         Assert.Equal(0, fewest);
     }
 
-    [Fact]
-    public void ThePauseMenuAndItsSettingsHideTheDialogueUntilThePlayerResumes()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void ThePauseMenuAndItsSettingsHideTheDialogueUntilThePlayerResumes(int fps)
     {
+        Start(fps);
         var line = dialogue.dialogueText!.Text;
         Assert.True(IndexOfText(Draws(), line) >= 0);
         var manager = GameManager.instance!;
 
         Tap(Key.Escape);
-        Assert.True(level.W.StepUntil(() => manager.pauseCanvas!.ActiveSelf, 60));
+        Assert.True(level.W.StepUntil(() => manager.pauseCanvas!.ActiveSelf, fps));
         Assert.Equal(-1, IndexOfText(Draws(), line));
 
         manager.OpenSettings();
@@ -164,7 +171,7 @@ public sealed class LevelHudTests
         Assert.Equal(-1, IndexOfText(Draws(), line));
         Tap(Key.Escape);
         Tap(Key.E);
-        Assert.True(level.W.StepUntil(() => !manager.pauseCanvas.ActiveSelf, 60));
+        Assert.True(level.W.StepUntil(() => !manager.pauseCanvas.ActiveSelf, fps));
         Assert.Equal(waiting, dialogue.currentLineIndex);
         Assert.True(IndexOfText(Draws(), line) >= 0);
         Assert.True(dialogue.dialogueUI!.ActiveSelf);
