@@ -12,7 +12,8 @@ namespace FeedingHour.Game.DialogueAndCutscenes;
 
 /// <summary>
 /// The one dialogue box: it holds the player while a dialogue is open, types each line out, plays
-/// its voice, turns the view to its target and raises its channel, advances on E or a tap, and when
+/// its voice, turns the view to its target and raises its channel, advances on E or a tap (not while
+/// the game is paused: the press belongs to the pause menu then), and when
 /// the last line is dismissed hands control back before raising the dialogue's close channel.
 /// </summary>
 public sealed class DialogueSystem : Component
@@ -182,6 +183,13 @@ public sealed class DialogueSystem : Component
     protected override void OnUpdate()
     {
         if (dialogueUI is not { ActiveInHierarchy: true } || isLinePlaying)
+        {
+            return;
+        }
+
+        // A click on a pause menu button, or E pressed in it, is the menu's: it must not dismiss a
+        // line the player has not read under it, nor as the menu closes behind its static.
+        if (PauseManager.IsPausedIn(World) || GameManager.For(World) is { IsPauseRoutineRunning: true })
         {
             return;
         }

@@ -57,7 +57,7 @@ internal sealed partial class LevelScene
         b.Rig = rig;
         var hud = Hud(b);
         var dialogue = DialogueBox(b, hud, channels);
-        rig.Player.AddComponent(new PlayerInteractionController
+        hud.PromptLine.interaction = rig.Player.AddComponent(new PlayerInteractionController
         {
             rayMask = LevelLayers.InteractionRay,
             playerCamera = rig.PlayerCamera.SceneObject,

@@ -17,6 +17,9 @@ internal sealed class LevelHud
 
     public required UiText Prompt { get; init; }
 
+    /// <summary>The plate and the Use key cap behind <see cref="Prompt"/>.</summary>
+    public required PromptLine PromptLine { get; init; }
+
     public required UiImage Reticle { get; init; }
 
     public required UiImage Blood { get; init; }
@@ -57,9 +60,12 @@ internal sealed partial class LevelScene
         reticle.Sprite = b.Assets.ReticleDot;
         reticle.Rect.Place(Ui.Center, Vector2.Zero, new Vector2(14f, 14f), new Vector2(0.5f, 0.5f));
 
-        var prompt = Ui.Text(canvas, "Interaction prompt", string.Empty, 26f, UiTextAlign.MiddleCenter);
+        var promptLine = Ui.Panel(canvas, "Interaction prompt line");
+        promptLine.Place(Ui.Bottom, new Vector2(0f, -250f), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
+        var prompt = Ui.Text(promptLine.SceneObject, "Interaction prompt", string.Empty, 26f, UiTextAlign.MiddleCenter);
         prompt.Color = Ink;
-        prompt.Rect.Place(Ui.Bottom, new Vector2(0f, -250f), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
+        prompt.Rect.Stretch();
+        var plate = promptLine.SceneObject.AddComponent(new PromptLine { text = prompt });
 
         var touch = TouchControls.Create(b.World, b.Scene);
 
@@ -73,11 +79,13 @@ internal sealed partial class LevelScene
 
         var settingsMenu = SettingsPanel.Build(b.World, b.Scene, "Settings menu", 21);
         var captions = CaptionsDisplay.Build(b.World, b.Scene);
+        CoveredScreen.Under(captions.SceneObject, pause, settingsMenu.Root);
 
         return new LevelHud
         {
             Root = canvas,
             Prompt = prompt,
+            PromptLine = plate,
             Reticle = reticle,
             Blood = blood,
             Touch = touch,
@@ -92,10 +100,14 @@ internal sealed partial class LevelScene
         };
     }
 
-    /// <summary>The dialogue box along the bottom: the speaker above the line, a marker when it may be dismissed.</summary>
+    /// <summary>
+    /// The dialogue box along the bottom: the speaker above the line, the Use key and a marker when it
+    /// may be dismissed. The pause menu and its settings hide it while they are up.
+    /// </summary>
     private static DialogueSystem DialogueBox(LevelBuild b, LevelHud hud, LevelChannels channels)
     {
         var canvas = Ui.Canvas(b.World, "Dialogue", 10, b.Scene).SceneObject;
+        CoveredScreen.Under(canvas, hud.PauseMenu, hud.SettingsMenu);
         var box = Ui.Image(canvas, "Dialogue box", new Vector4(0.02f, 0.02f, 0.03f, 0.78f));
         box.Rect.Place(Ui.Bottom, new Vector2(0f, -36f), new Vector2(1000f, 170f), new Vector2(0.5f, 1f));
         var speaker = Ui.Text(box.SceneObject, "Speaker", string.Empty, 24f);
@@ -105,9 +117,11 @@ internal sealed partial class LevelScene
         var text = Ui.Text(box.SceneObject, "Line", string.Empty, 26f);
         text.Color = Ink;
         text.Rect.Place(Ui.TopLeft, new Vector2(28f, 54f), new Vector2(944f, 100f));
-        var marker = Ui.Text(box.SceneObject, "Continue", "\u25BC", 22f, UiTextAlign.MiddleCenter);
+        var marker = Ui.Text(box.SceneObject, "Continue", ContinueMarker.Arrow, 22f, UiTextAlign.MiddleRight);
         marker.Color = Amber;
-        marker.Rect.Place(Ui.BottomRight, new Vector2(-30f, -22f), new Vector2(30f, 30f), new Vector2(0.5f, 0.5f));
+        marker.Wrap = false;
+        marker.Rect.Place(Ui.BottomRight, new Vector2(-20f, -22f), new Vector2(300f, 30f), new Vector2(1f, 0.5f));
+        marker.SceneObject.AddComponent(new ContinueMarker { label = marker });
         box.SceneObject.SetActive(false);
 
         return canvas.AddComponent(new DialogueSystem
