@@ -25,9 +25,10 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
 
     protected override LevelAssets PrepareAssets()
     {
-        // The pieces' meshes and sounds are made here too, so no load pays for them on the main thread.
+        // The pieces' and the dinosaurs' meshes and sounds are made here too, so no load pays for them on the main thread.
         _ = StoryPieceAssets.Shared;
         _ = SetPieceAssets.Shared;
+        _ = DinosaurPieces.Templates;
         return LevelAssets.Shared;
     }
 
