@@ -100,8 +100,22 @@ public sealed class MotherChaseTests
                 new ScenePlan { Scene = Scenes.EndingCutscene.EndingCutsceneScene.SceneName, IsFilm = true, EndsRun = true, Areas = [] },
             ];
             Pilot = new Autopilot(W.World, plans, Lines.Add);
-            W.World.GetSystem<InputSystem>().Backend = Pilot;
             W.World.Scenes.LoadScene(LevelScene.SceneName);
+
+            // In play the walkable mesh is baked long before the toy store; started here, the bake
+            // runs on a worker thread while frames go on, and a mother with nothing to walk on
+            // catches nobody. So the pilot takes the controls once it is there (waited for in real time).
+            W.Step();
+            var bake = W.World.FindFirst<LevelNavigation>()!;
+            var deadline = DateTime.UtcNow.AddMinutes(1);
+            while (!bake.IsReady)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the walkable mesh was not baked within a minute");
+                W.Step();
+                Thread.Sleep(5);
+            }
+
+            W.World.GetSystem<InputSystem>().Backend = Pilot;
         }
 
         public TestWorld W { get; }
