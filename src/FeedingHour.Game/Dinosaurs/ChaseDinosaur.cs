@@ -162,10 +162,7 @@ public sealed class ChaseDinosaur : Component
         }
 
         target = playerExecutionTarget;
-        agent.isStopped = false;
-        agent.speed = CarrySpeedFactor * runAtPlayerSpeed;
-        agent.angularSpeed = ChaseAngularSpeed;
-        yield return DinoKill.CarryTo(agent, playerExecutionTarget);
+        yield return DinoKill.CarryTo(agent, playerExecutionTarget, speed: CarrySpeedFactor * runAtPlayerSpeed, angularSpeed: ChaseAngularSpeed);
 
         manager = Manager;
         DinoKill.ToExecutionView(manager, grabbedPlayerCamera, playerExecutionCamera);

@@ -27,8 +27,11 @@ internal static class DinoKill
     /// carrying nowhere would leave the player held under the grab camera for good, so the caller's
     /// kill then happens where the dinosaur stands.
     /// </summary>
-    public static IEnumerator CarryTo(NavAgent agent, SceneObject executionPoint)
+    public static IEnumerator CarryTo(NavAgent agent, SceneObject executionPoint, float speed, float angularSpeed)
     {
+        agent.isStopped = false;
+        agent.speed = speed;
+        agent.angularSpeed = angularSpeed;
         agent.SetDestination(executionPoint.Transform.Position);
         while (agent.pathPending)
         {

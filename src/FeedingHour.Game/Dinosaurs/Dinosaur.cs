@@ -337,12 +337,9 @@ public sealed class Dinosaur : Component
         }
 
         target = playerExecutionTarget;
-        agent.isStopped = false;
-        agent.speed = CarrySpeedFactor * runAtPlayerSpeed;
-        agent.angularSpeed = CarryAngularSpeed;
         agent.updateRotation = true;
         animator?.SetBool(DinoAnimation.ChasingPlayer, false);
-        yield return DinoKill.CarryTo(agent, playerExecutionTarget);
+        yield return DinoKill.CarryTo(agent, playerExecutionTarget, speed: CarrySpeedFactor * runAtPlayerSpeed, angularSpeed: CarryAngularSpeed);
         Kill(Manager, killWhere: runAwayTarget);
     }
 
