@@ -106,14 +106,8 @@ public sealed class MotherChaseTests
             // runs on a worker thread while frames go on, and a mother with nothing to walk on
             // catches nobody. So the pilot takes the controls once it is there (waited for in real time).
             W.Step();
-            var bake = W.World.FindFirst<LevelNavigation>()!;
-            var deadline = DateTime.UtcNow.AddMinutes(1);
-            while (!bake.IsReady)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the walkable mesh was not baked within a minute");
-                W.Step();
-                Thread.Sleep(5);
-            }
+            Assert.NotNull(W.World.FindFirst<LevelNavigation>());
+            Assert.True(WalkableMesh.Wait(W, seconds: 60), "the walkable mesh was not baked within a minute");
 
             W.World.GetSystem<InputSystem>().Backend = Pilot;
         }

@@ -68,15 +68,8 @@ public sealed class WalkableMeshTests
     {
         var level = new LoadedLevel();
         level.W.Step();
-        var bake = level.World.FindFirst<LevelNavigation>()!;
-        // The bake runs on a worker thread while frames go on: wait for it in real time, frame by frame.
-        var deadline = DateTime.UtcNow.AddMinutes(1);
-        while (!bake.IsReady)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the walkable mesh was not baked within a minute");
-            level.W.Step();
-            Thread.Sleep(5);
-        }
+        Assert.NotNull(level.World.FindFirst<LevelNavigation>());
+        Assert.True(WalkableMesh.Wait(level, seconds: 60), "the walkable mesh was not baked within a minute");
 
         Assert.NotNull(level.World.GetSystem<NavigationWorld>().Data);
         return level;
