@@ -183,6 +183,59 @@ public sealed class LevelHudTests
         Assert.True(dialogue.currentLineIndex > shown || !dialogue.dialogueUI.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TheShotgunsButtonsAreNamedUntilTheFirstShotAndTheRaiseHintDoesNotNag(int fps)
+    {
+        level = new LoadedLevel(developer: true, frameTime: 1f / fps, startArea: "Atrium");
+        level.W.StepSeconds(1.0);
+        var gun = GameManager.For(level.World)!.gun!;
+        var hint = level.World.FindFirst<GunHint>()!;
+        Assert.True(gun.IsUsable);
+        Assert.Equal(SetPieceText.RaiseButton, hint.KeyCap);
+        var draws = Draws();
+        var words = IndexOfText(draws, SetPieceText.RaiseHint);
+        Assert.True(words >= 0 && IndexOfText(draws, SetPieceText.RaiseButton) >= 0, "the raise hint or its button is not drawn");
+        Assert.True(PlateUnder(draws, Centre(draws[words].Bounds), words) >= 0, "no dark plate under the raise hint");
+
+        // Raised, it names the fire button; lowered again, the raise hint is back while its time lasts.
+        Click(MouseButton.Right);
+        Assert.True(gun.isAiming);
+        Assert.Equal(SetPieceText.FireButton, hint.KeyCap);
+        Assert.True(IndexOfText(Draws(), SetPieceText.FireHint) >= 0);
+        Click(MouseButton.Right);
+        Assert.Equal(SetPieceText.RaiseButton, hint.KeyCap);
+
+        // Carried lowered for longer than the hint's time, the line goes quiet...
+        level.W.StepSeconds(GunHint.RaiseHintSeconds);
+        Assert.Null(hint.KeyCap);
+        Assert.Equal(-1, IndexOfText(Draws(), SetPieceText.RaiseHint));
+
+        // ...but raising still names the fire button, until the first shot; after it, nothing more.
+        Click(MouseButton.Right);
+        Assert.Equal(SetPieceText.FireButton, hint.KeyCap);
+        level.W.StepSeconds(1.0);
+        Click(MouseButton.Left);
+        Assert.True(gun.nextFireTime > 0f, "the shot was not fired");
+        Assert.Null(hint.KeyCap);
+        Click(MouseButton.Right);
+        Click(MouseButton.Right);
+        Assert.Null(hint.KeyCap);
+        Assert.Equal(-1, IndexOfText(Draws(), SetPieceText.FireHint));
+    }
+
+    [Fact]
+    public void TheControlsListTheMouseButtonsBesideTheKeys()
+    {
+        level = new LoadedLevel(developer: true);
+        level.W.Step();
+        GameManager.instance!.OpenSettings();
+        level.W.Step();
+        Assert.True(IndexOfText(Draws(), SettingsPanel.MouseButtonsLine) >= 0);
+    }
+
     private static int IndexOfText(ReadOnlySpan<UiDrawCommand> draws, string text)
     {
         for (var i = 0; i < draws.Length; i++)
@@ -237,6 +290,14 @@ public sealed class LevelHudTests
         level.W.Step();
         level.World.FindFirst<PlayerLookOverride>()!.ForcePlayerToLookAtPoint(DoorHandle, 0.2f, false);
         level.W.StepSeconds(0.4);
+    }
+
+    private void Click(MouseButton button)
+    {
+        level.Input.SetMouseButton(button, held: true);
+        level.W.Step();
+        level.Input.SetMouseButton(button, held: false);
+        level.W.Step();
     }
 
     private void Tap(Key key)

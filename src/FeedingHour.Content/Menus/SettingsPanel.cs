@@ -60,6 +60,8 @@ internal static class SettingsPanel
         InputAction.Pause,
     ];
 
+    public const string MouseButtonsLine = "MOUSE: LOOK     RIGHT: RAISE GUN     LEFT: FIRE";
+
     private static readonly string[] ActionCaptions = ["FORWARD", "BACK", "LEFT", "RIGHT", "SPRINT", "CROUCH", "USE", "PAUSE"];
 
     private static readonly Vector4 Ink = new(0.92f, 0.9f, 0.82f, 1f);
@@ -108,6 +110,11 @@ internal static class SettingsPanel
 
         var reset = Ui.Button(root, "Reset controls", "DEFAULT KEYS", 22f);
         reset.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(RightColumn + 240f, RowTop + 46f + (keys.Length * KeyRowStep) + 6f), new Vector2(280f, 38f), MiddleLeft);
+
+        // The mouse's buttons are fixed; they are listed so a player reads them where the keys are.
+        var mouse = Ui.Text(root, "Mouse buttons", MouseButtonsLine, 18f, UiTextAlign.MiddleLeft);
+        mouse.Color = Dim;
+        mouse.Rect.Place(Ui.Center, new Vector2(RightColumn, RowTop + 46f + (keys.Length * KeyRowStep) + 52f), new Vector2(560f, 30f), MiddleLeft);
 
         var back = Ui.Button(root, "Back", "BACK", 28f);
         back.SceneObject.GetComponent<UiRect>()!.Place(Ui.Center, new Vector2(0f, 292f), new Vector2(320f, 56f), new Vector2(0.5f, 0.5f));

@@ -8,6 +8,12 @@ internal static class SetPieceText
 
     public const string HolePrompt = "Look into the gap";
 
+    /// <summary>What the shotgun's buttons do, shown once it is in hand (the buttons are fixed, not rebindable).</summary>
+    public const string RaiseButton = "RIGHT MOUSE";
+    public const string RaiseHint = "Raise the shotgun";
+    public const string FireButton = "LEFT MOUSE";
+    public const string FireHint = "Fire";
+
     /// <summary>Line indices that raise a channel (the officer's lines, the victim's).</summary>
     public const int OfficerBringsOutGunLine = 1;
     public const int OfficerGivesGunLine = 2;

@@ -71,6 +71,7 @@ internal sealed partial class LevelScene
         gun.reticleImage = hud.Reticle;
         gun.defaultReticle = b.Assets.ReticleDot;
         gun.aimingReticle = b.Assets.ReticleRing;
+        hud.GunHint.gun = gun;
 
         Managers(b, rig, hud, dialogue);
         StoryPieces.PlaceDeathAndReturn(b);

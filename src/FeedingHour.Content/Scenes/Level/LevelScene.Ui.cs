@@ -22,6 +22,9 @@ internal sealed class LevelHud
 
     public required UiImage Reticle { get; init; }
 
+    /// <summary>The shotgun's buttons, under the prompt (where the dialogue box stands, never up with a usable gun), while the player is learning them.</summary>
+    public required GunHint GunHint { get; init; }
+
     public required UiImage Blood { get; init; }
 
     public required TouchControls Touch { get; init; }
@@ -67,6 +70,13 @@ internal sealed partial class LevelScene
         prompt.Rect.Stretch();
         var plate = promptLine.SceneObject.AddComponent(new PromptLine { text = prompt });
 
+        var hintLine = Ui.Panel(canvas, "Gun hint line");
+        hintLine.Place(Ui.Bottom, new Vector2(0f, -190f), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
+        var hintText = Ui.Text(hintLine.SceneObject, "Gun hint", string.Empty, 24f, UiTextAlign.MiddleCenter);
+        hintText.Color = Ink;
+        hintText.Rect.Stretch();
+        var gunHint = hintLine.SceneObject.AddComponent(new GunHint { text = hintText });
+
         var touch = TouchControls.Create(b.World, b.Scene);
 
         var pause = Ui.Canvas(b.World, "Pause menu", 20, b.Scene).SceneObject;
@@ -87,6 +97,7 @@ internal sealed partial class LevelScene
             Prompt = prompt,
             PromptLine = plate,
             Reticle = reticle,
+            GunHint = gunHint,
             Blood = blood,
             Touch = touch,
             PauseMenu = pause,
