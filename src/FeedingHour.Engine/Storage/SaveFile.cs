@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -134,6 +135,34 @@ public sealed class SaveFile
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Makes the first save and load of <typeparamref name="T"/> as cheap as the later ones: the
+    /// serializer's first look at a record type and its first encode take tens of milliseconds, which
+    /// would land on the frame that reaches the first checkpoint. Runs one encode, write and read of
+    /// <paramref name="sample"/> into a throwaway buffer; touches no file and no save file's records,
+    /// so a loading thread may call it while the game runs. False when the type cannot be stored (the
+    /// real save says why).
+    /// </summary>
+    public static bool Prepare<T>(T sample, JsonSerializerOptions? options = null)
+    {
+        try
+        {
+            var typeInfo = (JsonTypeInfo<T>)(options ?? DefaultOptions).GetTypeInfo(typeof(T));
+            var element = JsonSerializer.SerializeToElement(sample, typeInfo);
+            using (var writer = new Utf8JsonWriter(new ArrayBufferWriter<byte>(), new JsonWriterOptions { Indented = true }))
+            {
+                element.WriteTo(writer);
+            }
+
+            _ = element.Deserialize(typeInfo);
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>Waits until every background write has reached the file (the host calls it at exit).</summary>

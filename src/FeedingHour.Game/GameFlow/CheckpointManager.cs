@@ -54,6 +54,13 @@ public sealed class CheckpointManager : Component
         }
     }
 
+    /// <summary>
+    /// Readies the save file's encoder for the checkpoint record, off the main thread while a level
+    /// loads, so the checkpoint the player starts in does not stall the level's first frame.
+    /// </summary>
+    public static void PrepareSaving() =>
+        SaveFile.Prepare(new CheckpointData { checkpointName = nameof(PrepareSaving), triggerStates = [new TriggerState { triggerName = nameof(PrepareSaving) }] });
+
     /// <summary>The stored record, or null when there is none (or it cannot be read as one).</summary>
     public CheckpointData? LoadGame()
     {

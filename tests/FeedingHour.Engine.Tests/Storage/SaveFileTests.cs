@@ -98,6 +98,29 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void Preparing_a_record_type_on_another_thread_touches_no_file_and_a_bad_sample_is_a_false_not_a_throw()
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("save.json");
+        var file = new SaveFile(path, temp.Log);
+        file.Save("CheckpointData", SamplePose());
+        var before = File.ReadAllBytes(path);
+        var files = Directory.GetFiles(temp.Root);
+
+        var bad = SamplePose();
+        bad.position = new Vector3(float.NaN, 0f, 0f);
+        var results = Task.Run(() => (SaveFile.Prepare(SamplePose()), SaveFile.Prepare(bad))).GetAwaiter().GetResult();
+
+        Assert.Equal((true, false), results);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(files, Directory.GetFiles(temp.Root));
+        Assert.Equal(SamplePose().position, file.Load<PoseRecord>("CheckpointData")!.position);
+        Assert.True(file.SaveInBackground("CheckpointData", SamplePose()));
+        file.Flush();
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void A_record_that_does_not_fit_the_asked_type_loads_as_absent_with_a_warning_and_the_file_stays()
     {
         using var temp = new TempFolder();

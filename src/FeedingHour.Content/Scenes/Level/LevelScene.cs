@@ -4,6 +4,7 @@ using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Scenes;
+using FeedingHour.Game.GameFlow;
 
 namespace FeedingHour.Content.Scenes.Level;
 
@@ -25,10 +26,12 @@ internal sealed partial class LevelScene(ContentOptions options) : SceneBuilder<
 
     protected override LevelAssets PrepareAssets()
     {
-        // The pieces' and the dinosaurs' meshes and sounds are made here too, so no load pays for them on the main thread.
+        // The pieces' and the dinosaurs' meshes and sounds are made here too, and the save file's
+        // encoder readied, so no load and no first checkpoint pays for them on the main thread.
         _ = StoryPieceAssets.Shared;
         _ = SetPieceAssets.Shared;
         _ = DinosaurPieces.Templates;
+        CheckpointManager.PrepareSaving();
         return LevelAssets.Shared;
     }
 
