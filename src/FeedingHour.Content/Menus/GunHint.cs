@@ -53,15 +53,5 @@ internal sealed class GunHint : UiElement
         text.Text = words;
     }
 
-    protected override void Draw(UiDrawList list, in UiDrawContext context)
-    {
-        var label = text;
-        var words = label?.Text;
-        if (label == null || !label.IsActiveAndEnabled || string.IsNullOrEmpty(words))
-        {
-            return;
-        }
-
-        plate.Draw(list, context, label, words, cap);
-    }
+    protected override void Draw(UiDrawList list, in UiDrawContext context) => plate.Draw(list, context, text, cap);
 }

@@ -30,9 +30,18 @@ internal sealed class KeyCapPlate
     private float capWidth;
     private float capHeight;
 
-    /// <summary>Draws the plate and the cap under the label's words; the label draws the words itself, after.</summary>
-    public void Draw(UiDrawList list, in UiDrawContext context, UiText label, string words, string? cap)
+    /// <summary>
+    /// Draws the plate and the cap under the label's words, or nothing while the label is hidden or
+    /// empty; the label draws the words itself, after.
+    /// </summary>
+    public void Draw(UiDrawList list, in UiDrawContext context, UiText? label, string? cap)
     {
+        var words = label?.Text;
+        if (label == null || !label.IsActiveAndEnabled || string.IsNullOrEmpty(words))
+        {
+            return;
+        }
+
         var b = context.Bounds;
         Measure(label, words, cap, b.Width, context.Measurer);
 

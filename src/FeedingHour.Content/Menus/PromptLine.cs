@@ -39,15 +39,5 @@ internal sealed class PromptLine : UiElement
         }
     }
 
-    protected override void Draw(UiDrawList list, in UiDrawContext context)
-    {
-        var label = text;
-        var words = label?.Text;
-        if (label == null || !label.IsActiveAndEnabled || string.IsNullOrEmpty(words))
-        {
-            return;
-        }
-
-        plate.Draw(list, context, label, words, KeyCap);
-    }
+    protected override void Draw(UiDrawList list, in UiDrawContext context) => plate.Draw(list, context, text, KeyCap);
 }

@@ -63,19 +63,12 @@ internal sealed partial class LevelScene
         reticle.Sprite = b.Assets.ReticleDot;
         reticle.Rect.Place(Ui.Center, Vector2.Zero, new Vector2(14f, 14f), new Vector2(0.5f, 0.5f));
 
-        var promptLine = Ui.Panel(canvas, "Interaction prompt line");
-        promptLine.Place(Ui.Bottom, new Vector2(0f, -250f), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
-        var prompt = Ui.Text(promptLine.SceneObject, "Interaction prompt", string.Empty, 26f, UiTextAlign.MiddleCenter);
-        prompt.Color = Ink;
-        prompt.Rect.Stretch();
-        var plate = promptLine.SceneObject.AddComponent(new PromptLine { text = prompt });
+        var (promptLine, prompt) = LineOnAPlate(canvas, "Interaction prompt", -250f, 26f);
+        var plate = promptLine.AddComponent(new PromptLine { text = prompt });
 
-        var hintLine = Ui.Panel(canvas, "Gun hint line");
-        hintLine.Place(Ui.Bottom, new Vector2(0f, -190f), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
-        var hintText = Ui.Text(hintLine.SceneObject, "Gun hint", string.Empty, 24f, UiTextAlign.MiddleCenter);
-        hintText.Color = Ink;
-        hintText.Rect.Stretch();
-        var gunHint = hintLine.SceneObject.AddComponent(new GunHint { text = hintText });
+        // Where the dialogue box stands: the gun is put away while a dialogue is up.
+        var (hintLine, hintText) = LineOnAPlate(canvas, "Gun hint", -190f, 24f);
+        var gunHint = hintLine.AddComponent(new GunHint { text = hintText });
 
         var touch = TouchControls.Create(b.World, b.Scene);
 
@@ -145,6 +138,17 @@ internal sealed partial class LevelScene
             startWalkieGameEvent = channels.WalkieStart,
             reticleImage = hud.Reticle,
         });
+    }
+
+    /// <summary>A centred line of words on a panel of its own, <paramref name="fromBottom"/> above the screen's bottom; the panel takes the plate that goes under the words.</summary>
+    private static (SceneObject Line, UiText Text) LineOnAPlate(SceneObject canvas, string name, float fromBottom, float fontSize)
+    {
+        var line = Ui.Panel(canvas, name + " line");
+        line.Place(Ui.Bottom, new Vector2(0f, fromBottom), new Vector2(900f, 40f), new Vector2(0.5f, 0.5f));
+        var text = Ui.Text(line.SceneObject, name, string.Empty, fontSize, UiTextAlign.MiddleCenter);
+        text.Color = Ink;
+        text.Rect.Stretch();
+        return (line.SceneObject, text);
     }
 
     private static void Title(SceneObject parent, string caption)
