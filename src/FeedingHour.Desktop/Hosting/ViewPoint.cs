@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FeedingHour.Engine.Core;
+using FeedingHour.Game.Player;
 
 namespace FeedingHour.Desktop.Hosting;
 
@@ -11,7 +12,7 @@ namespace FeedingHour.Desktop.Hosting;
 internal readonly record struct ViewPoint(Vector3 Position, float Yaw)
 {
     /// <summary>The tag the player's object carries.</summary>
-    public const string PlayerTag = "Player";
+    public const string PlayerTag = PlayerTags.Player;
 
     /// <summary>Reads "X,Y,Z" or "X,Y,Z,YAW" (metres and degrees); false for anything else.</summary>
     public static bool TryParse(string text, out ViewPoint point)

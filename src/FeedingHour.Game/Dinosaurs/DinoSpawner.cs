@@ -2,9 +2,7 @@ using System.Collections;
 using System.Numerics;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
-using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Routines;
-using FeedingHour.Engine.Scenes;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 
@@ -14,19 +12,12 @@ namespace FeedingHour.Game.Dinosaurs;
 /// The feeding hunt: on its channel the player is held down in hiding, and 2 s later a dinosaur
 /// comes in and walks to the bait; the player is let go once it is feeding there.
 /// </summary>
-public sealed class DinoSpawner : Component, IGameEventListener
+public sealed class DinoSpawner : DinoSpawnerBase
 {
     private const float HideSeconds = 2f;
     private const float ArrivalDistance = 2.5f;
 
-    public ObjectTemplate? dinoToSpawn;
-    public SceneObject? dinoSpawnPosition;
-    public GameEvent? gameEvent;
     public GameEvent? eventOnRunAway;
-    public SceneObject? target;
-    public SceneObject? runAwayTarget;
-    public SceneObject? playerExecutionTarget;
-    public Camera? playerExecutionCamera;
 
     /// <summary>The dinosaur it placed last; set at run time.</summary>
     public Dinosaur? currentDinosaur;
@@ -34,14 +25,14 @@ public sealed class DinoSpawner : Component, IGameEventListener
     public GameEvent? eventOnDinoArrived;
     public BoxCollider[] alertTriggers = [];
 
-    public void OnEventRaised(GameEvent raisedEvent) => StartRoutine(HideAndSpawnDinosaur());
+    public override void OnEventRaised(GameEvent raisedEvent) => StartRoutine(HideAndSpawnDinosaur());
 
     public IEnumerator HideAndSpawnDinosaur()
     {
         GameManager.For(World)?.HidePlayer();
         yield return Wait.Seconds(HideSeconds);
 
-        currentDinosaur = DinoSpawning.Place(this, dinoToSpawn, dinoSpawnPosition)?.GetComponent<Dinosaur>();
+        currentDinosaur = PlaceDinosaur()?.GetComponent<Dinosaur>();
         if (currentDinosaur == null || target == null)
         {
             yield break;
@@ -79,8 +70,4 @@ public sealed class DinoSpawner : Component, IGameEventListener
             }
         }
     }
-
-    protected override void OnEnable() => gameEvent?.RegisterListener(this);
-
-    protected override void OnDisable() => gameEvent?.UnregisterListener(this);
 }

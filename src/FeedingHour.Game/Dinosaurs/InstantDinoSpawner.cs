@@ -1,29 +1,20 @@
 using FeedingHour.Engine.Core;
-using FeedingHour.Engine.Rendering;
-using FeedingHour.Engine.Scenes;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
 
 namespace FeedingHour.Game.Dinosaurs;
 
 /// <summary>An ambush: a dinosaur placed already running at the player, which flees at its first hit.</summary>
-public sealed class InstantDinoSpawner : Component, IGameEventListener
+public sealed class InstantDinoSpawner : DinoSpawnerBase
 {
-    public ObjectTemplate? dinoToSpawn;
-    public SceneObject? dinoSpawnPosition;
-    public GameEvent? gameEvent;
     public GameEvent? eventOnRunAway;
-    public SceneObject? target;
-    public SceneObject? runAwayTarget;
-    public SceneObject? playerExecutionTarget;
-    public Camera? playerExecutionCamera;
 
     /// <summary>The dinosaur it placed last; set at run time.</summary>
     public Dinosaur? currentDinosaur;
 
-    public void OnEventRaised(GameEvent raisedEvent)
+    public override void OnEventRaised(GameEvent raisedEvent)
     {
-        currentDinosaur = DinoSpawning.Place(this, dinoToSpawn, dinoSpawnPosition)?.GetComponent<Dinosaur>();
+        currentDinosaur = PlaceDinosaur()?.GetComponent<Dinosaur>();
         if (currentDinosaur == null)
         {
             return;
@@ -43,8 +34,4 @@ public sealed class InstantDinoSpawner : Component, IGameEventListener
         dinosaur.MakeDinosaurSprint();
         dinosaur.onlyNeedsOneHit = true;
     }
-
-    protected override void OnEnable() => gameEvent?.RegisterListener(this);
-
-    protected override void OnDisable() => gameEvent?.UnregisterListener(this);
 }

@@ -2,6 +2,7 @@ using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Physics;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.Player;
 
 namespace FeedingHour.Game.Events;
 
@@ -29,7 +30,7 @@ public sealed class BlockerWithPrompt : Component, IGameEventListener
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player"))
+        if (other.CompareTag(PlayerTags.Player))
         {
             GameManager.For(World)?.DialogueSystem?.StartDialogue(prompt, isWalkie: false, source: null, onCloseEvent: null, instantExit: false, fastMode: true);
         }

@@ -10,77 +10,23 @@ namespace FeedingHour.Game.GameFlow;
 /// channel once, turns the lights red, and (coming in standing up) plays the spot's own sound; the
 /// listeners of the channel do the rest.
 /// </summary>
-public sealed class HidingSpot : Component, IGameEventListener
+public sealed class HidingSpot : ArmedVolume
 {
-    public const string PlayerTag = "Player";
-
     public GameEvent? onHiddenEvent;
-    public GameEvent? enableOnEvent;
-    public GameEvent? disableOnEvent;
-    public BoxCollider? boxCollider;
 
     private AudioSource? audioSource;
 
-    public void OnEventRaised(GameEvent raisedEvent)
-    {
-        if (raisedEvent == enableOnEvent)
-        {
-            SetArmed(true);
-        }
-
-        if (raisedEvent == disableOnEvent)
-        {
-            SetArmed(false);
-        }
-    }
-
     protected override void OnCreate() => audioSource = GetComponent<AudioSource>();
 
-    protected override void OnEnable()
+    protected override void OnPlayerEntered(Collider player)
     {
-        enableOnEvent?.RegisterListener(this);
-        disableOnEvent?.RegisterListener(this);
-    }
-
-    protected override void OnDisable()
-    {
-        enableOnEvent?.UnregisterListener(this);
-        disableOnEvent?.UnregisterListener(this);
-    }
-
-    protected override void OnFirstUpdate()
-    {
-        boxCollider = GetComponent<BoxCollider>();
-        if (boxCollider != null)
-        {
-            boxCollider.isTrigger = true;
-        }
-
-        SetArmed(false);
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.CompareTag(PlayerTag))
-        {
-            return;
-        }
-
         onHiddenEvent?.Raise();
-        SetArmed(false);
+        Switch(on: false);
         var game = GameManager.For(World);
         game?.TurnLightsRed();
         if (game?.Player is { isCrouched: false })
         {
             audioSource?.Play();
-        }
-    }
-
-    private void SetArmed(bool armed)
-    {
-        if (boxCollider != null)
-        {
-            boxCollider.Enabled = armed;
         }
     }
 }

@@ -6,45 +6,18 @@ using FeedingHour.Game.Events;
 namespace FeedingHour.Game.GameFlow;
 
 /// <summary>A marker that spins and bobs at an objective; channels show and hide it.</summary>
-public sealed class ObjectiveArrow : Component, IGameEventListener
+public sealed class ObjectiveArrow : SwitchedByChannels
 {
     public float rotationSpeed = 90f;
     public float bobbingHeight = 0.25f;
     public float bobbingSpeed = 2f;
     public Vector3 startPosition;
-    public GameEvent? enableOnEvent;
-    public GameEvent? disableOnEvent;
 
     private MeshRenderer? meshRenderer;
 
-    public void OnEventRaised(GameEvent raisedEvent)
-    {
-        if (raisedEvent == enableOnEvent)
-        {
-            SetShown(true);
-        }
-
-        if (raisedEvent == disableOnEvent)
-        {
-            SetShown(false);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        enableOnEvent?.RegisterListener(this);
-        disableOnEvent?.RegisterListener(this);
-    }
-
-    protected override void OnDisable()
-    {
-        enableOnEvent?.UnregisterListener(this);
-        disableOnEvent?.UnregisterListener(this);
-    }
-
     protected override void OnFirstUpdate()
     {
-        SetShown(false);
+        Switch(on: false);
         startPosition = Transform.Position;
     }
 
@@ -55,12 +28,12 @@ public sealed class ObjectiveArrow : Component, IGameEventListener
         Transform.Position = new Vector3(startPosition.X, startPosition.Y + bob, startPosition.Z);
     }
 
-    private void SetShown(bool shown)
+    protected override void Switch(bool on)
     {
         meshRenderer ??= GetComponent<MeshRenderer>();
         if (meshRenderer != null)
         {
-            meshRenderer.Enabled = shown;
+            meshRenderer.Enabled = on;
         }
     }
 }

@@ -83,7 +83,7 @@ internal sealed partial class LevelScene
         var start = b.Options.StartArea is { } named ? b.Assets.Area(named) : null;
         var player = b.Root("Player", start?.Marker ?? SecurityOffice.SpawnPoint);
         player.Transform.LocalEulerAngles = new Vector3(0f, start?.MarkerYaw ?? SecurityOffice.SpawnYaw, 0f);
-        player.Tag = "Player";
+        player.Tag = PlayerTags.Player;
         player.Layer = LevelLayers.Player;
         player.AddComponent(new CharacterController { height = PlayerHeight, radius = PlayerRadius, center = new Vector3(0f, PlayerHeight / 2f, 0f), stepOffset = PlayerStep });
 
