@@ -38,7 +38,8 @@ internal static class Program
         DataFolderLock? folders = null;
         try
         {
-            var log = new Log(TextWriterLogSink.StandardError());
+            // A developer sees the debug lines as they come; a player finds them only in the log file.
+            var log = new Log(TextWriterLogSink.StandardError(showDebug: options.Developer));
 
             // Taken before the log file is opened: a second copy of the game on the same folders
             // must not rotate or write the first one's log either.

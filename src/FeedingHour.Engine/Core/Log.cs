@@ -4,6 +4,8 @@ namespace FeedingHour.Engine.Core;
 
 public enum LogLevel
 {
+    /// <summary>A developer's trace: kept in the log file, shown on standard error only when asked for.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -42,6 +44,8 @@ public sealed class Log
             sinks = [.. sinks, sink];
         }
     }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -96,6 +100,7 @@ public sealed class Log
 
     internal static string Prefix(LogLevel level) => level switch
     {
+        LogLevel.Debug => "debug",
         LogLevel.Warning => "warning",
         LogLevel.Error => "error",
         _ => "info",
@@ -157,17 +162,22 @@ public sealed class MemoryLogSink : ILogSink
     }
 }
 
-/// <summary>Writes "level: message" lines to a text writer such as standard error.</summary>
-public sealed class TextWriterLogSink(TextWriter writer) : ILogSink
+/// <summary>Writes "level: message" lines to a text writer such as standard error; debug lines only when <paramref name="showDebug"/>.</summary>
+public sealed class TextWriterLogSink(TextWriter writer, bool showDebug = false) : ILogSink
 {
     private readonly Lock gate = new();
 
     public string Description => ReferenceEquals(writer, Console.Error) ? "standard error" : "a text log";
 
-    public static TextWriterLogSink StandardError() => new(Console.Error);
+    public static TextWriterLogSink StandardError(bool showDebug = false) => new(Console.Error, showDebug);
 
     public void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !showDebug)
+        {
+            return;
+        }
+
         lock (gate)
         {
             writer.WriteLine($"{Log.Prefix(level)}: {message}");

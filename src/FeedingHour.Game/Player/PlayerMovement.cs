@@ -354,7 +354,7 @@ public sealed class PlayerMovement : Component
     {
         if (!isCrouched)
         {
-            Log.Info("下蹲");
+            Log.Debug("下蹲");
             Crouch();
             return;
         }

@@ -27,6 +27,28 @@ public class LogFileTests
         Assert.Equal(["Checkpoint saved.", "下蹲", "Dino: no valid path to playerExecutionTarget."], temp.Capture.Messages);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_go_to_the_log_file_always_and_to_the_text_log_only_when_asked(bool showDebug)
+    {
+        using var temp = new TempFolder();
+        var paths = StoragePaths.InFolder(Path.Combine(temp.Root, "state"));
+        var text = new StringWriter();
+        var log = new Log(new TextWriterLogSink(text, showDebug));
+        var sink = LogFile.Attach(log, paths);
+        Assert.NotNull(sink);
+        log.Debug("下蹲");
+        log.Info("Checkpoint saved.");
+        sink.Dispose();
+
+        var lines = File.ReadAllLines(paths.LogFile);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith(" debug: 下蹲", lines[0], StringComparison.Ordinal);
+        string[] shown = showDebug ? ["debug: 下蹲", "info: Checkpoint saved."] : ["info: Checkpoint saved."];
+        Assert.Equal(shown, text.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
     [Fact]
     public void A_large_log_from_earlier_runs_is_kept_as_the_previous_one_and_a_fresh_file_begun()
     {
