@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
+using FeedingHour.Content.Text;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Input;
 using FeedingHour.Engine.Physics;
@@ -162,6 +163,25 @@ public sealed class FoodCourtHuntTests
         Assert.NotSame(dinosaur, again);
         Assert.True(court.Level.W.StepUntil(() => again.agent!.isStopped, 60 * 10));
         Assert.InRange(Vector3.Distance(again.Transform.Position, court.Spawner.target!.Transform.Position), 0f, 2.5f);
+    }
+
+    /// <summary>Each red cut on the fridge's shelves: the one taken and the two on show.</summary>
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Aimed_at_any_cut_in_the_fridge_the_player_is_asked_to_take_the_meat_and_takes_it(int cut)
+    {
+        var court = new Court();
+        var at = cut < 0 ? FoodCourt.MeatPosition : FoodCourt.ShelfCuts[cut];
+        court.Stand(new Vector3(at.X, 0f, FoodCourt.Min.Y + FoodCourt.FridgeSize.Z + FoodCourt.FridgeStandOff + 0.4f), 180f);
+        court.Look.ForcePlayerToLookAtPoint(at, 0.2f, false);
+        court.Level.W.StepSeconds(0.35);
+        Assert.Equal(FoodCourtText.MeatPrompt, court.Interaction.interactPrompt!.Text);
+
+        court.Tap(Key.E);
+        court.HearOut();
+        Assert.False(court.Level.Find("Raw meat").ActiveInHierarchy, "using the cut did not take the meat");
     }
 
     /// <summary>Points on the bait table's top, as fractions of its half-size from the middle: corners, ends and the middle.</summary>

@@ -62,6 +62,12 @@ internal sealed class FoodCourt : LevelArea
     public static readonly Vector3 FridgePosition = new(-10.6f, 0f, Min.Y + 0.4f);
     public static readonly Vector3 MeatPosition = new(-10.6f, 1.02f, Min.Y + 0.45f);
 
+    /// <summary>The other cuts on the fridge's shelves, on show: the one at <see cref="MeatPosition"/> is the one taken.</summary>
+    public static readonly Vector3[] ShelfCuts = [new(-11.05f, 1.52f, Min.Y + 0.35f), new(-10.2f, 1.05f, Min.Y + 0.35f)];
+
+    /// <summary>What the use ray finds of the meat, around <see cref="MeatPosition"/>: every cut on both shelves, inside the fridge.</summary>
+    public static readonly (Vector3 Center, Vector3 Size) MeatReach = (new Vector3(0f, 0.27f, -0.03f), new Vector3(1.4f, 0.67f, 0.55f));
+
     /// <summary>The fridge's size: its front is at <c>Min.Y + FridgeSize.Z</c>.</summary>
     public static readonly Vector3 FridgeSize = new(1.6f, 2.1f, 0.75f);
 
@@ -168,7 +174,9 @@ internal sealed class FoodCourt : LevelArea
         var meatObject = b.Point(props, "Raw meat", MeatPosition);
         meatObject.Layer = LevelLayers.Interactable;
         b.Mesh(meatObject, "Cut", meat, MaterialKind.Meat, Vector3.Zero);
-        b.Box(meatObject, new Vector3(0.4f, 0.2f, 0.4f), center: new Vector3(0f, 0.05f, 0f));
+        // Every cut on the shelves answers, not only the one that is taken: a player aims at the
+        // biggest red piece, and one that stayed silent read as "not yet" with nothing to say why.
+        b.Box(meatObject, MeatReach.Size, center: MeatReach.Center);
         meatObject.AddComponent(new I_ItemInspection
         {
             isInteractable = true,
@@ -398,8 +406,8 @@ internal sealed class FoodCourt : LevelArea
         }
 
         g.Box(MaterialKind.FridgeGlow, new Vector3(f.X, h - 0.13f, Min.Y + (d / 2f)), new Vector3(w - 0.2f, 0.03f, 0.06f), Color4.White);
-        g.Box(MaterialKind.Meat, new Vector3(f.X - 0.45f, 1.52f, Min.Y + 0.35f), new Vector3(0.3f, 0.1f, 0.2f), new Color4(0.8f, 0.8f, 0.8f));
-        g.Box(MaterialKind.Meat, new Vector3(f.X + 0.4f, 1.05f, Min.Y + 0.35f), new Vector3(0.25f, 0.09f, 0.2f), new Color4(0.7f, 0.7f, 0.7f));
+        g.Box(MaterialKind.Meat, ShelfCuts[0], new Vector3(0.3f, 0.1f, 0.2f), new Color4(0.8f, 0.8f, 0.8f));
+        g.Box(MaterialKind.Meat, ShelfCuts[1], new Vector3(0.25f, 0.09f, 0.2f), new Color4(0.7f, 0.7f, 0.7f));
 
         // The door stands open, swung out into the stall; solid, so nobody walks through the glass.
         g.SolidBox("Fridge door", MaterialKind.Glass, new Vector3(f.X + (w / 2f) + 0.35f, h / 2f, Min.Y + d + 0.3f), new Vector3(0.8f, h - 0.1f, 0.04f), new Color4(0.7f, 0.85f, 0.9f, 0.5f), LevelLayers.Default, -55f);
