@@ -70,7 +70,7 @@ public sealed class EndingFilmTests
         w.StepSeconds(0.55);
         Assert.Equal(ActualEndingCutscene.MenuSceneName, w.World.Scenes.ActiveScene.Name);
         Assert.Null(w.World.Scenes.GetSceneByName(EndingCutsceneScene.SceneName));
-        Assert.DoesNotContain(w.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(w.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
 

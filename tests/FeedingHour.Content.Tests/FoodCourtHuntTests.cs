@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
@@ -156,6 +157,7 @@ public sealed class FoodCourtHuntTests
         var dock = court.Level.Find("Loading-dock door");
         Assert.Equal(0f, dock.Transform.Find("Curtain")!.LocalPosition.Y, 3);
         Assert.All(dock.GetComponents<BoxCollider>(), box => Assert.True(box.Enabled, "the dock door lets the player through"));
+        Assert.False(court.Level.World.FindFirst<RestlessSound>()!.IsSilenced, "nothing is heard behind the dock door again");
 
         // All of it again, the meat from the fridge first.
         var again = court.BaitAndHide();
@@ -163,6 +165,31 @@ public sealed class FoodCourtHuntTests
         Assert.NotSame(dinosaur, again);
         Assert.True(court.Level.W.StepUntil(() => again.agent!.isStopped, 60 * 10));
         Assert.InRange(Vector3.Distance(again.Transform.Position, court.Spawner.target!.Transform.Position), 0f, 2.5f);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void Until_the_bait_is_down_it_growls_behind_the_dock_door_at_uneven_gaps_and_then_it_is_quiet(int fps)
+    {
+        var court = new Court(1f / fps);
+        var growl = court.Level.World.FindFirst<RestlessSound>()!;
+        var source = growl.source!;
+        Assert.True(source.Transform.Position.X < FoodCourt.Min.X, "the growl is not behind the dock door");
+
+        var start = source.StartCount;
+        court.Level.W.StepSeconds(40);
+        Assert.InRange(source.StartCount - start, 2, 5);
+
+        court.Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
+        court.Use(FoodCourt.MeatPosition);
+        court.Stand(FoodCourt.BaitTable + new Vector3(0.2f, 0f, -1.2f), 0f);
+        court.Use(FoodCourt.BaitTable + new Vector3(0f, 0.8f, 0f));
+        Assert.True(growl.IsSilenced, "laying the bait did not silence the growl");
+        var laid = source.StartCount;
+        court.Level.W.StepSeconds(20);
+        Assert.Equal(laid, source.StartCount);
     }
 
     /// <summary>Each red cut on the fridge's shelves: the one taken and the two on show.</summary>

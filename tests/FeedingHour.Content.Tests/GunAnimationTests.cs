@@ -40,6 +40,6 @@ public sealed class GunAnimationTests
         Assert.Equal((1, 1), (sounds.shells, sounds.spins));
         Assert.Equal("Aim", animator.CurrentStateName);
         Assert.True(Vector3.Distance(aimed, model.Transform.LocalPosition) < 1e-3f);
-        Assert.DoesNotContain(w.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(w.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 }

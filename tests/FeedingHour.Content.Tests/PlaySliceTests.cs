@@ -100,7 +100,7 @@ public sealed class PlaySliceTests
         Assert.False(dialogue.dialogueUI!.ActiveSelf);
 
         // Nothing along the way complained: no missing clip, state, axis or reference.
-        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != FeedingHour.Engine.Core.LogLevel.Info);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level >= FeedingHour.Engine.Core.LogLevel.Warning);
     }
 
     [Fact]

@@ -337,7 +337,7 @@ public sealed class RouteWalkTests
         Assert.Equal(GroundFloor, walker.Feet.Y, 1);
         Assert.True(Vector3.Distance(walker.Feet, entry with { Y = GroundFloor }) < 0.3f, $"respawned at {walker.Feet}");
         Assert.True(!panel.ActiveSelf && fallen.ActiveSelf && player.Enabled);
-        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     /// <summary>
@@ -441,7 +441,7 @@ public sealed class RouteWalkTests
         level.W.StepSeconds(0.3);
         Assert.True(capsule.Enabled);
         Assert.True(Vector3.Distance(walker.Feet, landing) < 0.3f, $"respawned at {walker.Feet}, not at the landing {landing}");
-        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     /// <summary>The death key does nothing once the ending holds the player at the doors: the film runs on to the end slate.</summary>

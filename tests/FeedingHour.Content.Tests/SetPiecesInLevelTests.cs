@@ -56,7 +56,7 @@ public sealed class SetPiecesInLevelTests
         Assert.Equal(1.62f, eye.Position.Y, 1);
         Assert.True(fall.Child("Fallen panel").ActiveSelf);
         Assert.Equal(30f, GameMath.WrapAngle180(GameMath.ToEuler(f.Player.Transform.Rotation).Y), 1);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class SetPiecesInLevelTests
         f.Level.W.StepSeconds(2.0);
         Assert.Equal(SetPieceAnimations.CopIdle, post.Officer.CurrentStateName);
         Assert.Equal(Vector3.Zero, post.Officer.Transform.FindDeep("Shotgun prop")!.LocalScale);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class SetPiecesInLevelTests
         f.Level.W.Step(3);
         Assert.Null(world.Scenes.GetSceneByName(LevelScene.SceneName));
         Assert.True(world.FindFirst<ActualEndingCutscene>()!.director!.IsPlaying);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
 

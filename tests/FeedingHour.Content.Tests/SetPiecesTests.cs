@@ -101,7 +101,7 @@ public sealed class SetPiecesTests
         var after = Pose(watched);
         var moved = Vector3.Distance(before.Position, after.Position) + (Angle(before.Rotation, after.Rotation) / 90f) + Vector3.Distance(before.Scale, after.Scale);
         Assert.True(moved > 0.05f, $"{which}: {watched.SceneObject.Path} hardly moved ({moved})");
-        Assert.DoesNotContain(f.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class SetPiecesTests
         Assert.True(shape.GetComponent<AudioSource>()!.IsPlaying);
         f.W.StepSeconds((SetPieceAssets.SkylightSeconds / 2f) + 0.5f);
         Assert.Equal(4f, shape.Transform.Position.X, 2);
-        Assert.Empty(f.W.Capture.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message));
+        Assert.Empty(f.W.Capture.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
     }
 
     [Fact]

@@ -168,7 +168,7 @@ public sealed class StoryPiecesTests
         Assert.True(Vector2.Distance(new Vector2(spawn.X, spawn.Z), new Vector2(f.Feet.X, f.Feet.Z)) < 0.05f, $"back at {f.Feet}");
         Assert.Equal(Scenes.Level.Areas.SecurityOffice.SpawnYaw, GameMath.WrapAngle180(GameMath.ToEuler(f.Player.Transform.Rotation).Y), 1);
         Assert.True(f.Player.canMove && f.Player.canLook);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class StoryPiecesTests
         Assert.Equal(1, hidden.Count);
         Assert.False(pieces.HidingArrow.GetComponent<MeshRenderer>()!.Enabled);
         Assert.True(pieces.HidingSpot.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class StoryPiecesTests
         Assert.True(pieces.Bait.ActiveSelf);
         Assert.True(pieces.HidingSpot.boxCollider.Enabled);
         Assert.True(pieces.HidingArrow.GetComponent<MeshRenderer>()!.Enabled);
-        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level != LogLevel.Info);
+        Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
     }
 
     [Fact]

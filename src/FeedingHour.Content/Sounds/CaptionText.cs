@@ -30,4 +30,6 @@ internal static class CaptionText
     public const string SpearStrikes = "Spear thuds home";
 
     public const string DoorBlow = "Something slams into a door";
+
+    public const string GrowlBehindDoor = "Growling behind a door";
 }

@@ -26,6 +26,7 @@ internal sealed class DinosaurSounds
         ChaseLoop = Pulse();
         HeartBeat = Heart();
         DoorBlow = Blow();
+        DistantGrowl = Muffled();
     }
 
     public AudioClip[] Footfalls { get; }
@@ -55,9 +56,12 @@ internal sealed class DinosaurSounds
     /// <summary>Her weight thrown against a steel door from the far side: a boom, the door ringing, its frame rattling.</summary>
     public AudioClip DoorBlow { get; }
 
+    /// <summary>A growl through a steel door: low, swelling and sinking back, its edges soft.</summary>
+    public AudioClip DistantGrowl { get; }
+
     /// <summary>Every clip, for checks.</summary>
     public IEnumerable<AudioClip> All =>
-        [.. Footfalls, Breath, Grumble, EatingLoop, Bite, Roar, .. StunCries, FlightCry, SpearWindUp, ChaseLoop, HeartBeat, DoorBlow];
+        [.. Footfalls, Breath, Grumble, EatingLoop, Bite, Roar, .. StunCries, FlightCry, SpearWindUp, ChaseLoop, HeartBeat, DoorBlow, DistantGrowl];
 
     private static AudioClip Blow()
     {
@@ -159,6 +163,32 @@ internal sealed class DinosaurSounds
 
         Distortion.SoftClip(buffer, 2f);
         return FinishLoop("dino-grumble", buffer, 0.5f);
+    }
+
+    /// <summary>The same throat as the grumble, once, rising and sinking, with the door taking its top off.</summary>
+    private static AudioClip Muffled()
+    {
+        const float Seconds = 3.2f;
+        var random = new SynthRandom(57);
+        var buffer = Signal.Silence(Seconds);
+        var voice = new Oscillator(Waveform.Saw, 52f, Rate);
+        var wobble = new NoiseGenerator(NoiseColor.Brown, random.NextULong());
+        var throat = Biquad.BandPass(300f, Rate, 1.1f);
+        var door = Biquad.LowPass(700f, Rate);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var w = wobble.Next();
+            voice.Frequency = 50f + (14f * MathF.Sin(MathF.PI * t / Seconds)) + (4f * w);
+            var swell = MathF.Pow(MathF.Sin(MathF.PI * t / Seconds), 1.5f);
+            buffer[i] = door.Process(throat.Process(voice.Next())) * swell * (0.8f + (0.2f * MathF.Abs(w)));
+        }
+
+        Distortion.SoftClip(buffer, 1.6f);
+        RemoveOffset(buffer);
+        Signal.Normalize(buffer, 0.7f);
+        Signal.Fade(buffer, Rate, 0.3f, 0.6f);
+        return Signal.ToClip("dino-growl-behind-door", buffer);
     }
 
     /// <summary>Wet tearing and the crack of bone, at an uneven pace.</summary>

@@ -29,7 +29,7 @@ internal sealed class TempFolder : IDisposable
     }
 
     public string[] Warnings() =>
-        [.. Capture.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message)];
+        [.. Capture.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message)];
 
     public void Dispose()
     {

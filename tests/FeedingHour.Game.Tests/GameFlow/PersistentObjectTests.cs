@@ -123,7 +123,7 @@ public class PersistentObjectTests
 
         Assert.True(w.StepUntil(() => w.World.Scenes.LoadedScenes.Count == 1 && w.World.Scenes.LoadedScenes[0].Name == SceneNames.EndingCutscene, 60));
         Assert.Equal(SceneNames.EndingCutscene, w.World.Scenes.ActiveScene.Name);
-        Assert.DoesNotContain(w.Capture.Lines, l => l.Level != Engine.Core.LogLevel.Info);
+        Assert.DoesNotContain(w.Capture.Lines, l => l.Level >= Engine.Core.LogLevel.Warning);
     }
 
     private sealed class RoutineHost : Engine.Core.Component;

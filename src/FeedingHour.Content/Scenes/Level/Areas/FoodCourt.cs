@@ -1,6 +1,7 @@
 using System.Numerics;
 using FeedingHour.Content.Building;
 using FeedingHour.Content.Scenes.Bindings;
+using FeedingHour.Content.Sounds;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Animation;
 using FeedingHour.Engine.Core;
@@ -9,6 +10,7 @@ using FeedingHour.Engine.Rendering;
 using FeedingHour.Game.DialogueAndCutscenes;
 using FeedingHour.Game.Events;
 using FeedingHour.Game.GameFlow;
+using FeedingHour.Game.GeneralSystems;
 using FeedingHour.Game.Interaction;
 using static FeedingHour.Content.Scenes.Level.LevelLayout;
 
@@ -197,6 +199,15 @@ internal sealed class FoodCourt : LevelArea
         var dockBlocker = b.Blocker(dock, new Vector3(0.2f, DockDoorHeight, DockDoorWidth), new Vector3(0.9f, 0f, 0f), new Vector2(1f, DockDoorWidth), FoodCourtText.DockDoorShut, channels.LoadingDockOpened, LevelLayers.PlayerBlock);
         var dockDoor = dock.AddComponent(new RollUpOnEvent { gameEvent = channels.LoadingDockOpened, curtain = curtain, rise = DockDoorHeight - 0.3f, seconds = 2.5f });
 
+        // Until the bait is down, it is heard pacing behind the dock door: "it" has a voice and a place.
+        var growl = dock.CreateChild("Growl behind the door", new Vector3(-1.5f, 1.2f, 0f));
+        var growlSource = b.Source(growl, null, 1f, spatial: true);
+        growlSource.MinDistance = 6f;
+        growlSource.MaxDistance = 30f;
+        var dinoSounds = DinosaurPieces.Templates.Sounds;
+        growl.AddComponent(new SoundCaption { source = growlSource, caption = CaptionText.GrowlBehindDoor });
+        var restless = growl.AddComponent(new RestlessSound { source = growlSource, clip = dinoSounds.DistantGrowl, silenceEvent = channels.BaitPlaced });
+
         var concourse = b.Point(props, "Concourse block", new Vector3(ConcourseX, 0f, Max.Y + (WallThickness / 2f)));
         b.Blocker(concourse, new Vector3(ConcourseWidth, ConcourseHeight, 0.2f), new Vector3(0f, 0f, -0.9f), new Vector2(ConcourseWidth, 1f), FoodCourtText.ConcourseOpen, channels.ConcourseOpened, LevelLayers.PlayerBlock);
 
@@ -227,6 +238,7 @@ internal sealed class FoodCourt : LevelArea
             vent = vent,
             dockDoor = dockDoor,
             dockBlocker = dockBlocker,
+            growl = restless,
         });
     }
 
@@ -504,7 +516,7 @@ internal sealed class FoodCourt : LevelArea
 /// <summary>
 /// C1's reload, for what its lists do not name: the meat back on the fridge's shelf and the table
 /// waiting for it again (with its arrow down), the vent locked again until the animal has fed, and
-/// the dock door down. Without it the player came back with the fridge empty and the meat gone from
+/// the dock door down with the animal pacing behind it again. Without it the player came back with the fridge empty and the meat gone from
 /// the table, the bait laid again from empty hands.
 /// </summary>
 internal sealed class FoodCourtPutBack : Component, IGameEventListener
@@ -516,10 +528,12 @@ internal sealed class FoodCourtPutBack : Component, IGameEventListener
     public I_Vent? vent;
     public RollUpOnEvent? dockDoor;
     public BlockerWithPrompt? dockBlocker;
+    public RestlessSound? growl;
 
     public void OnEventRaised(GameEvent raisedEvent)
     {
         meat?.SceneObject.SetActive(true);
+        growl?.Resume();
         if (baitSpot != null)
         {
             baitSpot.isInteractable = false;
