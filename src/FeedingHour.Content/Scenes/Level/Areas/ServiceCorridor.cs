@@ -283,7 +283,10 @@ internal sealed class ServiceCorridor : LevelArea
         g.SolidBox("Boxes", MaterialKind.Cardboard, new Vector3(2.45f, 0.25f, 8.2f), new Vector3(0.55f, 0.5f, 0.65f), Color4.White, LevelLayers.Default, tile: 0.5f);
         g.SolidBox("Boxes", MaterialKind.Cardboard, new Vector3(2.48f, 0.7f, 8.25f), new Vector3(0.42f, 0.4f, 0.45f), new Color4(0.9f, 0.9f, 0.85f), LevelLayers.Default, 12f, 0.5f);
         g.SolidBox("Boxes", MaterialKind.Cardboard, new Vector3(2.5f, 0.2f, 9.0f), new Vector3(0.45f, 0.4f, 0.5f), new Color4(0.85f, 0.8f, 0.75f), LevelLayers.Default, -8f, 0.5f);
-        g.SolidBox("Crate", MaterialKind.Laminate, new Vector3(1.15f, 0.35f, 12.6f), new Vector3(0.6f, 0.7f, 0.8f), new Color4(1.2f, 1.1f, 0.9f), LevelLayers.Default, tile: 0.5f);
+        // Kept to the wall and stacked to chest height: a knee-high crate in the middle of the way
+        // sat under the bottom of the view and stopped a walking player like an invisible wall.
+        g.SolidBox("Crate", MaterialKind.Laminate, new Vector3(1.08f, 0.35f, 12.6f), new Vector3(0.5f, 0.7f, 0.8f), new Color4(1.2f, 1.1f, 0.9f), LevelLayers.Default, tile: 0.5f);
+        g.SolidBox("Boxes", MaterialKind.Cardboard, new Vector3(1.06f, 0.92f, 12.5f), new Vector3(0.42f, 0.44f, 0.5f), new Color4(0.9f, 0.85f, 0.8f), LevelLayers.Default, 6f, 0.5f);
         g.Box(MaterialKind.Hazard, new Vector3(2.75f, 0.6f, 13.2f), new Vector3(0.05f, 1.2f, 0.5f), Color4.White, tile: 0.5f);
     }
 
