@@ -114,6 +114,8 @@ public sealed class FoodCourtHuntTests
         var court = new Court();
         var dinosaur = court.BaitAndHide();
         Assert.False(dinosaur.alreadyAttackingPlayer);
+        var ventArrow = court.Level.Find("Arrow to the vent").GetComponent<MeshRenderer>()!;
+        Assert.True(ventArrow.Enabled, "nothing marks the vent once it is unlocked");
 
         // Out of the kiosk on its east side, round behind it and along the counters to the vent.
         Vector3[] way = [new(2.8f, 0f, 28.4f), new(4f, 0f, 26f), new(6f, 0f, 23.8f), new(8.5f, 0f, 21.5f), new(9.3f, 0f, FoodCourt.VentZ)];
@@ -128,6 +130,7 @@ public sealed class FoodCourtHuntTests
         Assert.False(dinosaur.alreadyAttackingPlayer);
         Assert.False(court.Manager.HasBeenKilled);
         Assert.True(court.Level.World.FindFirst<I_Vent>()!.hasOpened);
+        Assert.False(ventArrow.Enabled);
     }
 
     [Fact]
@@ -153,6 +156,7 @@ public sealed class FoodCourtHuntTests
         Assert.False(table.isInteractable, "the table takes bait with no meat in hand");
         Assert.False(table.meat!.ActiveSelf);
         Assert.False(court.Level.Find("Arrow to the bait table").GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(court.Level.Find("Arrow to the vent").GetComponent<MeshRenderer>()!.Enabled, "the arrow still points at a locked vent");
         Assert.False(court.Level.World.FindFirst<I_Vent>()!.isInteractable, "the vent is left unlocked");
         var dock = court.Level.Find("Loading-dock door");
         Assert.Equal(0f, dock.Transform.Find("Curtain")!.LocalPosition.Y, 3);

@@ -31,7 +31,7 @@ internal static class FoodCourtText
     public static readonly Line[] WhileItFeeds =
     [
         new(Speakers.Dorran, "Don't move. Listen to me. While it's eating, it isn't looking."),
-        new(Speakers.Dorran, "Stay behind the counters. Keep low. There's a maintenance vent on the east wall."),
+        new(Speakers.Dorran, "Stay behind the counters. Keep low. The maintenance vent, the striped one down by the counters. Get in there."),
         new(Speakers.Guard, "And if it looks up?"),
         new(Speakers.Dorran, "Then don't be in the open."),
     ];

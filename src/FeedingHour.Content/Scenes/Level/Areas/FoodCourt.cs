@@ -192,6 +192,9 @@ internal sealed class FoodCourt : LevelArea
 
         var vent = Vent(b, props);
 
+        // Once it feeds and the vent is unlocked, the way on is marked like every other next step.
+        var ventArrow = b.Arrow(root, "Arrow to the vent", new Vector3(Max.X - 0.5f, VentHeight + 0.5f, VentZ), channels.VentUnlocked, channels.VentOpened);
+
         // The dock door: shut on the player, not on the walkable mesh; it rolls up for the animal.
         var dock = b.Point(props, "Loading-dock door", new Vector3(Min.X - (WallThickness / 2f), 0f, DockDoorZ));
         var curtain = dock.CreateChild("Curtain");
@@ -234,7 +237,7 @@ internal sealed class FoodCourt : LevelArea
             gameEvent = putBack,
             meat = meatTaken,
             baitSpot = c1.baitSpot,
-            tableArrow = tableArrow,
+            arrows = [tableArrow, ventArrow],
             vent = vent,
             dockDoor = dockDoor,
             dockBlocker = dockBlocker,
@@ -515,7 +518,7 @@ internal sealed class FoodCourt : LevelArea
 
 /// <summary>
 /// C1's reload, for what its lists do not name: the meat back on the fridge's shelf and the table
-/// waiting for it again (with its arrow down), the vent locked again until the animal has fed, and
+/// waiting for it again (its arrow and the vent's down), the vent locked again until the animal has fed, and
 /// the dock door down with the animal pacing behind it again. Without it the player came back with the fridge empty and the meat gone from
 /// the table, the bait laid again from empty hands.
 /// </summary>
@@ -524,7 +527,7 @@ internal sealed class FoodCourtPutBack : Component, IGameEventListener
     public GameEvent? gameEvent;
     public I_ItemInspection? meat;
     public I_BaitSpot? baitSpot;
-    public ObjectiveArrow? tableArrow;
+    public ObjectiveArrow[] arrows = [];
     public I_Vent? vent;
     public RollUpOnEvent? dockDoor;
     public BlockerWithPrompt? dockBlocker;
@@ -539,9 +542,12 @@ internal sealed class FoodCourtPutBack : Component, IGameEventListener
             baitSpot.isInteractable = false;
         }
 
-        if (tableArrow?.disableOnEvent is { } hide)
+        foreach (var arrow in arrows)
         {
-            tableArrow.OnEventRaised(hide);
+            if (arrow.disableOnEvent is { } hide)
+            {
+                arrow.OnEventRaised(hide);
+            }
         }
 
         if (vent is { hasOpened: false })

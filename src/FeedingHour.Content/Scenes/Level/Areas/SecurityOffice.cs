@@ -113,6 +113,10 @@ internal sealed class SecurityOffice : LevelArea
         var readerLight = b.PointLight(lights, "Card reader", new Vector3(DoorX + (DoorWidth / 2f) + 0.22f, 1.28f, OfficeHalfWidth - 0.12f), new Color4(1f, 0.12f, 0.08f), 0.8f, 1.4f);
         b.PointLight(lights, "Night spill", new Vector3(1.8f, 2.2f, -0.9f), new Color4(0.4f, 0.5f, 0.7f), 0.6f, 4.5f);
 
+        // A little light on the cabinet behind the chair, so a player turning round after the call
+        // sees where the card is before the arrow over it comes into view.
+        b.PointLight(lights, "Cabinet light", CabinetPosition + new Vector3(-0.4f, 1.7f, 0f), new Color4(1f, 0.8f, 0.55f), 0.9f, 2.2f);
+
         // The exit sign over the door: green, and the only thing in the room that wants you to leave.
         var exit = b.PointLight(lights, "Exit sign", new Vector3(DoorX, DoorHeight + 0.3f, OfficeHalfWidth - 0.25f), new Color4(0.2f, 0.95f, 0.4f), 0.9f, 3.4f);
         b.Mesh(exit.SceneObject, "Sign", exitSign, MaterialKind.ExitGlow, new Vector3(0f, 0f, 0.2f));
