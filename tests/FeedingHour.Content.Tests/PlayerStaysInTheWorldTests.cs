@@ -99,6 +99,15 @@ public sealed class PlayerStaysInTheWorldTests(ITestOutputHelper output)
             {
                 // Now and then the machine stalls for a quarter of a second.
                 bot.Steer(stall: i % 997 == 500);
+
+                // Random play can finish the game (the egg taken, a run to the doors): the level is
+                // gone then, and with it everything this checks.
+                if (!level.Scene.IsLoaded)
+                {
+                    bot.Note($"# the game reached its ending from {name}");
+                    return;
+                }
+
                 var problem = Check(level.World, player, bounds);
                 if (problem != null)
                 {

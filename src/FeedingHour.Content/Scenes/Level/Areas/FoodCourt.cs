@@ -50,7 +50,12 @@ internal sealed class FoodCourt : LevelArea
     /// <summary>The row of serving counters: their front edge's z, and the stretches of x they fill.</summary>
     public const float CounterZ = 22.5f;
     public const float CounterHeight = 1.1f;
-    public static readonly Vector2[] CounterSpans = [new(-10.8f, -8.5f), new(-7.3f, -3.3f), new(-2.1f, 0.5f), new(3.1f, 8f)];
+    /// <remarks>
+    /// The butcher's counter stops short of the fridge: the way in is open in front of it, so the
+    /// fridge shows from the hall (a counter across the whole stall hid the way, and players went
+    /// into the dead-end gap beside the stall instead).
+    /// </remarks>
+    public static readonly Vector2[] CounterSpans = [new(-9.8f, -8.5f), new(-7.3f, -3.3f), new(-2.1f, 0.5f), new(3.1f, 8f)];
 
     /// <summary>The burger kiosk, an island: the player hides behind its north counter.</summary>
     public static readonly Vector2 KioskMin = new(-2f, 27f);
