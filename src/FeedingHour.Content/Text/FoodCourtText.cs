@@ -39,5 +39,8 @@ internal static class FoodCourtText
     public static readonly Line[] VentOpening =
     [
         new(Speakers.Guard, "Quietly. Quietly."),
+
+        // The mouth is below a standing player's eyes: from close up only the wall above it shows.
+        new(Speakers.Guard, "Down on my knees, then. In I go."),
     ];
 }

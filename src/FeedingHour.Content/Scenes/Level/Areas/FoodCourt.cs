@@ -69,7 +69,7 @@ internal sealed class FoodCourt : LevelArea
     public static readonly Vector3 FridgePosition = new(-10.6f, 0f, Min.Y + 0.4f);
     public static readonly Vector3 MeatPosition = new(-10.6f, 1.02f, Min.Y + 0.45f);
 
-    /// <summary>The other cuts on the fridge's shelves, on show: the one at <see cref="MeatPosition"/> is the one taken.</summary>
+    /// <summary>The other cuts on the fridge's shelves: part of the meat, taken with it.</summary>
     public static readonly Vector3[] ShelfCuts = [new(-11.05f, 1.52f, Min.Y + 0.35f), new(-10.2f, 1.05f, Min.Y + 0.35f)];
 
     /// <summary>What the use ray finds of the meat, around <see cref="MeatPosition"/>: every cut on both shelves, inside the fridge.</summary>
@@ -102,6 +102,7 @@ internal sealed class FoodCourt : LevelArea
     private readonly Mesh coverPanel = MeshShapes.Box(new Vector3(0.04f, VentHeight, VentWidth), name: "Vent cover");
     private readonly Mesh rollerCurtain = MeshShapes.Box(new Vector3(0.08f, DockDoorHeight, DockDoorWidth), name: "Dock door curtain");
     private readonly Mesh meat = MeshShapes.TaperedBox(new Vector3(0.2f, 0.07f, 0.14f), new Vector2(0.8f, 0.7f), name: "Raw meat");
+    private readonly Mesh[] shelfCuts = [MeshShapes.Box(new Vector3(0.3f, 0.1f, 0.2f), name: "Cut on show"), MeshShapes.Box(new Vector3(0.25f, 0.09f, 0.2f), name: "Cut on show")];
     private readonly Mesh pendant = MeshShapes.Cylinder(0.22f, 0.18f, 12, topRadius: 0.06f, name: "Pendant shade");
     private readonly Mesh bulb = MeshShapes.Sphere(0.07f, 8, 6, name: "Bulb");
     private readonly Mesh signBoard = MeshShapes.Quad(new Vector2(SignLettering.Aspect("FOOD COURT") * 0.7f, 0.7f), name: "Food court sign");
@@ -181,8 +182,14 @@ internal sealed class FoodCourt : LevelArea
         var meatObject = b.Point(props, "Raw meat", MeatPosition);
         meatObject.Layer = LevelLayers.Interactable;
         b.Mesh(meatObject, "Cut", meat, MaterialKind.Meat, Vector3.Zero);
-        // Every cut on the shelves answers, not only the one that is taken: a player aims at the
-        // biggest red piece, and one that stayed silent read as "not yet" with nothing to say why.
+
+        // The fridge's stock goes with it: whichever cut the player aims at, the shelves are emptied.
+        for (var i = 0; i < ShelfCuts.Length; i++)
+        {
+            b.Mesh(meatObject, "Cut on show", shelfCuts[i], MaterialKind.Meat, ShelfCuts[i] - MeatPosition);
+        }
+        // Every cut on the shelves answers, not only the smallest: a player aims at the biggest red
+        // piece, and one that stayed silent read as "not yet" with nothing to say why.
         b.Box(meatObject, MeatReach.Size, center: MeatReach.Center);
         meatObject.AddComponent(new I_ItemInspection
         {
@@ -426,8 +433,6 @@ internal sealed class FoodCourt : LevelArea
         }
 
         g.Box(MaterialKind.FridgeGlow, new Vector3(f.X, h - 0.13f, Min.Y + (d / 2f)), new Vector3(w - 0.2f, 0.03f, 0.06f), Color4.White);
-        g.Box(MaterialKind.Meat, ShelfCuts[0], new Vector3(0.3f, 0.1f, 0.2f), new Color4(0.8f, 0.8f, 0.8f));
-        g.Box(MaterialKind.Meat, ShelfCuts[1], new Vector3(0.25f, 0.09f, 0.2f), new Color4(0.7f, 0.7f, 0.7f));
 
         // The door stands open, swung out into the stall; solid, so nobody walks through the glass.
         g.SolidBox("Fridge door", MaterialKind.Glass, new Vector3(f.X + (w / 2f) + 0.35f, h / 2f, Min.Y + d + 0.3f), new Vector3(0.8f, h - 0.1f, 0.04f), new Color4(0.7f, 0.85f, 0.9f, 0.5f), LevelLayers.Default, -55f);
