@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Content.Scenes.Bindings;
 using FeedingHour.Content.Scenes.EndingCutscene;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Engine.Animation;
@@ -57,6 +58,29 @@ public sealed class SetPiecesInLevelTests
         Assert.True(fall.Child("Fallen panel").ActiveSelf);
         Assert.Equal(30f, GameMath.WrapAngle180(GameMath.ToEuler(f.Player.Transform.Rotation).Y), 1);
         Assert.DoesNotContain(f.Level.W.Capture.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AfterTheFallTheHuntsRedFadesOutOfTheLevelsLight()
+    {
+        var level = new LoadedLevel(startArea: "Vents");
+        level.W.Step();
+        var manager = Game.GameFlow.GameManager.For(level.World)!;
+        var sun = manager.directionalLights[0];
+        var normal = sun.Color;
+        var fall = level.World.FindFirst<VentCutscene>()!;
+        Assert.Same(fall.afterCutsceneEvent, level.World.FindFirst<LightsBackOnEvent>()!.gameEvent);
+
+        // Hidden at the feeding: the light turns red and, slipping away unseen, stays so.
+        manager.TurnLightsRed();
+        level.W.StepSeconds(20);
+        Assert.True(sun.Color.G < normal.G * 0.2f, $"the hunt never turned the light red ({sun.Color})");
+
+        fall.afterCutsceneEvent!.Raise();
+        level.W.StepSeconds(9);
+        Assert.Equal(normal.R, sun.Color.R, 2);
+        Assert.Equal(normal.G, sun.Color.G, 2);
+        Assert.Equal(normal.B, sun.Color.B, 2);
     }
 
     [Fact]

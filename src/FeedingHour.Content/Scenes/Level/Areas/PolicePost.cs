@@ -121,6 +121,9 @@ internal sealed class PolicePost : LevelArea
     {
         var channels = b.Channels;
         var lights = root.CreateChild("Lights");
+
+        // Down here the feeding is left behind: the hunt's red fades as the player gets up.
+        lights.AddComponent(new LightsBackOnEvent { gameEvent = channels.VentFallEnded });
         b.PointLight(lights, "Duty light", new Vector3(26f, Height - 0.2f, 21.5f), new Color4(0.6f, 0.75f, 0.95f), 1.6f, 7f);
         b.PointLight(lights, "Officer's lamp", new Vector3(34.4f, 1.3f, 22.4f), new Color4(1f, 0.8f, 0.55f), 1.2f, 4f);
         b.PointLight(lights, "Light through the hole", new Vector3(Landing.X, Height - 0.1f, Landing.Z), new Color4(0.5f, 0.6f, 0.8f), 0.6f, 4f);
