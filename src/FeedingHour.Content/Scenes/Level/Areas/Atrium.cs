@@ -116,7 +116,9 @@ internal sealed class Atrium : LevelArea
             g.SolidBox("Bench", Finishes.Laminate, p + new Vector3(0f, 0.22f, 0f), new Vector3(2f, 0.45f, 0.55f), LevelLayers.Default, yaw);
         }
 
-        foreach (var p in (ReadOnlySpan<Vector2>)[new(30f, 43f), new(36f, 58.5f), new(23.5f, 58.5f)])
+        // None stands between the corridor's mouth and the ambush's corner: a planter at (30, 43)
+        // hid the animal's whole run from a player stepping in.
+        foreach (var p in (ReadOnlySpan<Vector2>)[new(33.5f, 42.8f), new(36f, 58.5f), new(23.5f, 58.5f)])
         {
             g.SolidBox("Planter", Finishes.Concrete, new Vector3(p.X, 0.4f, p.Y), new Vector3(1.2f, 0.8f, 1.2f), LevelLayers.Default);
             g.Append(MaterialKind.Plush, MeshShapes.TaperedBox(new Vector3(0.9f, 1.8f, 0.9f), new Vector2(1.5f, 1.5f)), Matrix4x4.CreateTranslation(p.X, 1.7f, p.Y), new Color4(0.22f, 0.4f, 0.24f));
@@ -137,6 +139,9 @@ internal sealed class Atrium : LevelArea
         b.PointLight(lights, "Escalator comb light", EscalatorBottom + new Vector3(0.6f, 0.4f, 0f), new Color4(1f, 0.7f, 0.3f), 0.9f, 4f);
         b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 0.6f, 0f), new Color4(1f, 0.7f, 0.3f), 0.8f, 4f);
         b.PointLight(lights, "Emergency light", new Vector3(Max.X - 0.4f, 3.2f, 49f), new Color4(0.95f, 0.1f, 0.05f), 1f, 6f);
+
+        // Over the doorway the ambush comes out of: the animal is seen the moment it is there.
+        b.PointLight(lights, "Light over the far doorway", AmbushSpawn + new Vector3(-1.2f, 3f, -1.2f), new Color4(0.8f, 0.85f, 0.7f), 1.6f, 7f);
         b.PointLight(lights, "Gallery light", new Vector3(20f, UpperFloor + 2.8f, 44f), new Color4(0.7f, 0.75f, 0.9f), 1.2f, 7f);
         b.PointLight(lights, "Under the gallery", new Vector3(20f, 3.2f, 56f), new Color4(0.5f, 0.55f, 0.7f), 0.5f, 5f);
         b.Ambience(root, "Atrium room tone", new Vector3(31f, 4f, 51f), b.Assets.Sounds.AtriumTone, 0.7f, 6f, 30f);
