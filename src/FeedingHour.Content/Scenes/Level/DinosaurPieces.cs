@@ -73,7 +73,7 @@ internal static class DinosaurPieces
     public static InstantDinoSpawner Ambush(SceneObject parent, HuntPoints points, GameEvent entered, GameEvent fled) =>
         parent.CreateChild("Atrium dinosaur spawner").AddComponent(new InstantDinoSpawner
         {
-            dinoToSpawn = Templates.Hunter,
+            dinoToSpawn = Templates.Ambusher,
             dinoSpawnPosition = points.Spawn,
             gameEvent = entered,
             eventOnRunAway = fled,

@@ -15,8 +15,8 @@ using FeedingHour.Game.GeneralSystems;
 namespace FeedingHour.Content.Templates.Dinosaurs;
 
 /// <summary>
-/// The two dinosaurs the level makes while it plays (the hunter of the food court and the atrium,
-/// and the mother of the final chase) and the spear the hunter throws. Meshes, materials and
+/// The dinosaurs the level makes while it plays (the hunter of the food court, the same animal as
+/// the atrium's ambush, and the mother of the final chase) and the spear the hunter throws. Meshes, materials and
 /// sounds are made once and shared by every copy.
 /// </summary>
 internal sealed class DinosaurTemplates
@@ -38,6 +38,7 @@ internal sealed class DinosaurTemplates
         Sounds = sounds;
         Spear = new ObjectTemplate("Spear", BuildSpear);
         Hunter = new ObjectTemplate("Hunting dinosaur", BuildHunter);
+        Ambusher = new ObjectTemplate("Ambushing dinosaur", BuildAmbusher);
         Chaser = new ObjectTemplate("Chase dinosaur", BuildChaser);
     }
 
@@ -45,9 +46,25 @@ internal sealed class DinosaurTemplates
 
     public ObjectTemplate Hunter { get; }
 
+    /// <summary>
+    /// The hunter as the atrium's ambush: the same animal, a little slower on its one run, so a player
+    /// stepping into the dark hall has some three seconds from its roar to see it, turn and fire (at
+    /// the hunter's pace it was on a first-timer in 1.3–2 s, before they had seen it).
+    /// </summary>
+    public ObjectTemplate Ambusher { get; }
+
+    /// <summary>The ambush's pace, in metres a second (the hunter runs at 6.5).</summary>
+    public const float AmbushRunSpeed = 5.2f;
+
     public ObjectTemplate Chaser { get; }
 
     public ObjectTemplate Spear { get; }
+
+    private void BuildAmbusher(SceneObject root)
+    {
+        BuildHunter(root);
+        root.GetComponent<Dinosaur>()!.runAtPlayerSpeed = AmbushRunSpeed;
+    }
 
     private void BuildHunter(SceneObject root)
     {
