@@ -13,7 +13,7 @@ namespace FeedingHour.Desktop.Tests;
 public class RealKeyTests(DisplayFixture display)
 {
     [SkippableFact]
-    public void Every_quick_tap_of_a_key_lands_and_F11_switches_to_full_screen()
+    public void Every_quick_tap_of_a_key_or_a_mouse_button_lands_and_F11_switches_to_full_screen()
     {
         Skip.If(display.Display == null, display.SkipReason);
         var xdotool = DisplayFixture.FindOnPath("xdotool");
@@ -36,6 +36,21 @@ public class RealKeyTests(DisplayFixture display)
         }
 
         Run(xdotool!, display.Display!, "key", "--delay", "1", "c", "c");
+
+        // Clicks as xdotool makes them, the press and the release in the same instant, as a quick
+        // touchpad tap does: each of the three buttons, and the left twice a little apart.
+        foreach (var button in (string[])["1", "3", "2", "1"])
+        {
+            Run(xdotool!, display.Display!, "click", button);
+            Thread.Sleep(150);
+        }
+
+        // And a click held as a hand holds it, over several frames: one press, not two.
+        Run(xdotool!, display.Display!, "mousedown", "1");
+        Thread.Sleep(120);
+        Run(xdotool!, display.Display!, "mouseup", "1");
+        Thread.Sleep(150);
+
         Run(xdotool!, display.Display!, "key", "Escape");
         Run(xdotool!, display.Display!, "key", "F11");
 
@@ -46,6 +61,9 @@ public class RealKeyTests(DisplayFixture display)
         var output = game.Output;
         Assert.True(Count(output, "E") == 5, $"{Count(output, "E")} of 5 taps of E landed\n{output}");
         Assert.True(Count(output, "C") == 2, $"{Count(output, "C")} of 2 quick taps of C landed\n{output}");
+        Assert.True(Count(output, "MouseLeft") == 3, $"{Count(output, "MouseLeft")} of 3 left clicks (2 quick, 1 held) landed\n{output}");
+        Assert.Equal(1, Count(output, "MouseRight"));
+        Assert.Equal(1, Count(output, "MouseMiddle"));
         Assert.Equal(1, Count(output, "Escape"));
         Assert.Equal(1, Count(output, "F11"));
         Assert.Matches(@"Window mode: full screen \(1280 x 720\)", output);

@@ -156,7 +156,7 @@ internal static class CheckScenes
     }
 }
 
-/// <summary>Logs "Key went down: NAME" for every press the input layer reports, one line per press.</summary>
+/// <summary>Logs "Key went down: NAME" for every press the input layer reports, one line per press, the mouse's buttons too ("Key went down: MouseLeft").</summary>
 internal sealed class KeyEcho : Component
 {
     public const string ReadyLine = "Key check ready.";
@@ -179,7 +179,17 @@ internal sealed class KeyEcho : Component
                 Log.Info($"{PressPrefix}{(Key)k}");
             }
         }
+
+        for (var b = 0; b < MouseNames.Length; b++)
+        {
+            if (input!.GetMouseButtonDown(b))
+            {
+                Log.Info($"{PressPrefix}{MouseNames[b]}");
+            }
+        }
     }
+
+    private static readonly string[] MouseNames = ["MouseLeft", "MouseRight", "MouseMiddle"];
 }
 
 /// <summary>Plays the object's sound every two seconds.</summary>

@@ -165,6 +165,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
     public void Dispose()
     {
+        (input?.Backend as IDisposable)?.Dispose();
         scene?.Dispose();
         text?.Dispose();
         pipeline?.Dispose();

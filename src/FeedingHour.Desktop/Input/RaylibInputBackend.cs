@@ -18,10 +18,14 @@ namespace FeedingHour.Desktop.Input;
 /// that poll and reports how many presses it had. The queue is filled when the events are collected
 /// (after each frame is shown) and emptied at the next collection, so it must be drained every frame
 /// and by this reader alone.
+/// Mouse buttons have no such queue in the library; a click it never saw (pressed and released
+/// between two collections) is taken from the X server's raw presses (<see cref="RawButtonPresses"/>)
+/// and held for one poll, so a quick tap still fires or clicks. A raw press the library did see,
+/// in this poll or the last, is the same click and is not counted again.
 /// The pad works the menus and the pause through the keys they read: the D-pad is the arrows, the
 /// bottom face button Enter, the right face button and Start are Escape.
 /// </remarks>
-internal sealed class RaylibInputBackend : IInputBackend
+internal sealed class RaylibInputBackend : IInputBackend, IDisposable
 {
     private const float StickDeadZone = 0.15f;
 
@@ -42,6 +46,8 @@ internal sealed class RaylibInputBackend : IInputBackend
     private readonly bool[] keys = new bool[KeyMap.Length];
     private readonly int[] presses = new int[KeyMap.Length];
     private readonly bool[] mouse = new bool[3];
+    private readonly bool[] librarySawButton = new bool[3];
+    private readonly RawButtonPresses? rawPresses = RawButtonPresses.Open();
     private readonly TouchPoint[] touches = new TouchPoint[10];
     private readonly float[] axes = new float[4];
     private int touchCount;
@@ -65,18 +71,24 @@ internal sealed class RaylibInputBackend : IInputBackend
             keys[i] = presses[i] > 0 || (KeyMap[i] != KeyboardKey.Null && Raylib.IsKeyDown(KeyMap[i]));
         }
 
+        WindowFocused = Raylib.IsWindowFocused();
+        rawPresses?.Collect();
         for (var b = 0; b < mouse.Length; b++)
         {
-            mouse[b] = Raylib.IsMouseButtonDown((RlMouseButton)b) || Raylib.IsMouseButtonPressed((RlMouseButton)b);
+            var seen = Raylib.IsMouseButtonDown((RlMouseButton)b) || Raylib.IsMouseButtonPressed((RlMouseButton)b);
+            var unseenClick = rawPresses != null && rawPresses.Take(b) > 0 && !seen && !librarySawButton[b] && WindowFocused;
+            mouse[b] = seen || unseenClick;
+            librarySawButton[b] = seen;
         }
 
         MouseDelta = Raylib.GetMouseDelta();
         PointerPosition = Raylib.GetMousePosition();
         WindowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowFocused = Raylib.IsWindowFocused();
         PollTouches();
         PollGamepad();
     }
+
+    public void Dispose() => rawPresses?.Dispose();
 
     public bool IsKeyHeld(Key key) => (uint)key < (uint)keys.Length && keys[(int)key];
 
