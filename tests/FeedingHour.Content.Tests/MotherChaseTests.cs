@@ -1,3 +1,4 @@
+using System.Numerics;
 using FeedingHour.Content.Autoplay;
 using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
@@ -47,6 +48,28 @@ public sealed class MotherChaseTests
         run.Play();
 
         Assert.True(run.CaughtInTheStore, run.Report());
+    }
+
+    /// <summary>Into the store along the middle of its door and along either jamb: C4 saves whichever way.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1.5f)]
+    [InlineData(1.5f)]
+    public void Walking_into_the_toy_store_anywhere_across_its_door_saves_c4(float along)
+    {
+        var level = new LoadedLevel(startArea: "Atrium");
+        level.W.StepSeconds(0.5);
+        var player = level.World.FindFirst<FeedingHour.Game.Player.PlayerMovement>()!;
+        player.Transform.Position = new Vector3(Atrium.Min.X + 3.5f, UpperFloor, Atrium.ToyStoreDoorZ + along);
+        player.Transform.Rotation = FeedingHour.Engine.Core.GameMath.Euler(0f, -90f, 0f);
+        level.W.Step();
+        level.Input.SetKey(Key.W, true);
+        level.W.StepSeconds(2.5);
+        level.Input.SetKey(Key.W, false);
+        level.W.Step();
+
+        Assert.True(player.Transform.Position.X < Atrium.Min.X, $"the walk did not reach the store (at {player.Transform.Position})");
+        Assert.Equal("C4", CheckpointManager.For(level.World)!.currentCheckpoint?.SceneObject.Name);
     }
 
     [Fact]

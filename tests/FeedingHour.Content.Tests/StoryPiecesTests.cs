@@ -331,7 +331,7 @@ public sealed class StoryPiecesTests
         var ambush = f.Area.CreateChild("Atrium spawner").AddComponent<InstantDinoSpawner>();
         var ending = f.Area.CreateChild("Toy store spawner").AddComponent<EndingDinoSpawner>();
         var c3 = StoryPieces.AtriumCheckpoint(f.Area, Vector3.Zero, ambush, []);
-        var c4 = StoryPieces.ToyStoreCheckpoint(f.Area, new Vector3(0f, 0f, 6f), ending, []);
+        var c4 = StoryPieces.ToyStoreCheckpoint(f.Area, new Vector3(0f, 0f, 6f), doorWidth: 2f, ending, []);
         f.Level.W.Step();
         f.Stand(Vector3.Zero);
         f.Stand(new Vector3(0f, 0f, 6f), yaw: 90f);

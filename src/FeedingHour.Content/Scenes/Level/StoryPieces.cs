@@ -215,9 +215,11 @@ internal static class StoryPieces
     }
 
     /// <summary>C4 at the toy store's door: the mother's chase goes back to not having begun.</summary>
-    public static Checkpoint ToyStoreCheckpoint(SceneObject parent, Vector3 floorPoint, EndingDinoSpawner? spawner, BoxCollider[] triggers)
+    public static Checkpoint ToyStoreCheckpoint(SceneObject parent, Vector3 floorPoint, float doorWidth, EndingDinoSpawner? spawner, BoxCollider[] triggers)
     {
-        var c4 = CheckpointVolume(parent, "C4", floorPoint, new Vector3(2.4f, VolumeHeight, 1.2f));
+        // Across the whole of the store's door (it opens along z): a player who came in along one
+        // side of it missed a narrower volume, took the egg unsaved and was sent back to C3.
+        var c4 = CheckpointVolume(parent, "C4", floorPoint, new Vector3(2.4f, VolumeHeight, doorWidth + 0.4f));
         c4.endingDinoSpawner = spawner;
         c4.triggersToReset = triggers;
         return c4;

@@ -133,7 +133,7 @@ internal sealed class ToyStore : LevelArea
         var breaksIn = new GameEvent("Mother breaks in");
         var spawner = DinosaurPieces.MotherChase(story, points, b.Rig.Player, breaksIn);
         b.MotherSpawner = spawner;
-        var c4 = StoryPieces.ToyStoreCheckpoint(story, door, spawner, []);
+        var c4 = StoryPieces.ToyStoreCheckpoint(story, door, Atrium.ToyStoreDoorWidth, spawner, []);
         c4.onReloadEvent = channels.ToyStoreReloaded;
 
         var sounds = DinosaurPieces.Templates.Sounds;
