@@ -78,13 +78,18 @@ public sealed class MotherChaseTests
         var level = new LoadedLevel(developer: true, startArea: "Toy store");
         level.W.StepSeconds(0.5);
         var warning = level.World.FindFirst<MotherAtTheDoor>()!;
+        var arrow = level.Find("Arrow to the escalator").GetComponent<FeedingHour.Engine.Rendering.MeshRenderer>()!;
+        Assert.False(arrow.Enabled);
 
+        // The egg taken, the way down is marked; the reload takes the mark down with her.
         warning.gameEvent!.Raise();
         level.W.StepSeconds(ToyStore.MotherBreakInSeconds / 2f);
         Assert.Null(level.World.FindFirst<ChaseDinosaur>());
+        Assert.True(arrow.Enabled, "nothing marks the way down from the gallery");
         warning.resetEvent!.Raise();
         level.W.StepSeconds(ToyStore.MotherBreakInSeconds * 2f);
         Assert.Null(level.World.FindFirst<ChaseDinosaur>());
+        Assert.False(arrow.Enabled);
 
         // Taken again, the egg brings her in after the warning as before.
         warning.gameEvent.Raise();

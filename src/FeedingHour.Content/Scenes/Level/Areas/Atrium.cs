@@ -137,7 +137,9 @@ internal sealed class Atrium : LevelArea
         b.PointLight(lights, "Entrance spill", new Vector3(EntranceX, 2.6f, Max.Y - 1f), new Color4(1f, 0.65f, 0.35f), 1.2f, 8f);
         b.PointLight(lights, "Fountain uplight", Fountain + new Vector3(0f, 0.6f, 0f), new Color4(0.3f, 0.7f, 0.8f), 0.9f, 4.5f);
         b.PointLight(lights, "Escalator comb light", EscalatorBottom + new Vector3(0.6f, 0.4f, 0f), new Color4(1f, 0.7f, 0.3f), 0.9f, 4f);
-        b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 0.6f, 0f), new Color4(1f, 0.7f, 0.3f), 0.8f, 4f);
+        // The way down from the gallery must show from the toy store's door, in the dark and in a hurry.
+        b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 1.2f, 0f), new Color4(1f, 0.7f, 0.3f), 1.5f, 6f);
+        b.Arrow(root, "Arrow to the escalator", EscalatorTop + new Vector3(-1f, 2f, 0f), b.Channels.EggTaken, b.Channels.ToyStoreReloaded);
         b.PointLight(lights, "Emergency light", new Vector3(Max.X - 0.4f, 3.2f, 49f), new Color4(0.95f, 0.1f, 0.05f), 1f, 6f);
 
         // Over the doorway the ambush comes out of: the animal is seen the moment it is there.
