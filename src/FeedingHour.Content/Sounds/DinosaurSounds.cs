@@ -146,21 +146,13 @@ internal sealed class DinosaurSounds
     /// <summary>A low growl that rises and sinks while it eats, never quite stopping.</summary>
     private static AudioClip Grumbling()
     {
-        const float Seconds = 6f;
-        var random = new SynthRandom(51);
-        var buffer = Signal.Silence(Seconds);
-        var voice = new Oscillator(Waveform.Saw, 42f, Rate);
-        var wobble = new NoiseGenerator(NoiseColor.Brown, random.NextULong());
-        var throat = Biquad.BandPass(240f, Rate, 1.3f);
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var t = (float)i / Rate;
-            var w = wobble.Next();
-            voice.Frequency = 40f + (6f * MathF.Sin(MathF.Tau * t / 3f)) + (4f * w);
-            var swell = 0.45f + (0.55f * MathF.Pow(MathF.Sin(MathF.PI * ((t * 0.5f) % 1f)), 2f));
-            buffer[i] = throat.Process(voice.Next()) * swell * (0.8f + (0.2f * MathF.Abs(w)));
-        }
-
+        var buffer = ThroatVoice(
+            seconds: 6f,
+            seed: 51,
+            startHz: 42f,
+            Biquad.BandPass(240f, Rate, 1.3f),
+            pitch: (t, w) => 40f + (6f * MathF.Sin(MathF.Tau * t / 3f)) + (4f * w),
+            swell: t => 0.45f + (0.55f * MathF.Pow(MathF.Sin(MathF.PI * ((t * 0.5f) % 1f)), 2f)));
         Distortion.SoftClip(buffer, 2f);
         return FinishLoop("dino-grumble", buffer, 0.5f);
     }
@@ -169,26 +161,40 @@ internal sealed class DinosaurSounds
     private static AudioClip Muffled()
     {
         const float Seconds = 3.2f;
-        var random = new SynthRandom(57);
-        var buffer = Signal.Silence(Seconds);
-        var voice = new Oscillator(Waveform.Saw, 52f, Rate);
-        var wobble = new NoiseGenerator(NoiseColor.Brown, random.NextULong());
-        var throat = Biquad.BandPass(300f, Rate, 1.1f);
-        var door = Biquad.LowPass(700f, Rate);
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            var t = (float)i / Rate;
-            var w = wobble.Next();
-            voice.Frequency = 50f + (14f * MathF.Sin(MathF.PI * t / Seconds)) + (4f * w);
-            var swell = MathF.Pow(MathF.Sin(MathF.PI * t / Seconds), 1.5f);
-            buffer[i] = door.Process(throat.Process(voice.Next())) * swell * (0.8f + (0.2f * MathF.Abs(w)));
-        }
-
+        var buffer = ThroatVoice(
+            Seconds,
+            seed: 57,
+            startHz: 52f,
+            Biquad.BandPass(300f, Rate, 1.1f),
+            pitch: (t, w) => 50f + (14f * MathF.Sin(MathF.PI * t / Seconds)) + (4f * w),
+            swell: t => MathF.Pow(MathF.Sin(MathF.PI * t / Seconds), 1.5f));
+        Biquad.LowPass(700f, Rate).Process(buffer);
         Distortion.SoftClip(buffer, 1.6f);
         RemoveOffset(buffer);
         Signal.Normalize(buffer, 0.7f);
         Signal.Fade(buffer, Rate, 0.3f, 0.6f);
         return Signal.ToClip("dino-growl-behind-door", buffer);
+    }
+
+    /// <summary>
+    /// A saw voice through a throat's band, its pitch (of the time and a slow brown wobble) and its
+    /// swell following the given curves, the wobble roughening it a little.
+    /// </summary>
+    private static float[] ThroatVoice(float seconds, ulong seed, float startHz, Biquad throat, Func<float, float, float> pitch, Func<float, float> swell)
+    {
+        var random = new SynthRandom(seed);
+        var buffer = Signal.Silence(seconds);
+        var voice = new Oscillator(Waveform.Saw, startHz, Rate);
+        var wobble = new NoiseGenerator(NoiseColor.Brown, random.NextULong());
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (float)i / Rate;
+            var w = wobble.Next();
+            voice.Frequency = pitch(t, w);
+            buffer[i] = throat.Process(voice.Next()) * swell(t) * (0.8f + (0.2f * MathF.Abs(w)));
+        }
+
+        return buffer;
     }
 
     /// <summary>Wet tearing and the crack of bone, at an uneven pace.</summary>
