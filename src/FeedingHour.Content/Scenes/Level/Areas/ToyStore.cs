@@ -95,6 +95,9 @@ internal sealed class ToyStore : LevelArea
         b.PointLight(lights, "Nest light", Nest + new Vector3(0.6f, 2.6f, 0f), new Color4(0.85f, 0.9f, 0.7f), 1.3f, 5f);
         b.PointLight(lights, "Mascot spot", new Vector3(16.3f, UpperFloor + 2.6f, 48.6f), new Color4(0.9f, 0.9f, 0.6f), 0.7f, 3f);
         b.PointLight(lights, "Stockroom crack", new Vector3(8f, UpperFloor + 1f, Max.Y - 0.4f), new Color4(0.8f, 0.6f, 0.35f), 0.5f, 3f);
+
+        // The way out, lit from inside: with the egg in hand and her behind, a player runs for a light.
+        b.PointLight(lights, "Light by the store's door", new Vector3(Max.X - 0.6f, UpperFloor + 2.6f, Atrium.ToyStoreDoorZ), new Color4(1f, 0.78f, 0.5f), 1.4f, 6f);
         b.Sign(root, "Toy store sign", signBoard, MaterialKind.SignToys, new Vector3(Max.X + WallThickness + 0.05f, UpperFloor + 3.9f, Atrium.ToyStoreDoorZ), -90f, new Color4(1f, 0.35f, 0.75f), 6f);
 
         var props = root.CreateChild("Props");
