@@ -7,6 +7,7 @@
 # STEPS defaults to tools/playtest/first-play.steps, OUT (screenshots, game log) to /tmp/playtest-replay.
 # DISPLAY is used when set; otherwise an Xvfb server is started on :65 and stopped at the end.
 # Needs xdotool and imagemagick (apt-get install -y xdotool imagemagick) and a Release build.
+# 'quit-wait' waits for the game to leave after the menu's Exit; 'relaunch' starts it again on the same data folder.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -38,22 +39,26 @@ fi
 # A fresh data folder each time: no save (Continue greyed out), default settings, as a first-time player.
 data="$out/data"
 rm -rf "$data"
-dotnet run --project "$repo/src/FeedingHour.Desktop" -c Release --no-build -- \
-    --windowed --width 1280 --height 720 --data-dir "$data" >"$out/game.log" 2>&1 &
-game_pid=$!
 
-win=""
-for _ in $(seq 1 100); do
-    win="$(xdotool search --name 'Feeding Hour' 2>/dev/null | head -1 || true)"
-    [ -n "$win" ] && break
-    sleep 0.1
-done
-[ -n "$win" ] || { echo "replay: the game window did not appear (see $out/game.log)" >&2; exit 1; }
-
-# The session started on the main menu: the disclaimer passes on its own in about six seconds.
-sleep 6
-xdotool windowfocus "$win"
-xdotool mousemove 640 360
+# Starts the game on the same data folder (a relaunch keeps the save and the settings, as a player's
+# second session would) and waits on the main menu: the disclaimer passes on its own in about six seconds.
+launch() {
+    dotnet run --project "$repo/src/FeedingHour.Desktop" -c Release --no-build -- \
+        --windowed --width 1280 --height 720 --data-dir "$data" >>"$out/game.log" 2>&1 &
+    game_pid=$!
+    win=""
+    for _ in $(seq 1 100); do
+        win="$(xdotool search --name 'Feeding Hour' 2>/dev/null | head -1 || true)"
+        [ -n "$win" ] && break
+        sleep 0.1
+    done
+    [ -n "$win" ] || { echo "replay: the game window did not appear (see $out/game.log)" >&2; exit 1; }
+    sleep 6
+    xdotool windowfocus "$win"
+    xdotool mousemove 640 360
+}
+: >"$out/game.log"
+launch
 
 # Mouse motion in steps of 10 pixels, the way the session moved it (about a degree a pixel at look speed 1.0).
 turn() {
@@ -107,9 +112,15 @@ while read -r cmd a b c; do
                 xdotool key --delay 0 "${keys[$((RANDOM % ${#keys[@]}))]}"
                 sleep 0.05
             done ;;
+        quit-wait)
+            # The player left through the menu's Exit: the process must end by itself within ten seconds.
+            for _ in $(seq 1 100); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+            if kill -0 "$game_pid" 2>/dev/null; then echo "replay: line $n: the game did not quit" >&2; exit 1; fi
+            game_pid="" ;;
+        relaunch) launch ;;
         *) echo "replay: line $n: unknown step '$cmd'" >&2; exit 2 ;;
     esac
-    if ! kill -0 "$game_pid" 2>/dev/null; then
+    if [ -n "$game_pid" ] && ! kill -0 "$game_pid" 2>/dev/null; then
         echo "replay: the game ended at step $n (see $out/game.log)" >&2
         exit 1
     fi
