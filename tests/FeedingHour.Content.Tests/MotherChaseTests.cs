@@ -4,6 +4,7 @@ using FeedingHour.Content.Scenes.Level;
 using FeedingHour.Content.Scenes.Level.Areas;
 using FeedingHour.Content.Text;
 using FeedingHour.Engine.Input;
+using FeedingHour.Engine.Storage;
 using FeedingHour.Engine.Testing;
 using FeedingHour.Game.Dinosaurs;
 using FeedingHour.Game.GameFlow;
@@ -72,6 +73,20 @@ public sealed class MotherChaseTests
         Assert.Equal("C4", CheckpointManager.For(level.World)!.currentCheckpoint?.SceneObject.Name);
     }
 
+    /// <summary>Story mode is the easier hunt at the end too: a player who stands by the nest for as long as gets one caught otherwise still gets out.</summary>
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void In_story_mode_a_player_who_lingers_by_the_nest_still_reaches_the_main_doors(int fps)
+    {
+        var run = new ChaseRun(fps, 2.5, storyMode: true);
+        run.Play();
+
+        Assert.True(run.AtTheDoors, $"caught {GameManager.For(run.W.World)?.HasBeenKilled} at {run.Pilot.Feet}, {run.W.World.Time.Time:0.0} s in\n" + run.Report());
+        Assert.Equal(0, run.Pilot.Deaths);
+    }
+
     [Fact]
     public void A_reload_before_she_is_through_the_door_calls_her_off()
     {
@@ -100,9 +115,15 @@ public sealed class MotherChaseTests
     /// <summary>The toy store from C4: the egg, a pause of the given length, then the sprint to the doors.</summary>
     private sealed class ChaseRun
     {
-        public ChaseRun(int fps, double pause)
+        public ChaseRun(int fps, double pause, bool storyMode = false)
         {
             W = new TestWorld(1f / fps, seed: 16);
+            if (storyMode)
+            {
+                W.World.SetService(new StoredSettings(Path.Combine(Path.GetTempPath(), $"fh-chase-{Guid.NewGuid():N}.json"), new FeedingHour.Engine.Core.Log()));
+                MenuScript.SetStoryModeIn(W.World, value: true);
+            }
+
             FeedingHourContent.Register(W.World, new ContentOptions { DeveloperMode = false, StartArea = "Toy store" });
             var store = ToyStorePlan.Create();
             var area = new AreaPlan

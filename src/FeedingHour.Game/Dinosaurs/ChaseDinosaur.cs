@@ -25,9 +25,6 @@ public sealed class ChaseDinosaur : Component
     private const float CarrySpeedFactor = 1.2f;
     private const float WalkOffSpeed = 2.9f;
 
-    /// <summary>Stored setting: 1 is the easier hunt, where the chaser may run at its story-mode speed.</summary>
-    private const string StoryModeKey = "StoryMode";
-
     public NavAgent? agent;
     public AnimationController? animator;
     public float runAtPlayerSpeed = 6.5f;
@@ -56,7 +53,7 @@ public sealed class ChaseDinosaur : Component
     private Vector3 Position => Transform.Position;
 
     /// <summary>The chase speed, looked up afresh each time: story mode may run slower.</summary>
-    private float ChaseSpeed => World.GetService<StoredSettings>()?.GetInt(StoryModeKey) == 1 ? storyModeRunAtPlayerSpeed : runAtPlayerSpeed;
+    private float ChaseSpeed => MenuScript.StoryModeIn(World) ? storyModeRunAtPlayerSpeed : runAtPlayerSpeed;
 
     public IEnumerator RunAtPlayer(SceneObject playerTransform)
     {

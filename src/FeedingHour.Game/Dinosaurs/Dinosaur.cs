@@ -43,9 +43,6 @@ public sealed class Dinosaur : Component
     private const float FlinchFirstWait = 0.3f;
     private const float FlinchSecondWait = 0.5f;
 
-    /// <summary>Stored setting: 1 is the easier hunt, where any hit drives the dinosaur off.</summary>
-    private const string StoryModeKey = "StoryMode";
-
     public NavAgent? agent;
     public AnimationController? animator;
     public float movementSpeed = 3.5f;
@@ -491,7 +488,7 @@ public sealed class Dinosaur : Component
             return;
         }
 
-        var storyMode = World.GetService<StoredSettings>()?.GetInt(StoryModeKey) == 1;
+        var storyMode = MenuScript.StoryModeIn(World);
         if (!isGullet && !onlyNeedsOneHit && !storyMode)
         {
             timesHit++;

@@ -22,7 +22,7 @@ public sealed class MenuScript : Component
     public const string volumeParam = MasterVolume.Parameter;
 
     /// <summary>Stored setting: 1 = story mode (an easier hunt), anything else = normal.</summary>
-    public const string StoryModeKey = "StoryMode";
+    public const string StoryModeKey = SettingKeys.StoryMode;
 
     /// <summary>Stored setting: 1 = a new game skips the opening film.</summary>
     public const string SkipIntroKey = "SkipIntro";

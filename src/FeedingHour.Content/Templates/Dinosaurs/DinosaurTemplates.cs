@@ -122,8 +122,14 @@ internal sealed class DinosaurTemplates
             heartBeat = Sounds.HeartBeat,
             dinoStun = Sounds.StunCries,
             grabbedPlayerCamera = grab,
+
+            // Story mode is the easier hunt: she runs well below the player's sprint in the chase.
+            storyModeRunAtPlayerSpeed = StoryModeMotherSpeed,
         });
     }
+
+    /// <summary>The mother's pace in story mode, in metres a second (6.5 otherwise, the same as the default, which made story mode no easier at the end).</summary>
+    public const float StoryModeMotherSpeed = 5f;
 
     /// <summary>The shared body: agent, solid volume, model with its animations and gait, footfalls, breath and the grab view.</summary>
     private SceneObject Body(SceneObject root, DinosaurModel model, out DinosaurRig rig, out Camera grab)
