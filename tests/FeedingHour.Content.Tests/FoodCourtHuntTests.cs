@@ -186,6 +186,12 @@ public sealed class FoodCourtHuntTests
         court.Level.W.StepSeconds(40);
         Assert.InRange(source.StartCount - start, 2, 5);
 
+        // Out of its hearing (the atrium's floor), it is not heard, nor captioned.
+        court.Stand(new Vector3(30f, 0f, 50f), 0f);
+        var away = source.StartCount;
+        court.Level.W.StepSeconds(40);
+        Assert.Equal(away, source.StartCount);
+
         court.Stand(new Vector3(FoodCourt.MeatPosition.X + 0.2f, 0f, FoodCourt.MeatPosition.Z + 1.3f), 180f);
         court.Use(FoodCourt.MeatPosition);
         court.Stand(FoodCourt.BaitTable + new Vector3(0.2f, 0f, -1.2f), 0f);

@@ -90,6 +90,8 @@ while read -r cmd a b c; do
         steps12) for _ in $(seq 1 12); do xdotool mousemove_relative -- 10 0; sleep 0.02; done ;;
         raw13x50) for _ in $(seq 1 13); do xdotool mousemove_relative -- 50 0; sleep 0.05; done ;;
         click) xdotool click "$a" ;;
+        down) xdotool keydown "$a" ;;
+        up) xdotool keyup "$a" ;;
         mousedown) xdotool mousedown "$a" ;;
         mouseup) xdotool mouseup "$a" ;;
         slp) sleep "$a" ;;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using FeedingHour.Engine.Audio;
 using FeedingHour.Engine.Core;
 using FeedingHour.Game.Events;
@@ -56,7 +57,13 @@ internal sealed class RestlessSound : Component, IGameEventListener
             return;
         }
 
-        source.PlayOneShot(clip);
+        // Only where it can be heard: its caption would otherwise come up anywhere in the mall (a
+        // game continued past the food court never lays the bait that silences it).
         untilNext = Random.Range(minGap, maxGap);
+        var listener = World.GetSystem<AudioSystem>().ActiveListener;
+        if (listener != null && Vector3.DistanceSquared(listener.Transform.Position, source.Transform.Position) <= source.MaxDistance * source.MaxDistance)
+        {
+            source.PlayOneShot(clip);
+        }
     }
 }
