@@ -60,7 +60,7 @@ internal static class SettingsPanel
         InputAction.Pause,
     ];
 
-    public const string MouseButtonsLine = "MOUSE: LOOK     RIGHT: RAISE GUN     LEFT: FIRE";
+    public const string MouseButtonsLine = "MOUSE: LOOK   RIGHT: RAISE/LOWER GUN   LEFT: FIRE";
 
     private static readonly string[] ActionCaptions = ["FORWARD", "BACK", "LEFT", "RIGHT", "SPRINT", "CROUCH", "USE", "PAUSE"];
 

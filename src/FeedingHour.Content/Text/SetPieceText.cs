@@ -10,7 +10,7 @@ internal static class SetPieceText
 
     /// <summary>What the shotgun's buttons do, shown once it is in hand (the buttons are fixed, not rebindable).</summary>
     public const string RaiseButton = "RIGHT MOUSE";
-    public const string RaiseHint = "Raise the shotgun";
+    public const string RaiseHint = "Raise the shotgun (press again to lower it)";
     public const string FireButton = "LEFT MOUSE";
     public const string FireHint = "Fire";
 
