@@ -18,8 +18,9 @@ internal sealed class StaticBatcher : IDisposable
     public const int SettleFrames = 60;
 
     private const int RebuildEvery = 30;
-    // Small enough that a batch's eight nearest lights are the ones its members would have picked.
-    private const float CellSize = 8f;
+    // The cells static surfaces were cut in, so a batch of one cell's pieces is no larger than the
+    // cell, and the lights nearest its middle are the ones near every part of it.
+    private const float CellSize = LocalLightChoice.CellSize;
     private const int MaxBatchVertices = 60_000;
 
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
