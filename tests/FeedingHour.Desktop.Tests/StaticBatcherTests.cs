@@ -107,6 +107,32 @@ public sealed class StaticBatcherTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Pieces_of_a_hall_floor_batch_within_their_own_cells_so_no_batch_spans_the_hall()
+    {
+        // A 36 m stage floor cut into the cells surfaces are cut in, a crate standing in each cell.
+        const float cell = LocalLightChoice.CellSize;
+        var floor = MeshShapes.Box(new Vector3(36f, 0.1f, 2f));
+        for (var x = 0; x < 6; x++)
+        {
+            var builder = new MeshBuilder();
+            var min = new Vector2(x * cell, 0f);
+            builder.AppendWithin(floor, Matrix4x4.CreateTranslation(18f, 0.45f, 1f), Color4.White, min, min + new Vector2(cell));
+            var piece = world.Create($"Floor {x}").AddComponent<MeshRenderer>();
+            piece.Mesh = builder.ToMesh($"Floor {x}");
+            piece.SharedMaterial = concrete;
+            Wall(new Vector3((x + 0.5f) * cell, 1f, 1f), concrete);
+        }
+
+        Settle();
+
+        Assert.Equal(6, batcher.Batches.Length);
+        foreach (var batch in batcher.Batches)
+        {
+            Assert.True(batch.Bounds.Size.X <= cell + 1e-3f, $"a batch spans {batch.Bounds.Min.X}..{batch.Bounds.Max.X}");
+        }
+    }
+
     public void Dispose() => batcher.Dispose();
 
     private MeshRenderer Wall(Vector3 position, Material material)
