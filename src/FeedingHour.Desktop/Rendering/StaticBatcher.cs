@@ -7,8 +7,10 @@ namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
 /// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
-/// grouped by material, layer, render zone and a coarse grid cell, and each group is drawn as one mesh in world
-/// space. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
+/// grouped by material, layer, render zone and place, and each group is drawn as one mesh in world
+/// space. A group is a block of up to 4 × 4 light cells, as long as no more lights reach it than one
+/// draw is shaded by; where more do, the block is split into quarters and then into single cells, so
+/// a merged floor never loses a lamp that its pieces would each have taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
 /// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
 /// as static: a mall's walls simply never move.
 /// </summary>
@@ -23,13 +25,21 @@ internal sealed class StaticBatcher : IDisposable
     private const float CellSize = LocalLightChoice.CellSize;
     private const int MaxBatchVertices = 60_000;
 
+    // A block is 2^BlockShift cells on a side.
+    private const int BlockShift = 2;
+
+    // The most vertices merged in one frame. A level's first build finds every surface settled at
+    // once; made in one frame it was some 700 KB of new meshes, now it is spread over a few frames.
+    private const int BuildVerticesPerFrame = 4_096;
+
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = [];
     private readonly List<MeshRenderer> forgetScratch = [];
-    private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
-    private readonly Stack<List<(MeshRenderer Renderer, Tracked State)>> freeLists = new();
+    private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<Member>> groups = [];
+    private readonly Stack<List<Member>> freeLists = new();
     private Batch[] batchView = [];
     private bool buildPending;
+    private bool buildUnfinished;
 
     public ReadOnlySpan<Batch> Batches => batchView;
 
@@ -89,10 +99,10 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
 
-        if (buildPending && frame % RebuildEvery == 0)
+        if (buildUnfinished || (buildPending && frame % RebuildEvery == 0))
         {
             buildPending = false;
-            Build(frame);
+            Build(system.Lights, frame);
         }
 
         if (frame % 600 == 0)
@@ -108,14 +118,13 @@ internal sealed class StaticBatcher : IDisposable
         tracked.Clear();
     }
 
-    private void Build(long frame)
+    private void Build(ReadOnlySpan<Light> lights, long frame)
     {
         // The grouping tables are kept from build to build: a lone renderer that settles again (a
         // flickering lamp's own material) costs a look, not an allocation.
         foreach (var list in groups.Values)
         {
-            list.Clear();
-            freeLists.Push(list);
+            Return(list);
         }
 
         groups.Clear();
@@ -127,51 +136,130 @@ internal sealed class StaticBatcher : IDisposable
             }
 
             var c = renderer.WorldBounds.Center / CellSize;
-            var key = (state.Material!.Id, state.Layer, state.Zone, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            int x = (int)MathF.Floor(c.X), z = (int)MathF.Floor(c.Z);
+            var key = (state.Material!.Id, state.Layer, state.Zone, x >> BlockShift, (int)MathF.Floor(c.Y), z >> BlockShift);
             if (!groups.TryGetValue(key, out var list))
             {
-                list = freeLists.Count > 0 ? freeLists.Pop() : [];
+                list = Rent();
                 groups.Add(key, list);
             }
 
-            list.Add((renderer, state));
+            list.Add(new Member(renderer, state, x, z));
         }
 
-        var added = false;
+        var budget = BuildVerticesPerFrame;
+        var before = batches.Count;
+        buildUnfinished = false;
         foreach (var group in groups.Values)
         {
-            var start = 0;
-            while (start < group.Count)
-            {
-                var end = start;
-                var vertices = 0;
-                while (end < group.Count && (end == start || vertices + group[end].Renderer.Mesh!.VertexCount <= MaxBatchVertices))
-                {
-                    vertices += group[end].Renderer.Mesh!.VertexCount;
-                    end++;
-                }
-
-                if (end - start >= 2)
-                {
-                    Add(group.GetRange(start, end - start));
-                    added = true;
-                }
-
-                start = end;
-            }
+            Place(lights, group, BlockShift, ref budget);
         }
 
-        if (added)
+        if (batches.Count != before)
         {
             RefreshView();
         }
     }
 
-    private void Add(List<(MeshRenderer Renderer, Tracked State)> members)
+    /// <summary>
+    /// Merges a block of 2^<paramref name="shift"/> cells on a side whole if few enough lights reach
+    /// it, or else each of its quarters the same way, down to single cells.
+    /// </summary>
+    private void Place(ReadOnlySpan<Light> lights, List<Member> members, int shift, ref int budget)
+    {
+        if (shift == 0 || LightsReaching(lights, members) <= LocalLightChoice.MaxLights)
+        {
+            AddRuns(members, ref budget);
+            return;
+        }
+
+        var bit = shift - 1;
+        for (var quarter = 0; quarter < 4 && !buildUnfinished; quarter++)
+        {
+            var part = Rent();
+            foreach (var m in members)
+            {
+                if (((m.X >> bit) & 1) == (quarter & 1) && ((m.Z >> bit) & 1) == (quarter >> 1))
+                {
+                    part.Add(m);
+                }
+            }
+
+            if (part.Count >= 2)
+            {
+                Place(lights, part, bit, ref budget);
+            }
+
+            Return(part);
+        }
+    }
+
+    /// <summary>How many point and spot lights reach the box round <paramref name="members"/>, counting no further than one past what a draw takes.</summary>
+    private static int LightsReaching(ReadOnlySpan<Light> lights, List<Member> members)
+    {
+        var box = Bounds.Empty;
+        foreach (var m in members)
+        {
+            box = box.Encapsulate(m.Renderer.WorldBounds);
+        }
+
+        var count = 0;
+        for (var i = 0; i < lights.Length && count <= LocalLightChoice.MaxLights; i++)
+        {
+            // A lamp dimmed to nothing this frame (a flicker) still counts: it comes back.
+            if (lights[i].Type != LightType.Directional && lights[i].Range > 0f && lights[i].Reaches(box))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Merges the members in runs that fit one mesh, while this frame's budget lasts.</summary>
+    private void AddRuns(List<Member> members, ref int budget)
+    {
+        var start = 0;
+        while (start < members.Count && !buildUnfinished)
+        {
+            var end = start;
+            var vertices = 0;
+            while (end < members.Count && (end == start || vertices + members[end].Renderer.Mesh!.VertexCount <= MaxBatchVertices))
+            {
+                vertices += members[end].Renderer.Mesh!.VertexCount;
+                end++;
+            }
+
+            if (end - start >= 2)
+            {
+                if (budget <= 0)
+                {
+                    // The rest waits for the next frame, still settled and unbatched.
+                    buildUnfinished = true;
+                    break;
+                }
+
+                Add(members.GetRange(start, end - start));
+                budget -= vertices;
+            }
+
+            start = end;
+        }
+    }
+
+    private List<Member> Rent() => freeLists.Count > 0 ? freeLists.Pop() : [];
+
+    private void Return(List<Member> list)
+    {
+        list.Clear();
+        freeLists.Push(list);
+    }
+
+    private void Add(List<Member> members)
     {
         var vertexCount = 0;
         var indexCount = 0;
-        foreach (var (r, _) in members)
+        foreach (var (r, _, _, _) in members)
         {
             vertexCount += r.Mesh!.VertexCount;
             indexCount += r.Mesh.Indices.Length;
@@ -185,7 +273,7 @@ internal sealed class StaticBatcher : IDisposable
         var bounds = Bounds.Empty;
         var v = 0;
         var k = 0;
-        foreach (var (r, _) in members)
+        foreach (var (r, _, _, _) in members)
         {
             var mesh = r.Mesh!;
             var m = r.Transform.LocalToWorld;
@@ -220,7 +308,7 @@ internal sealed class StaticBatcher : IDisposable
             first.State.Layer,
             first.State.Zone,
             bounds);
-        foreach (var (_, state) in members)
+        foreach (var (_, state, _, _) in members)
         {
             state.Batch = batch;
             batch.Members.Add(state);
@@ -264,6 +352,9 @@ internal sealed class StaticBatcher : IDisposable
 
         forgetScratch.Clear();
     }
+
+    /// <summary>A renderer waiting to be merged, with the light cell it stands in.</summary>
+    private readonly record struct Member(MeshRenderer Renderer, Tracked State, int X, int Z);
 
     /// <summary>One merged mesh in world space, drawn with its members' shared material.</summary>
     internal sealed class Batch(EngineMesh mesh, EngineMaterial material, int layer, RenderZone? zone, Bounds bounds)
