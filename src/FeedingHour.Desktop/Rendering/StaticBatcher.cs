@@ -8,9 +8,8 @@ namespace FeedingHour.Desktop.Rendering;
 /// <summary>
 /// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
 /// grouped by material, layer, render zone and place, and each group is drawn as one mesh in world
-/// space. A group is a block of up to 4 × 4 light cells, as long as no more lights reach it than one
-/// draw is shaded by; where more do, the block is split into quarters and then into single cells, so
-/// a merged floor never loses a lamp that its pieces would each have taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
+/// space. A group holds the light cells of a block of 8 × 8 that no more lights reach together than
+/// one draw is shaded by, so a merged floor never loses a lamp that its pieces would each have taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
 /// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
 /// as static: a mall's walls simply never move.
 /// </summary>
@@ -26,7 +25,7 @@ internal sealed class StaticBatcher : IDisposable
     private const int MaxBatchVertices = 60_000;
 
     // A block is 2^BlockShift cells on a side.
-    private const int BlockShift = 2;
+    private const int BlockShift = 3;
 
     // The most vertices merged in one frame. A level's first build finds every surface settled at
     // once; made in one frame it was some 700 KB of new meshes, now it is spread over a few frames.
@@ -37,9 +36,11 @@ internal sealed class StaticBatcher : IDisposable
     private readonly List<MeshRenderer> forgetScratch = [];
     private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<Member>> groups = [];
     private readonly Stack<List<Member>> freeLists = new();
+    private readonly List<(Bounds Box, List<Member> Members)> clusters = [];
     private Batch[] batchView = [];
     private bool buildPending;
     private bool buildUnfinished;
+    private int budget;
 
     public ReadOnlySpan<Batch> Batches => batchView;
 
@@ -147,12 +148,12 @@ internal sealed class StaticBatcher : IDisposable
             list.Add(new Member(renderer, state, x, z));
         }
 
-        var budget = BuildVerticesPerFrame;
+        budget = BuildVerticesPerFrame;
         var before = batches.Count;
         buildUnfinished = false;
         foreach (var group in groups.Values)
         {
-            Place(lights, group, BlockShift, ref budget);
+            Place(lights, group);
         }
 
         if (batches.Count != before)
@@ -162,47 +163,62 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>
-    /// Merges a block of 2^<paramref name="shift"/> cells on a side whole if few enough lights reach
-    /// it, or else each of its quarters the same way, down to single cells.
+    /// Merges a block's cells into as few batches as keep each batch within the lights one draw
+    /// takes: cell by cell, each joins the first batch it can without more lights reaching the
+    /// batch's box than that, or starts a batch of its own.
     /// </summary>
-    private void Place(ReadOnlySpan<Light> lights, List<Member> members, int shift, ref int budget)
+    private void Place(ReadOnlySpan<Light> lights, List<Member> members)
     {
-        if (shift == 0 || LightsReaching(lights, members) <= LocalLightChoice.MaxLights)
+        members.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
+        var start = 0;
+        while (start < members.Count)
         {
-            AddRuns(members, ref budget);
-            return;
-        }
-
-        var bit = shift - 1;
-        for (var quarter = 0; quarter < 4 && !buildUnfinished; quarter++)
-        {
-            var part = Rent();
-            foreach (var m in members)
+            var end = start + 1;
+            var box = members[start].Renderer.WorldBounds;
+            while (end < members.Count && members[end].X == members[start].X && members[end].Z == members[start].Z)
             {
-                if (((m.X >> bit) & 1) == (quarter & 1) && ((m.Z >> bit) & 1) == (quarter >> 1))
+                box = box.Encapsulate(members[end].Renderer.WorldBounds);
+                end++;
+            }
+
+            var joined = false;
+            for (var k = 0; k < clusters.Count && !joined; k++)
+            {
+                var union = clusters[k].Box.Encapsulate(box);
+                if (LightsReaching(lights, union) <= LocalLightChoice.MaxLights)
                 {
-                    part.Add(m);
+                    clusters[k] = (union, clusters[k].Members);
+                    joined = true;
+                    AddCell(clusters[k].Members, members, start, end);
                 }
             }
 
-            if (part.Count >= 2)
+            if (!joined)
             {
-                Place(lights, part, bit, ref budget);
+                var list = Rent();
+                AddCell(list, members, start, end);
+                clusters.Add((box, list));
             }
 
-            Return(part);
+            start = end;
         }
+
+        foreach (var (_, list) in clusters)
+        {
+            if (!buildUnfinished)
+            {
+                AddRuns(list);
+            }
+
+            Return(list);
+        }
+
+        clusters.Clear();
     }
 
-    /// <summary>How many point and spot lights reach the box round <paramref name="members"/>, counting no further than one past what a draw takes.</summary>
-    private static int LightsReaching(ReadOnlySpan<Light> lights, List<Member> members)
+    /// <summary>How many point and spot lights reach <paramref name="box"/>, counting no further than one past what a draw takes.</summary>
+    private static int LightsReaching(ReadOnlySpan<Light> lights, in Bounds box)
     {
-        var box = Bounds.Empty;
-        foreach (var m in members)
-        {
-            box = box.Encapsulate(m.Renderer.WorldBounds);
-        }
-
         var count = 0;
         for (var i = 0; i < lights.Length && count <= LocalLightChoice.MaxLights; i++)
         {
@@ -217,7 +233,7 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Merges the members in runs that fit one mesh, while this frame's budget lasts.</summary>
-    private void AddRuns(List<Member> members, ref int budget)
+    private void AddRuns(List<Member> members)
     {
         var start = 0;
         while (start < members.Count && !buildUnfinished)
@@ -244,6 +260,14 @@ internal sealed class StaticBatcher : IDisposable
             }
 
             start = end;
+        }
+    }
+
+    private static void AddCell(List<Member> into, List<Member> members, int start, int end)
+    {
+        for (var i = start; i < end; i++)
+        {
+            into.Add(members[i]);
         }
     }
 

@@ -110,7 +110,7 @@ public sealed class MeshBuilder
     /// Triangles across its edges are cut there, with positions, normals, texture coordinates and
     /// colours interpolated, so a surface handed square by square to neighbouring builders is cut
     /// along the squares' edges with nothing lost and nothing kept twice: a face lying flat in an
-    /// edge's plane (a wall's end on a square's side) goes to the square whose lower edge it is on.
+    /// edge's plane (a wall's end on a square's side) goes to the square of the solid behind it.
     /// Returns the number of triangles added.
     /// </summary>
     public int AppendWithin(Mesh mesh, in Matrix4x4 transform, Color4 tint, Vector2 min, Vector2 max)
@@ -138,8 +138,9 @@ public sealed class MeshBuilder
             var a = source[t];
             var b = source[mirrored ? t + 2 : t + 1];
             var c = source[mirrored ? t + 1 : t + 2];
-            var cutX = Place(carried[a].Position.X, carried[b].Position.X, carried[c].Position.X, min.X, max.X);
-            var cutZ = Place(carried[a].Position.Z, carried[b].Position.Z, carried[c].Position.Z, min.Y, max.Y);
+            var facing = carried[a].Normal + carried[b].Normal + carried[c].Normal;
+            var cutX = Place(carried[a].Position.X, carried[b].Position.X, carried[c].Position.X, min.X, max.X, facing.X);
+            var cutZ = Place(carried[a].Position.Z, carried[b].Position.Z, carried[c].Position.Z, min.Y, max.Y, facing.Z);
             if (cutX == Placement.Outside || cutZ == Placement.Outside)
             {
                 continue;
@@ -288,17 +289,19 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Where a triangle spanning <paramref name="a"/>, <paramref name="b"/>, <paramref name="c"/> on
-    /// one axis lies against <paramref name="low"/>..<paramref name="high"/>: a triangle flat on that
-    /// axis is inside from the low edge up to (not including) the high one; any other that only
-    /// touches an edge has nothing inside.
+    /// one axis lies against <paramref name="low"/>..<paramref name="high"/>. A triangle flat on that
+    /// axis and lying on an edge belongs to the square its solid is in, behind it: a face turned
+    /// towards +axis on the high edge, one turned away on the low edge. Any other that only touches
+    /// an edge has nothing inside.
     /// </summary>
-    private static Placement Place(float a, float b, float c, float low, float high)
+    private static Placement Place(float a, float b, float c, float low, float high, float facing)
     {
         var from = MathF.Min(a, MathF.Min(b, c));
         var to = MathF.Max(a, MathF.Max(b, c));
         if (to - from <= 1e-6f)
         {
-            return from >= low && from < high ? Placement.Inside : Placement.Outside;
+            var inside = facing > 0f ? from > low && from <= high : from >= low && from < high;
+            return inside ? Placement.Inside : Placement.Outside;
         }
 
         if (to <= low || from >= high)

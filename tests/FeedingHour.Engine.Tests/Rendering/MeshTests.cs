@@ -159,6 +159,7 @@ public class MeshTests
         { "a wall turned 30 degrees", new Vector3(20f, 3f, 0.2f), Matrix4x4.CreateFromQuaternion(GameMath.Euler(0f, 30f, 0f)) * Matrix4x4.CreateTranslation(-4f, 1.5f, 7f) },
         { "a slab mirrored", new Vector3(9f, 0.1f, 15f), Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(3f, 0f, -1f) },
         { "a wall ending on the grid lines", new Vector3(12f, 3f, 0.2f), Matrix4x4.CreateTranslation(6f, 1.5f, 6f) },
+        { "a slab on the grid lines all round", new Vector3(12f, 0.1f, 6f), Matrix4x4.CreateTranslation(6f, -0.05f, 9f) },
     };
 
     [Theory]
@@ -193,6 +194,7 @@ public class MeshTests
                 Assert.True(piece.Bounds.Min.X >= min.X - 1e-4f && piece.Bounds.Max.X <= min.X + cell + 1e-4f, $"{pose}: a piece leaves its square across x");
                 Assert.True(piece.Bounds.Min.Z >= min.Y - 1e-4f && piece.Bounds.Max.Z <= min.Y + cell + 1e-4f, $"{pose}: a piece leaves its square across z");
                 area += Area(piece);
+                Assert.True(piece.Bounds.Size.X > 1e-3f && piece.Bounds.Size.Z > 1e-3f, $"{pose}: a face on a square's edge was parted from the solid behind it");
 
                 // Every corner, old or new, carries what the whole surface has at that point.
                 for (var i = 0; i < piece.VertexCount; i++)
