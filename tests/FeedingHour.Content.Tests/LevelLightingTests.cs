@@ -93,12 +93,12 @@ public sealed class LevelLightingTests
             }
 
             lost.TryGetValue(mesh.Name, out var sum);
-            foreach (var (point, normal) in SamplePoints(mesh, r.Transform.LocalToWorld))
+            foreach (var (point, normal, weight) in SamplePoints(mesh, r.Transform.LocalToWorld))
             {
                 for (var k = 0; k < lights.Length; k++)
                 {
                     var toLight = Vector3.Normalize(lights[k].Position - point);
-                    var give = lights[k].Intensity * lights[k].AttenuationAt(point) * MathF.Max(Vector3.Dot(normal, toLight), 0.15f);
+                    var give = weight * lights[k].Intensity * lights[k].AttenuationAt(point) * MathF.Max(Vector3.Dot(normal, toLight), 0.15f);
                     sum.Total += give;
                     sum.Lost += taken[k] ? 0f : give;
                 }
@@ -136,8 +136,11 @@ public sealed class LevelLightingTests
         return false;
     }
 
-    /// <summary>Points about a metre apart over every triangle of a mesh carried by <paramref name="m"/>, with the face's normal.</summary>
-    private static IEnumerable<(Vector3 Point, Vector3 Normal)> SamplePoints(Mesh mesh, Matrix4x4 m)
+    /// <summary>
+    /// Points about a metre apart over every triangle of a mesh carried by <paramref name="m"/>, with
+    /// the face's normal and the share of the triangle's area each stands for.
+    /// </summary>
+    private static IEnumerable<(Vector3 Point, Vector3 Normal, float Weight)> SamplePoints(Mesh mesh, Matrix4x4 m)
     {
         for (var t = 0; t + 2 < mesh.Indices.Length; t += 3)
         {
@@ -152,11 +155,12 @@ public sealed class LevelLightingTests
 
             var normal = Vector3.Normalize(face);
             var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Max((b - a).Length(), MathF.Max((c - b).Length(), (a - c).Length()))));
+            var weight = face.Length() / 2f / ((steps + 1) * (steps + 2) / 2);
             for (var i = 0; i <= steps; i++)
             {
                 for (var j = 0; i + j <= steps; j++)
                 {
-                    yield return (a + ((b - a) * ((i + 0.33f) / (steps + 1f))) + ((c - a) * ((j + 0.33f) / (steps + 1f))), normal);
+                    yield return (a + ((b - a) * ((i + 0.33f) / (steps + 1f))) + ((c - a) * ((j + 0.33f) / (steps + 1f))), normal, weight);
                 }
             }
         }
