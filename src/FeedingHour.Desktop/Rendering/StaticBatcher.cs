@@ -8,10 +8,11 @@ namespace FeedingHour.Desktop.Rendering;
 /// <summary>
 /// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
 /// grouped by material, layer, render zone and place, and each group is drawn as one mesh in world
-/// space. A group holds the light cells of a block of 8 × 8 that no more lights reach together than
-/// one draw is shaded by, so a merged floor never loses a lamp that its pieces would each have taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
-/// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
-/// as static: a mall's walls simply never move.
+/// space. A group holds those light cells of a block of 8 × 8 that no more lights reach together
+/// than one draw is shaded by, so a merged floor never loses a lamp that its pieces would each have
+/// taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch
+/// is dissolved and its members are drawn one by one again until they settle anew. Nothing needs
+/// marking as static: a mall's walls simply never move.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -19,8 +20,8 @@ internal sealed class StaticBatcher : IDisposable
     public const int SettleFrames = 60;
 
     private const int RebuildEvery = 30;
-    // The cells static surfaces were cut in, so a batch of one cell's pieces is no larger than the
-    // cell, and the lights nearest its middle are the ones near every part of it.
+    // A renderer belongs to the light cell its middle is in: the cells static surfaces were cut in,
+    // so each piece of a hall's floor is placed in its own.
     private const float CellSize = LocalLightChoice.CellSize;
     private const int MaxBatchVertices = 60_000;
 
