@@ -106,9 +106,11 @@ internal sealed class StaticGeometry
     public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)
     {
         var world = mesh.Bounds.Transform(transform);
-        if (world.Size.X <= MergeCell && world.Size.Z <= MergeCell)
+        var size = world.Size;
+        if (!(size.X > MergeCell || size.Z > MergeCell) || !float.IsFinite(size.X) || !float.IsFinite(size.Z))
         {
-            // Small parts stay whole, in the square of their own origin.
+            // Small parts stay whole, in the square of their own origin (and so does a part with no
+            // finite size, which no run of squares could hold).
             var at = transform.Translation;
             Builder(material, Cell(at.X), Cell(at.Z)).Append(mesh, transform, tint);
             return;
