@@ -108,9 +108,10 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     [Fact]
-    public void Pieces_of_a_hall_floor_batch_within_their_own_cells_so_no_batch_spans_the_hall()
+    public void Pieces_of_a_hall_floor_merge_only_as_far_as_no_more_lights_reach_them_than_a_draw_takes()
     {
-        // A 36 m stage floor cut into the cells surfaces are cut in, a crate standing in each cell.
+        // A 36 m stage floor cut into the cells surfaces are cut in, a crate standing in each cell,
+        // a lamp over each end and eight over the middle.
         const float cell = LocalLightChoice.CellSize;
         var floor = MeshShapes.Box(new Vector3(36f, 0.1f, 2f));
         var pieces = new List<MeshRenderer>();
@@ -126,14 +127,26 @@ public sealed class StaticBatcherTests : IDisposable
             pieces.Add(Wall(new Vector3((x + 0.5f) * cell, 1f, 1f), concrete));
         }
 
+        foreach (var at in (ReadOnlySpan<float>)[1f, 14.5f, 15.5f, 16.5f, 17.5f, 18.5f, 19.5f, 20.5f, 21.5f, 35f])
+        {
+            var lamp = world.Create($"Lamp at {at}").AddComponent<Light>();
+            lamp.Range = 6f;
+            lamp.Transform.Position = new Vector3(at, 3f, 1f);
+        }
+
         Settle();
 
         Assert.All(pieces, p => Assert.True(batcher.IsBatched(p)));
-        Assert.Equal(6, batcher.Batches.Length);
+        var lights = world.World.GetSystem<RenderSystem>().Lights.ToArray();
         foreach (var batch in batcher.Batches)
         {
-            Assert.True(batch.Bounds.Size.X <= cell + 1e-3f, $"a batch spans {batch.Bounds.Min.X}..{batch.Bounds.Max.X}");
+            var reaching = lights.Count(l => l.Reaches(batch.Bounds));
+            Assert.True(reaching <= LocalLightChoice.MaxLights, $"the batch over {batch.Bounds.Min.X}..{batch.Bounds.Max.X} is reached by {reaching} lights");
         }
+
+        // The middle's eight lamps keep the floor under them apart from the first lamp's end; the
+        // far end, under five, is one draw.
+        Assert.Equal(3, batcher.Batches.Length);
     }
 
     [Fact]
