@@ -107,6 +107,75 @@ public sealed class StaticBatcherTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Pieces_of_a_hall_floor_merge_only_as_far_as_no_more_lights_reach_them_than_a_draw_takes()
+    {
+        // A 36 m stage floor cut into the cells surfaces are cut in, a crate standing in each cell,
+        // a lamp over each end and eight over the middle.
+        const float cell = LocalLightChoice.CellSize;
+        var floor = MeshShapes.Box(new Vector3(36f, 0.1f, 2f));
+        var pieces = new List<MeshRenderer>();
+        for (var x = 0; x < 6; x++)
+        {
+            var builder = new MeshBuilder();
+            var min = new Vector2(x * cell, 0f);
+            builder.AppendWithin(floor, Matrix4x4.CreateTranslation(18f, 0.45f, 1f), Color4.White, min, min + new Vector2(cell));
+            var piece = world.Create($"Floor {x}").AddComponent<MeshRenderer>();
+            piece.Mesh = builder.ToMesh($"Floor {x}");
+            piece.SharedMaterial = concrete;
+            pieces.Add(piece);
+            pieces.Add(Wall(new Vector3((x + 0.5f) * cell, 1f, 1f), concrete));
+        }
+
+        foreach (var at in (ReadOnlySpan<float>)[1f, 14.5f, 15.5f, 16.5f, 17.5f, 18.5f, 19.5f, 20.5f, 21.5f, 35f])
+        {
+            var lamp = world.Create($"Lamp at {at}").AddComponent<Light>();
+            lamp.Range = 6f;
+            lamp.Transform.Position = new Vector3(at, 3f, 1f);
+        }
+
+        Settle();
+
+        Assert.All(pieces, p => Assert.True(batcher.IsBatched(p)));
+        var lights = world.World.GetSystem<RenderSystem>().Lights.ToArray();
+        foreach (var batch in batcher.Batches)
+        {
+            var reaching = lights.Count(l => l.Reaches(batch.Bounds));
+            Assert.True(reaching <= LocalLightChoice.MaxLights, $"the batch over {batch.Bounds.Min.X}..{batch.Bounds.Max.X} is reached by {reaching} lights");
+        }
+
+        // The middle's eight lamps keep the floor under them apart from the first lamp's end; the
+        // far end, under five, is one draw.
+        Assert.Equal(3, batcher.Batches.Length);
+    }
+
+    [Fact]
+    public void A_level_settling_all_at_once_is_merged_over_a_few_frames_and_then_wholly()
+    {
+        // 400 walls in pairs, one pair to a cell: some 9,600 vertices settle in the same frame.
+        var walls = new List<MeshRenderer>();
+        for (var i = 0; i < 200; i++)
+        {
+            var at = new Vector3((i % 20) * LocalLightChoice.CellSize, 1f, (i / 20) * LocalLightChoice.CellSize);
+            walls.Add(Wall(at + new Vector3(1f, 0f, 1f), concrete));
+            walls.Add(Wall(at + new Vector3(3f, 0f, 3f), concrete));
+        }
+
+        var merged = new List<int>();
+        for (var n = 0; n < StaticBatcher.SettleFrames + 60; n++)
+        {
+            var before = batcher.BatchedRenderers;
+            Run(1);
+            if (batcher.BatchedRenderers != before)
+            {
+                merged.Add(batcher.BatchedRenderers - before);
+            }
+        }
+
+        Assert.True(merged.Count > 1, "the whole level was merged in one frame");
+        Assert.All(walls, w => Assert.True(batcher.IsBatched(w)));
+    }
+
     public void Dispose() => batcher.Dispose();
 
     private MeshRenderer Wall(Vector3 position, Material material)

@@ -43,10 +43,12 @@ internal enum PassageKind
 internal sealed class StaticGeometry
 {
     /// <summary>
-    /// Parts are merged per material within squares of this size: the renderer lights each object by
-    /// its nearest few lights, so one mesh the size of a hall would be lit by a few of its lights only.
+    /// Parts are merged per material within squares of this size, and a part larger than one (a
+    /// hall's floor, a long wall, a ceiling) is cut along the squares' edges: the renderer lights each
+    /// draw by the few lights nearest its middle, so one mesh the size of a hall would be lit by the
+    /// lamps in its middle only and go dark at its ends.
     /// </summary>
-    public const float MergeCell = 6f;
+    public const float MergeCell = LocalLightChoice.CellSize;
 
     private readonly Dictionary<(MaterialKind Material, int X, int Z), MeshBuilder> builders = [];
     private readonly List<(MaterialKind Material, int X, int Z)> order = [];
@@ -103,8 +105,32 @@ internal sealed class StaticGeometry
     /// <summary>Any mesh carried into place: cylinders for pipes, tapered blocks.</summary>
     public void Append(MaterialKind material, Mesh mesh, in Matrix4x4 transform, Color4 tint)
     {
-        var at = transform.Translation;
-        var key = (material, (int)MathF.Floor(at.X / MergeCell), (int)MathF.Floor(at.Z / MergeCell));
+        var world = mesh.Bounds.Transform(transform);
+        var size = world.Size;
+        if (!(size.X > MergeCell || size.Z > MergeCell) || !float.IsFinite(size.X) || !float.IsFinite(size.Z))
+        {
+            // Small parts stay whole, in the square of their own origin (and so does a part with no
+            // finite size, which no run of squares could hold).
+            var at = transform.Translation;
+            Builder(material, Cell(at.X), Cell(at.Z)).Append(mesh, transform, tint);
+            return;
+        }
+
+        for (var x = Cell(world.Min.X); x <= Cell(world.Max.X); x++)
+        {
+            for (var z = Cell(world.Min.Z); z <= Cell(world.Max.Z); z++)
+            {
+                var min = new Vector2(x * MergeCell, z * MergeCell);
+                Builder(material, x, z).AppendWithin(mesh, transform, tint, min, min + new Vector2(MergeCell));
+            }
+        }
+    }
+
+    private static int Cell(float at) => (int)MathF.Floor(at / MergeCell);
+
+    private MeshBuilder Builder(MaterialKind material, int x, int z)
+    {
+        var key = (material, x, z);
         if (!builders.TryGetValue(key, out var builder))
         {
             builder = new MeshBuilder();
@@ -112,7 +138,7 @@ internal sealed class StaticGeometry
             order.Add(key);
         }
 
-        builder.Append(mesh, transform, tint);
+        return builder;
     }
 
     /// <summary>
@@ -125,6 +151,12 @@ internal sealed class StaticGeometry
         var seen = new Dictionary<MaterialKind, int>();
         foreach (var key in order)
         {
+            // A cut part's bounds can cross the corner of a square it has no triangle in.
+            if (builders[key].TriangleCount == 0)
+            {
+                continue;
+            }
+
             seen.TryGetValue(key.Material, out var count);
             seen[key.Material] = count + 1;
             var name = count == 0 ? $"{area} {key.Material}" : $"{area} {key.Material} {count + 1}";

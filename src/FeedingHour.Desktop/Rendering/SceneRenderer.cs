@@ -18,7 +18,7 @@ namespace FeedingHour.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     public const int MaxDirectional = 4;
-    public const int MaxLocal = 8;
+    public const int MaxLocal = LocalLightChoice.MaxLights;
 
     // Uploads ahead of first sight go on for up to this long a frame (at least two of them), so a
     // level's meshes and batches are all up within a few frames of its start instead of trickling up
@@ -555,35 +555,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void ChooseLights(in Bounds bounds)
     {
-        var count = 0;
-        var center = bounds.Center;
-        for (var i = 0; i < localLightCount; i++)
-        {
-            var light = localLights[i];
-            if (!light.Reaches(bounds))
-            {
-                continue;
-            }
-
-            var d = Vector3.DistanceSquared(light.Position, center);
-            if (count == MaxLocal && d >= chosenDistance[MaxLocal - 1])
-            {
-                continue;
-            }
-
-            // Insertion into a short sorted list: nearest first.
-            var at = count < MaxLocal ? count++ : MaxLocal - 1;
-            while (at > 0 && chosenDistance[at - 1] > d)
-            {
-                chosen[at] = chosen[at - 1];
-                chosenDistance[at] = chosenDistance[at - 1];
-                at--;
-            }
-
-            chosen[at] = i;
-            chosenDistance[at] = d;
-        }
-
+        var count = LocalLightChoice.Choose(localLights.AsSpan(0, localLightCount), bounds, chosen, chosenDistance);
         if (count == uploadedCount && chosen.AsSpan(0, count).SequenceEqual(uploaded.AsSpan(0, count)))
         {
             return;

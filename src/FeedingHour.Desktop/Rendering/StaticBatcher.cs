@@ -7,10 +7,12 @@ namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
 /// Merges static geometry: opaque mesh renderers that have not moved or changed for a while are
-/// grouped by material, layer, render zone and a coarse grid cell, and each group is drawn as one mesh in world
-/// space. The moment a member moves, changes mesh or material, or is switched off, its whole batch is
-/// dissolved and its members are drawn one by one again until they settle anew. Nothing needs marking
-/// as static: a mall's walls simply never move.
+/// grouped by material, layer, render zone and place, and each group is drawn as one mesh in world
+/// space. A group holds those light cells of a block of 8 × 8 that no more lights reach together
+/// than one draw is shaded by, so a merged floor never loses a lamp that its pieces would each have
+/// taken. The moment a member moves, changes mesh or material, or is switched off, its whole batch
+/// is dissolved and its members are drawn one by one again until they settle anew. Nothing needs
+/// marking as static: a mall's walls simply never move.
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
@@ -18,17 +20,28 @@ internal sealed class StaticBatcher : IDisposable
     public const int SettleFrames = 60;
 
     private const int RebuildEvery = 30;
-    // Small enough that a batch's eight nearest lights are the ones its members would have picked.
-    private const float CellSize = 8f;
+    // A renderer belongs to the light cell its middle is in: the cells static surfaces were cut in,
+    // so each piece of a hall's floor is placed in its own.
+    private const float CellSize = LocalLightChoice.CellSize;
     private const int MaxBatchVertices = 60_000;
+
+    // A block is 2^BlockShift cells on a side.
+    private const int BlockShift = 3;
+
+    // The most vertices merged in one frame. A level's first build finds every surface settled at
+    // once; made in one frame it was some 700 KB of new meshes, now it is spread over a few frames.
+    private const int BuildVerticesPerFrame = 4_096;
 
     private readonly Dictionary<MeshRenderer, Tracked> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> batches = [];
     private readonly List<MeshRenderer> forgetScratch = [];
-    private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<(MeshRenderer Renderer, Tracked State)>> groups = [];
-    private readonly Stack<List<(MeshRenderer Renderer, Tracked State)>> freeLists = new();
+    private readonly Dictionary<(int Material, int Layer, RenderZone? Zone, int X, int Y, int Z), List<Member>> groups = [];
+    private readonly Stack<List<Member>> freeLists = new();
+    private readonly List<(Bounds Box, List<Member> Members)> clusters = [];
     private Batch[] batchView = [];
     private bool buildPending;
+    private bool buildUnfinished;
+    private int budget;
 
     public ReadOnlySpan<Batch> Batches => batchView;
 
@@ -88,10 +101,10 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
 
-        if (buildPending && frame % RebuildEvery == 0)
+        if (buildUnfinished || (buildPending && frame % RebuildEvery == 0))
         {
             buildPending = false;
-            Build(frame);
+            Build(system.Lights, frame);
         }
 
         if (frame % 600 == 0)
@@ -107,14 +120,13 @@ internal sealed class StaticBatcher : IDisposable
         tracked.Clear();
     }
 
-    private void Build(long frame)
+    private void Build(ReadOnlySpan<Light> lights, long frame)
     {
         // The grouping tables are kept from build to build: a lone renderer that settles again (a
         // flickering lamp's own material) costs a look, not an allocation.
         foreach (var list in groups.Values)
         {
-            list.Clear();
-            freeLists.Push(list);
+            Return(list);
         }
 
         groups.Clear();
@@ -126,51 +138,153 @@ internal sealed class StaticBatcher : IDisposable
             }
 
             var c = renderer.WorldBounds.Center / CellSize;
-            var key = (state.Material!.Id, state.Layer, state.Zone, (int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Floor(c.Z));
+            int x = (int)MathF.Floor(c.X), z = (int)MathF.Floor(c.Z);
+            var key = (state.Material!.Id, state.Layer, state.Zone, x >> BlockShift, (int)MathF.Floor(c.Y), z >> BlockShift);
             if (!groups.TryGetValue(key, out var list))
             {
-                list = freeLists.Count > 0 ? freeLists.Pop() : [];
+                list = Rent();
                 groups.Add(key, list);
             }
 
-            list.Add((renderer, state));
+            list.Add(new Member(renderer, state, x, z));
         }
 
-        var added = false;
+        budget = BuildVerticesPerFrame;
+        var before = batches.Count;
+        buildUnfinished = false;
         foreach (var group in groups.Values)
         {
-            var start = 0;
-            while (start < group.Count)
-            {
-                var end = start;
-                var vertices = 0;
-                while (end < group.Count && (end == start || vertices + group[end].Renderer.Mesh!.VertexCount <= MaxBatchVertices))
-                {
-                    vertices += group[end].Renderer.Mesh!.VertexCount;
-                    end++;
-                }
-
-                if (end - start >= 2)
-                {
-                    Add(group.GetRange(start, end - start));
-                    added = true;
-                }
-
-                start = end;
-            }
+            Place(lights, group);
         }
 
-        if (added)
+        if (batches.Count != before)
         {
             RefreshView();
         }
     }
 
-    private void Add(List<(MeshRenderer Renderer, Tracked State)> members)
+    /// <summary>
+    /// Merges a block's cells into as few batches as keep each batch within the lights one draw
+    /// takes: cell by cell, each joins the first batch it can without more lights reaching the
+    /// batch's box than that, or starts a batch of its own.
+    /// </summary>
+    private void Place(ReadOnlySpan<Light> lights, List<Member> members)
+    {
+        members.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
+        var start = 0;
+        while (start < members.Count)
+        {
+            var end = start + 1;
+            var box = members[start].Renderer.WorldBounds;
+            while (end < members.Count && members[end].X == members[start].X && members[end].Z == members[start].Z)
+            {
+                box = box.Encapsulate(members[end].Renderer.WorldBounds);
+                end++;
+            }
+
+            var joined = false;
+            for (var k = 0; k < clusters.Count && !joined; k++)
+            {
+                var union = clusters[k].Box.Encapsulate(box);
+                if (LightsReaching(lights, union) <= LocalLightChoice.MaxLights)
+                {
+                    clusters[k] = (union, clusters[k].Members);
+                    joined = true;
+                    AddCell(clusters[k].Members, members, start, end);
+                }
+            }
+
+            if (!joined)
+            {
+                var list = Rent();
+                AddCell(list, members, start, end);
+                clusters.Add((box, list));
+            }
+
+            start = end;
+        }
+
+        foreach (var (_, list) in clusters)
+        {
+            if (!buildUnfinished)
+            {
+                AddRuns(list);
+            }
+
+            Return(list);
+        }
+
+        clusters.Clear();
+    }
+
+    /// <summary>How many point and spot lights reach <paramref name="box"/>, counting no further than one past what a draw takes.</summary>
+    private static int LightsReaching(ReadOnlySpan<Light> lights, in Bounds box)
+    {
+        var count = 0;
+        for (var i = 0; i < lights.Length && count <= LocalLightChoice.MaxLights; i++)
+        {
+            // A lamp dimmed to nothing this frame (a flicker) still counts: it comes back.
+            if (lights[i].Type != LightType.Directional && lights[i].Range > 0f && lights[i].Reaches(box))
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Merges the members in runs that fit one mesh, while this frame's budget lasts.</summary>
+    private void AddRuns(List<Member> members)
+    {
+        var start = 0;
+        while (start < members.Count && !buildUnfinished)
+        {
+            var end = start;
+            var vertices = 0;
+            while (end < members.Count && (end == start || vertices + members[end].Renderer.Mesh!.VertexCount <= MaxBatchVertices))
+            {
+                vertices += members[end].Renderer.Mesh!.VertexCount;
+                end++;
+            }
+
+            if (end - start >= 2)
+            {
+                if (budget <= 0)
+                {
+                    // The rest waits for the next frame, still settled and unbatched.
+                    buildUnfinished = true;
+                    break;
+                }
+
+                Add(members.GetRange(start, end - start));
+                budget -= vertices;
+            }
+
+            start = end;
+        }
+    }
+
+    private static void AddCell(List<Member> into, List<Member> members, int start, int end)
+    {
+        for (var i = start; i < end; i++)
+        {
+            into.Add(members[i]);
+        }
+    }
+
+    private List<Member> Rent() => freeLists.Count > 0 ? freeLists.Pop() : [];
+
+    private void Return(List<Member> list)
+    {
+        list.Clear();
+        freeLists.Push(list);
+    }
+
+    private void Add(List<Member> members)
     {
         var vertexCount = 0;
         var indexCount = 0;
-        foreach (var (r, _) in members)
+        foreach (var (r, _, _, _) in members)
         {
             vertexCount += r.Mesh!.VertexCount;
             indexCount += r.Mesh.Indices.Length;
@@ -184,7 +298,7 @@ internal sealed class StaticBatcher : IDisposable
         var bounds = Bounds.Empty;
         var v = 0;
         var k = 0;
-        foreach (var (r, _) in members)
+        foreach (var (r, _, _, _) in members)
         {
             var mesh = r.Mesh!;
             var m = r.Transform.LocalToWorld;
@@ -219,7 +333,7 @@ internal sealed class StaticBatcher : IDisposable
             first.State.Layer,
             first.State.Zone,
             bounds);
-        foreach (var (_, state) in members)
+        foreach (var (_, state, _, _) in members)
         {
             state.Batch = batch;
             batch.Members.Add(state);
@@ -263,6 +377,9 @@ internal sealed class StaticBatcher : IDisposable
 
         forgetScratch.Clear();
     }
+
+    /// <summary>A renderer waiting to be merged, with the light cell it stands in.</summary>
+    private readonly record struct Member(MeshRenderer Renderer, Tracked State, int X, int Z);
 
     /// <summary>One merged mesh in world space, drawn with its members' shared material.</summary>
     internal sealed class Batch(EngineMesh mesh, EngineMaterial material, int layer, RenderZone? zone, Bounds bounds)

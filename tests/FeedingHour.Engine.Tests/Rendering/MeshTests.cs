@@ -152,6 +152,74 @@ public class MeshTests
         CameraTests.AssertClose(new Vector3(29.5f, 0f, 0.5f), all.Max);
     }
 
+    /// <summary>Boxes carried across a 6 m grid: along it, turned, mirrored, and ending exactly on its lines.</summary>
+    public static TheoryData<string, Vector3, Matrix4x4> CutPoses => new()
+    {
+        { "a slab across three squares", new Vector3(13f, 0.1f, 7f), Matrix4x4.CreateTranslation(5.5f, -0.05f, 2.5f) },
+        { "a wall turned 30 degrees", new Vector3(20f, 3f, 0.2f), Matrix4x4.CreateFromQuaternion(GameMath.Euler(0f, 30f, 0f)) * Matrix4x4.CreateTranslation(-4f, 1.5f, 7f) },
+        { "a slab mirrored", new Vector3(9f, 0.1f, 15f), Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(3f, 0f, -1f) },
+        { "a wall ending on the grid lines", new Vector3(12f, 3f, 0.2f), Matrix4x4.CreateTranslation(6f, 1.5f, 6f) },
+        { "a slab on the grid lines all round", new Vector3(12f, 0.1f, 6f), Matrix4x4.CreateTranslation(6f, -0.05f, 9f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutPoses))]
+    public void Cutting_into_squares_keeps_each_piece_in_its_square_with_nothing_lost_or_doubled(string pose, Vector3 size, Matrix4x4 transform)
+    {
+        const float cell = 6f;
+        var box = MeshShapes.Box(size);
+        var tint = new Color4(0.5f, 0.8f, 1f, 1f);
+        var whole = new MeshBuilder();
+        whole.Append(box, transform, tint);
+        var reference = whole.ToMesh("Whole");
+        var bounds = reference.Bounds;
+        var pieces = 0;
+        var area = 0f;
+        for (var x = (int)MathF.Floor(bounds.Min.X / cell); x <= (int)MathF.Floor(bounds.Max.X / cell); x++)
+        {
+            for (var z = (int)MathF.Floor(bounds.Min.Z / cell); z <= (int)MathF.Floor(bounds.Max.Z / cell); z++)
+            {
+                var builder = new MeshBuilder();
+                var min = new Vector2(x * cell, z * cell);
+                var added = builder.AppendWithin(box, transform, tint, min, min + new Vector2(cell));
+                Assert.Equal(added, builder.TriangleCount);
+                if (added == 0)
+                {
+                    continue;
+                }
+
+                pieces++;
+                var piece = builder.ToMesh("Piece");
+                AssertWindingMatchesNormals(piece, pose);
+                Assert.True(piece.Bounds.Min.X >= min.X - 1e-4f && piece.Bounds.Max.X <= min.X + cell + 1e-4f, $"{pose}: a piece leaves its square across x");
+                Assert.True(piece.Bounds.Min.Z >= min.Y - 1e-4f && piece.Bounds.Max.Z <= min.Y + cell + 1e-4f, $"{pose}: a piece leaves its square across z");
+                area += Area(piece);
+                Assert.True(piece.Bounds.Size.X > 1e-3f && piece.Bounds.Size.Z > 1e-3f, $"{pose}: a face on a square's edge was parted from the solid behind it");
+
+                // Every corner, old or new, carries what the whole surface has at that point.
+                for (var i = 0; i < piece.VertexCount; i++)
+                {
+                    var (uv, color) = Interpolate(reference, piece.Positions[i], piece.Normals[i]);
+                    Assert.True(Vector2.Distance(uv, piece.Uvs[i]) < 1e-3f, $"{pose}: texture coordinates {piece.Uvs[i]} at {piece.Positions[i]}, expected {uv}");
+                    Assert.True(Vector4.Distance(color.ToVector4(), piece.Colors[i].ToVector4()) < 1e-4f, $"{pose}: colour at {piece.Positions[i]}");
+                }
+            }
+        }
+
+        Assert.True(pieces > 1, $"{pose}: the surface was not cut");
+        Assert.Equal(Area(reference), area, 2);
+    }
+
+    [Fact]
+    public void Cutting_leaves_what_lies_wholly_inside_a_square_as_it_was()
+    {
+        var box = MeshShapes.Box(new Vector3(2f, 1f, 2f));
+        var builder = new MeshBuilder();
+        Assert.Equal(box.TriangleCount, builder.AppendWithin(box, Matrix4x4.CreateTranslation(3f, 0f, 3f), Color4.White, Vector2.Zero, new Vector2(6f)));
+        Assert.Equal(box.VertexCount, builder.VertexCount);
+        Assert.Equal(0, new MeshBuilder().AppendWithin(box, Matrix4x4.CreateTranslation(9f, 0f, 3f), Color4.White, Vector2.Zero, new Vector2(6f)));
+    }
+
     [Fact]
     public void Indices_come_in_16_bits_while_vertices_fit_and_a_mesh_refuses_bad_data()
     {
@@ -179,6 +247,54 @@ public class MeshTests
 
         Assert.Equal(version + 1, mesh.Version);
         Assert.Equal(-3f, mesh.Bounds.Min.X);
+    }
+
+    private static float Area(Mesh mesh)
+    {
+        var sum = 0f;
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var p = mesh.Positions;
+            sum += Vector3.Cross(p[mesh.Indices[i + 1]] - p[mesh.Indices[i]], p[mesh.Indices[i + 2]] - p[mesh.Indices[i]]).Length() / 2f;
+        }
+
+        return sum;
+    }
+
+    /// <summary>The texture coordinates and colour of the face of <paramref name="mesh"/> facing <paramref name="normal"/> at <paramref name="point"/>.</summary>
+    private static (Vector2 Uv, Color4 Color) Interpolate(Mesh mesh, Vector3 point, Vector3 normal)
+    {
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+            var p = mesh.Positions;
+            if (Vector3.Dot(mesh.Normals[a], normal) < 0.999f)
+            {
+                continue;
+            }
+
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            var unit = Vector3.Normalize(face);
+            if (MathF.Abs(Vector3.Dot(point - p[a], unit)) > 1e-3f)
+            {
+                continue;
+            }
+
+            // Barycentric weights from the sub-triangles' areas, signed along the face's normal.
+            var wa = Vector3.Dot(Vector3.Cross(p[b] - point, p[c] - point), unit) / face.Length();
+            var wb = Vector3.Dot(Vector3.Cross(p[c] - point, p[a] - point), unit) / face.Length();
+            var wc = 1f - wa - wb;
+            if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f)
+            {
+                continue;
+            }
+
+            var uv = (mesh.Uvs[a] * wa) + (mesh.Uvs[b] * wb) + (mesh.Uvs[c] * wc);
+            var color = (mesh.Colors[a] * wa) + (mesh.Colors[b] * wb) + (mesh.Colors[c] * wc);
+            return (uv, color);
+        }
+
+        throw new InvalidOperationException($"No face of the whole surface at {point} facing {normal}.");
     }
 
     private static void AssertWindingMatchesNormals(Mesh mesh, string shape)

@@ -119,13 +119,12 @@ internal sealed class FoodCourt : LevelArea
     protected override void Shell(StaticGeometry g)
     {
         var room = new Room(g, Name, Min, Max, GroundFloor, Height)
+            .Floor(Finishes.FloorTiles)
             .Ceiling(Finishes.CeilingTiles.Tinted(new Color4(0.55f, 0.52f, 0.48f)), LevelLayers.Default)
             .Wall(Side.South, Finishes.ShopPlaster, LevelLayers.Default, Opening.Door(EntranceX, 1.4f))
             .Wall(Side.West, Finishes.ShopPlaster, LevelLayers.Default, Opening.Wide(DockDoorZ, DockDoorWidth, DockDoorHeight))
             .Wall(Side.North, Finishes.ShopPlaster, LevelLayers.Default, Opening.Wide(ConcourseX, ConcourseWidth, ConcourseHeight))
             .Wall(Side.East, Finishes.ShopPlaster, LevelLayers.Default, Opening.Crawl(VentZ, VentWidth, VentHeight));
-
-        TiledFloor(g);
 
         // A tiled dado all round, and the stall fronts along the south wall behind the counters.
         g.Box(MaterialKind.WallTiles, new Vector3(room.CenterX, 0.6f, room.MinZ + 0.01f), new Vector3(room.SizeX, 1.2f, 0.02f), new Color4(0.7f, 0.55f, 0.4f), tile: 0.6f);
@@ -338,29 +337,6 @@ internal sealed class FoodCourt : LevelArea
         b.Mesh(light.SceneObject, "Shade", pendant, MaterialKind.PaintedMetal, new Vector3(0f, 0.12f, 0f));
         b.Mesh(light.SceneObject, "Bulb", bulb, MaterialKind.LampGlow, Vector3.Zero);
     }
-
-    /// <summary>
-    /// The hall's floor in squares of the merge cell, not one slab: each square is lit by the lamps
-    /// near it, where one slab took only the eight nearest the middle of the hall and left the door
-    /// and the butcher's end black.
-    /// </summary>
-    private static void TiledFloor(StaticGeometry g)
-    {
-        const float cell = StaticGeometry.MergeCell, thickness = 0.1f;
-        var from = Min - new Vector2(WallThickness);
-        var to = Max + new Vector2(WallThickness);
-        for (var x0 = from.X; x0 < to.X; x0 = NextCellEdge(x0, cell))
-        {
-            var x1 = MathF.Min(NextCellEdge(x0, cell), to.X);
-            for (var z0 = from.Y; z0 < to.Y; z0 = NextCellEdge(z0, cell))
-            {
-                var z1 = MathF.Min(NextCellEdge(z0, cell), to.Y);
-                g.Box(Finishes.FloorTiles, new Vector3((x0 + x1) / 2f, GroundFloor - (thickness / 2f), (z0 + z1) / 2f), new Vector3(x1 - x0, thickness, z1 - z0));
-            }
-        }
-    }
-
-    private static float NextCellEdge(float at, float cell) => (MathF.Floor((at / cell) + 1e-4f) + 1f) * cell;
 
     /// <summary>Serving counters in a row: a steel front, a laminate top, the stall's back wall and its menu board.</summary>
     private static void Counters(StaticGeometry g)
