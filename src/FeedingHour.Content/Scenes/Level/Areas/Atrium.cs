@@ -138,12 +138,12 @@ internal sealed class Atrium : LevelArea
         b.PointLight(lights, "Fountain uplight", Fountain + new Vector3(0f, 0.6f, 0f), new Color4(0.3f, 0.7f, 0.8f), 0.9f, 4.5f);
         b.PointLight(lights, "Escalator comb light", EscalatorBottom + new Vector3(0.6f, 0.4f, 0f), new Color4(1f, 0.7f, 0.3f), 0.9f, 4f);
         // The way down from the gallery must show from the toy store's door, in the dark and in a hurry.
-        b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 1.2f, 0f), new Color4(1f, 0.7f, 0.3f), 1.5f, 6f);
+        b.PointLight(lights, "Escalator top light", EscalatorTop + new Vector3(-0.8f, 1.2f, 0f), new Color4(1f, 0.7f, 0.3f), 1.5f, 4.5f);
         b.Arrow(root, "Arrow to the escalator", EscalatorTop + new Vector3(-1f, 2f, 0f), b.Channels.EggTaken, b.Channels.ToyStoreReloaded);
         b.PointLight(lights, "Emergency light", new Vector3(Max.X - 0.4f, 3.2f, 49f), new Color4(0.95f, 0.1f, 0.05f), 1f, 6f);
 
         // Over the doorway the ambush comes out of: the animal is seen the moment it is there.
-        b.PointLight(lights, "Light over the far doorway", AmbushSpawn + new Vector3(-1.2f, 3f, -1.2f), new Color4(0.8f, 0.85f, 0.7f), 1.6f, 7f);
+        b.PointLight(lights, "Light over the far doorway", AmbushSpawn + new Vector3(-0.6f, 3f, -0.6f), new Color4(0.8f, 0.85f, 0.7f), 1.6f, 4.5f);
         b.PointLight(lights, "Gallery light", new Vector3(20f, UpperFloor + 2.8f, 44f), new Color4(0.7f, 0.75f, 0.9f), 1.2f, 7f);
         b.PointLight(lights, "Under the gallery", new Vector3(20f, 3.2f, 56f), new Color4(0.5f, 0.55f, 0.7f), 0.5f, 5f);
         b.Ambience(root, "Atrium room tone", new Vector3(31f, 4f, 51f), b.Assets.Sounds.AtriumTone, 0.7f, 6f, 30f);

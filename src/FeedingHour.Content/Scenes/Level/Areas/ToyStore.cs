@@ -97,7 +97,8 @@ internal sealed class ToyStore : LevelArea
         b.PointLight(lights, "Stockroom crack", new Vector3(8f, UpperFloor + 1f, Max.Y - 0.4f), new Color4(0.8f, 0.6f, 0.35f), 0.5f, 3f);
 
         // The way out, lit from inside: with the egg in hand and her behind, a player runs for a light.
-        b.PointLight(lights, "Light by the store's door", new Vector3(Max.X - 0.6f, UpperFloor + 2.6f, Atrium.ToyStoreDoorZ), new Color4(1f, 0.78f, 0.5f), 1.4f, 6f);
+        // Kept short of the wall, so it does not take a lamp's place on the atrium's side of it.
+        b.PointLight(lights, "Light inside the store's door", new Vector3(Max.X - 2.4f, UpperFloor + 2.4f, Atrium.ToyStoreDoorZ), new Color4(1f, 0.78f, 0.5f), 1.5f, 2.2f);
         b.Sign(root, "Toy store sign", signBoard, MaterialKind.SignToys, new Vector3(Max.X + WallThickness + 0.05f, UpperFloor + 3.9f, Atrium.ToyStoreDoorZ), -90f, new Color4(1f, 0.35f, 0.75f), 6f);
 
         var props = root.CreateChild("Props");
