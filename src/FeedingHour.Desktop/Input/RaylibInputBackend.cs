@@ -76,7 +76,10 @@ internal sealed class RaylibInputBackend : IInputBackend, IDisposable
         for (var b = 0; b < mouse.Length; b++)
         {
             var seen = Raylib.IsMouseButtonDown((RlMouseButton)b) || Raylib.IsMouseButtonPressed((RlMouseButton)b);
-            var unseenClick = rawPresses != null && rawPresses.Take(b) > 0 && !seen && !librarySawButton[b] && WindowFocused;
+
+            // Drained every poll, seen or not, so a press the library saw is never kept for later.
+            var rawCount = rawPresses?.Take(b) ?? 0;
+            var unseenClick = rawCount > 0 && !seen && !librarySawButton[b] && WindowFocused;
             mouse[b] = seen || unseenClick;
             librarySawButton[b] = seen;
         }
