@@ -322,7 +322,26 @@ internal sealed unsafe class GpuResources : IDisposable
 
         AxisMirror.ReverseWinding(indices, part.IndicesAs<ushort>());
         Raylib.UploadMesh(ref part, false);
+        ReleaseUploadedVertices(ref part);
         return part;
+    }
+
+    /// <summary>
+    /// Once the buffers hold them, the part's own vertex arrays are never read again: drawing goes
+    /// through the buffers. With a software rasterizer the buffers are ordinary memory too, so keeping
+    /// both was the level's vertices twice over in RAM. The indices stay: a draw asks whether the part
+    /// has them to decide how to draw it, and they are small.
+    /// </summary>
+    private static void ReleaseUploadedVertices(ref RlMesh part)
+    {
+        Raylib.MemFree(part.Vertices);
+        Raylib.MemFree(part.Normals);
+        Raylib.MemFree(part.TexCoords);
+        Raylib.MemFree(part.Colors);
+        part.Vertices = null;
+        part.Normals = null;
+        part.TexCoords = null;
+        part.Colors = null;
     }
 
     /// <summary>Lets go of the GPU copies of meshes and textures the game no longer holds.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using FeedingHour.Engine.Physics;
 
@@ -22,14 +21,12 @@ public static class NavMeshBaker
     private static readonly int[] DirX = [1, 0, -1, 0];
     private static readonly int[] DirZ = [0, 1, 0, -1];
 
-    // The working arrays of a bake run to tens of megabytes. The shared pool keeps one per size in
-    // every thread that returned one, and bakes run on whichever worker is free, so over a long
-    // session it held one more set per worker used; these pools keep at most two arrays per size,
-    // whatever the thread (bakes follow one another, so one is what they hold). Handing even the
-    // largest back to the collector instead costs more resident memory, not less: each bake would
-    // take fresh ones before the last were collected.
-    private const int PooledPerSize = 2;
-    private const int LargestPooled = 1 << 26;
+    // The working arrays of a bake run to tens of megabytes, and bakes follow one another (the autoplay
+    // re-bakes every second or two), so they are kept between bakes rather than left to the collector:
+    // each bake would take fresh ones before the last were collected. They are kept at the size a bake
+    // asked for, with a little room to grow, not rounded up to a power of two as a general pool does:
+    // the mall's fine bake uses 55–60 % of the next power, and the rest was some 30 MB held for nothing.
+    private const int KeptPerType = 4;
 
     /// <summary>Bakes on a worker thread; the scene loader's prepare step can await it.</summary>
     public static Task<NavMeshData> BakeInBackground(NavBakeInput input, NavBakeSettings settings) =>
@@ -344,10 +341,65 @@ public static class NavMeshBaker
         private int first;
     }
 
-    /// <summary>The baker's own pool of working arrays of one element type.</summary>
+    /// <summary>
+    /// The baker's own store of working arrays of one element type: a rent takes the smallest kept array
+    /// that is long enough, or a new one an eighth longer than asked; a return keeps the array, letting
+    /// the smallest go when more than a few are kept. Bakes may run on two workers at once (the level's
+    /// and the autoplay's), hence the lock.
+    /// </summary>
     private static class Pool<T>
     {
-        public static readonly ArrayPool<T> Arrays = ArrayPool<T>.Create(LargestPooled, PooledPerSize);
+        private static readonly List<T[]> Kept = [];
+
+        public static T[] Rent(int length)
+        {
+            lock (Kept)
+            {
+                var best = -1;
+                for (var i = 0; i < Kept.Count; i++)
+                {
+                    if (Kept[i].Length >= length && (best < 0 || Kept[i].Length < Kept[best].Length))
+                    {
+                        best = i;
+                    }
+                }
+
+                if (best >= 0)
+                {
+                    var array = Kept[best];
+                    Kept.RemoveAt(best);
+                    return array;
+                }
+            }
+
+            return new T[length + (length / 8)];
+        }
+
+        public static void Return(T[] array)
+        {
+            if (array.Length == 0)
+            {
+                return;
+            }
+
+            lock (Kept)
+            {
+                Kept.Add(array);
+                if (Kept.Count > KeptPerType)
+                {
+                    var smallest = 0;
+                    for (var i = 1; i < Kept.Count; i++)
+                    {
+                        if (Kept[i].Length < Kept[smallest].Length)
+                        {
+                            smallest = i;
+                        }
+                    }
+
+                    Kept.RemoveAt(smallest);
+                }
+            }
+        }
     }
 
     /// <summary>Walkable cells ordered by column, with each column's range; the first <see cref="Count"/> items are in use.</summary>
@@ -394,7 +446,7 @@ public static class NavMeshBaker
         }
 
         /// <summary>Hands the cell array back to the pool once the mesh has copied what it keeps.</summary>
-        public void Release() => Pool<Cell>.Arrays.Return(Items);
+        public void Release() => Pool<Cell>.Return(Items);
     }
 
     private struct RawSpan
@@ -420,8 +472,8 @@ public static class NavMeshBaker
         // The working arrays are large and live only for the bake: they come from the baker's pool and go
         // back to it, so bakes after the first leave little garbage behind for a collection to clear.
         private readonly int[] head = NewHeads(width * depth);
-        private RawSpan[] pool = Pool<RawSpan>.Arrays.Rent(Math.Max(1024, width * depth * 3 / 2));
-        private int[] nextInColumn = Pool<int>.Arrays.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private RawSpan[] pool = Pool<RawSpan>.Rent(Math.Max(1024, width * depth * 3 / 2));
+        private int[] nextInColumn = Pool<int>.Rent(Math.Max(1024, width * depth * 3 / 2));
         private int used;
         private int free = -1;
 
@@ -437,7 +489,7 @@ public static class NavMeshBaker
 
         private static int[] NewHeads(int count)
         {
-            var heads = Pool<int>.Arrays.Rent(count);
+            var heads = Pool<int>.Rent(count);
             heads.AsSpan(0, count).Fill(-1);
             return heads;
         }
@@ -445,9 +497,9 @@ public static class NavMeshBaker
         /// <summary>Hands the working arrays back once the walkable cells are out.</summary>
         public void Release()
         {
-            Pool<int>.Arrays.Return(head);
-            Pool<RawSpan>.Arrays.Return(pool);
-            Pool<int>.Arrays.Return(nextInColumn);
+            Pool<int>.Return(head);
+            Pool<RawSpan>.Return(pool);
+            Pool<int>.Return(nextInColumn);
             pool = [];
             nextInColumn = [];
         }
@@ -617,9 +669,9 @@ public static class NavMeshBaker
 
         private static T[] Grow<T>(T[] array)
         {
-            var grown = Pool<T>.Arrays.Rent(array.Length * 2);
+            var grown = Pool<T>.Rent(array.Length * 2);
             array.AsSpan().CopyTo(grown);
-            Pool<T>.Arrays.Return(array);
+            Pool<T>.Return(array);
             return grown;
         }
 
@@ -635,7 +687,7 @@ public static class NavMeshBaker
                 }
             }
 
-            var cells = Pool<Cell>.Arrays.Rent(Math.Max(1, count));
+            var cells = Pool<Cell>.Rent(Math.Max(1, count));
             var found = 0;
             var starts = new int[(width * depth) + 1];
             for (var column = 0; column < Columns; column++)

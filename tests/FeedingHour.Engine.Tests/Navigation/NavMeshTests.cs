@@ -128,11 +128,30 @@ public class NavMeshTests
     }
 
     [Fact]
-    public async Task Baking_on_a_worker_thread_gives_the_same_mesh()
+    public async Task Bakes_on_worker_threads_side_by_side_give_the_mesh_of_a_first_bake()
     {
-        var baked = await NavMeshBaker.BakeInBackground(TwoFloors.Input(), TwoFloors.Settings);
-        Assert.Equal(Mesh.CellCount, baked.CellCount);
-        Assert.Equal(Mesh.PolygonCount, baked.PolygonCount);
-        Assert.Equal(Mesh.PortalCount, baked.PortalCount);
+        // Bakes hand their working arrays on to the next: a coarse bake may get the bigger arrays a
+        // fine bake left, still full of the fine bake's spans and cells, and two bakes may run at once.
+        var fine = TwoFloors.Settings with { CellSize = 0.1f };
+        var fineAlone = NavMeshBaker.Bake(TwoFloors.Input(), fine);
+        var bakes = new Task<NavMeshData>[8];
+        for (var i = 0; i < bakes.Length; i++)
+        {
+            bakes[i] = NavMeshBaker.BakeInBackground(TwoFloors.Input(), i % 2 == 0 ? fine : TwoFloors.Settings);
+        }
+
+        var baked = await Task.WhenAll(bakes);
+        for (var i = 0; i < baked.Length; i++)
+        {
+            var expected = i % 2 == 0 ? fineAlone : Mesh;
+            Assert.Equal(expected.CellSize, baked[i].CellSize);
+            Assert.Equal(expected.CellCount, baked[i].CellCount);
+            Assert.Equal(expected.PolygonCount, baked[i].PolygonCount);
+            Assert.Equal(expected.PortalCount, baked[i].PortalCount);
+            var onRamp = new Vector3(12f, 2.3f, 1.5f);
+            Assert.True(expected.FindNearest(onRamp, 2f, 3f, out var want));
+            Assert.True(baked[i].FindNearest(onRamp, 2f, 3f, out var got));
+            Assert.Equal(want, got);
+        }
     }
 }
