@@ -1,5 +1,6 @@
 using System.Numerics;
 using FeedingHour.Desktop.Rendering;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using FeedingHour.Engine.Testing;
 
@@ -177,6 +178,18 @@ public sealed class StaticBatcherTests : IDisposable
     }
 
     public void Dispose() => batcher.Dispose();
+
+    [Fact]
+    public void The_warm_up_merges_and_parts_walls_of_its_own_world_on_its_own_thread()
+    {
+        var capture = new MemoryLogSink();
+        var callersWorld = World.Current;
+
+        Assert.True(StaticBatcher.WarmUpInBackground(new Log(capture)).Join(TimeSpan.FromMinutes(1)));
+
+        Assert.Equal(["The static batcher warmed up: two walls merged, parted and merged again."], capture.Messages);
+        Assert.Same(callersWorld, World.Current);
+    }
 
     private MeshRenderer Wall(Vector3 position, Material material)
     {

@@ -60,6 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         pass = new ScenePass(ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log));
         gpu = new GpuResources();
         batcher = new StaticBatcher();
+        StaticBatcher.WarmUpInBackground(log);
         debugSource = debugDraw;
         this.log = log;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using EngineMaterial = FeedingHour.Engine.Rendering.Material;
 using EngineMesh = FeedingHour.Engine.Rendering.Mesh;
@@ -110,6 +111,67 @@ internal sealed class StaticBatcher : IDisposable
         if (frame % 600 == 0)
         {
             Forget(frame);
+        }
+    }
+
+    /// <summary>
+    /// Runs a batcher once over a throwaway world of two walls and a lamp on a thread of its own, so
+    /// the code of a build is compiled before a level's first build needs it: that first build came
+    /// a second and a half into the level and spent some 10 ms of one frame compiling the grouping,
+    /// the placing and the merging. The thread is its own so that its world, current on it, is never
+    /// seen by another task.
+    /// </summary>
+    public static Thread WarmUpInBackground(Log log)
+    {
+        var thread = new Thread(() => WarmUp(log)) { IsBackground = true, Name = "Static batcher warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+        return thread;
+    }
+
+    private static void WarmUp(Log log)
+    {
+        try
+        {
+            var world = new World(new WorldOptions { Log = Log.Silent, Seed = 1 });
+            var material = new EngineMaterial("Warm-up");
+            var walls = new MeshRenderer[2];
+            for (var i = 0; i < walls.Length; i++)
+            {
+                var wall = world.CreateObject("Warm-up wall");
+                wall.Transform.Position = new Vector3(i, 0f, 0f);
+                walls[i] = wall.AddComponent<MeshRenderer>();
+                walls[i].Mesh = MeshShapes.Box(new Vector3(1f, 2f, 0.2f));
+                walls[i].SharedMaterial = material;
+            }
+
+            var lamp = world.CreateObject("Warm-up lamp").AddComponent<Light>();
+            lamp.Range = 4f;
+            var system = world.GetSystem<RenderSystem>();
+            using var batcher = new StaticBatcher();
+            var frame = 0L;
+            void Run(int frames)
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    world.RunFrame(1.0 / 60.0);
+                    batcher.Update(system, ++frame);
+                }
+            }
+
+            Run(SettleFrames + (2 * RebuildEvery));
+            var merged = batcher.Batches.Length == 1;
+            walls[1].Transform.Position += Vector3.UnitY;
+            Run(1);
+            var dissolved = batcher.Batches.Length == 0;
+            Run(SettleFrames + (2 * RebuildEvery));
+            log.Debug(merged && dissolved
+                ? "The static batcher warmed up: two walls merged, parted and merged again."
+                : $"The static batcher's warm-up built {batcher.Batches.Length} batches where one was expected.");
+        }
+        catch (Exception e)
+        {
+            // Only the first build's frame is at stake.
+            log.Debug($"The static batcher's warm-up stopped: {e.Message}");
         }
     }
 
