@@ -180,6 +180,29 @@ public sealed class StaticBatcherTests : IDisposable
     public void Dispose() => batcher.Dispose();
 
     [Fact]
+    public void Walls_as_first_seen_merge_within_a_few_frames_and_walls_that_moved_wait_to_be_still_longer()
+    {
+        var walls = Enumerable.Range(0, 2).Select(i => Wall(new Vector3(i * 2f, 0f, 0f), concrete)).ToArray();
+        var doorPaint = new Material("Door");
+        var doors = Enumerable.Range(0, 2).Select(i => Wall(new Vector3(i * 2f, 0f, 3f), doorPaint)).ToArray();
+        Run(1);
+        foreach (var door in doors)
+        {
+            door.Transform.Position += new Vector3(0.5f, 0f, 0f);
+        }
+
+        Run(StaticBatcher.FirstSettleFrames + 1);
+        Assert.All(walls, w => Assert.True(batcher.IsBatched(w)));
+        Assert.All(doors, d => Assert.False(batcher.IsBatched(d)));
+
+        Run(StaticBatcher.SettleFrames - StaticBatcher.FirstSettleFrames - 5);
+        Assert.All(doors, d => Assert.False(batcher.IsBatched(d)));
+
+        Run(10);
+        Assert.All(doors, d => Assert.True(batcher.IsBatched(d)));
+    }
+
+    [Fact]
     public void The_warm_up_merges_and_parts_walls_of_its_own_world_on_its_own_thread()
     {
         var capture = new MemoryLogSink();

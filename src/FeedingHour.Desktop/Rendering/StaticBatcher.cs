@@ -17,8 +17,15 @@ namespace FeedingHour.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    /// <summary>Frames a renderer must stay untouched before it joins a batch.</summary>
+    /// <summary>Frames a renderer that has moved or changed must then stay untouched before it joins a batch.</summary>
     public const int SettleFrames = 60;
+
+    /// <summary>
+    /// Frames a renderer untouched since it was first seen waits before it joins: a level's walls are
+    /// where they will stay from its first frame, and until they merge the level draws some 60 % more
+    /// calls, a second and a half of slower frames when they waited as long as a mover does.
+    /// </summary>
+    public const int FirstSettleFrames = 10;
 
     private const int RebuildEvery = 30;
     // A renderer belongs to the light cell its middle is in: the cells static surfaces were cut in,
@@ -41,6 +48,7 @@ internal sealed class StaticBatcher : IDisposable
     private readonly List<(Bounds Box, List<Member> Members)> clusters = [];
     private Batch[] batchView = [];
     private bool buildPending;
+    private long lastBuildFrame = long.MinValue / 2;
     private bool buildUnfinished;
     private int budget;
 
@@ -79,7 +87,7 @@ internal sealed class StaticBatcher : IDisposable
                     Dissolve(t.Batch);
                 }
             }
-            else if (t.Batch == null && !t.Waiting && frame - t.StableSince >= SettleFrames)
+            else if (t.Batch == null && !t.Waiting && frame - t.StableSince >= (t.Records > 1 ? SettleFrames : FirstSettleFrames))
             {
                 // Newly settled: worth one look for partners. A renderer that found none waits quietly
                 // until something around it changes, so a lone prop costs no rebuild every second.
@@ -102,9 +110,10 @@ internal sealed class StaticBatcher : IDisposable
             }
         }
 
-        if (buildUnfinished || (buildPending && frame % RebuildEvery == 0))
+        if (buildUnfinished || (buildPending && frame - lastBuildFrame >= RebuildEvery))
         {
             buildPending = false;
+            lastBuildFrame = frame;
             Build(system.Lights, frame);
         }
 
@@ -479,6 +488,9 @@ internal sealed class StaticBatcher : IDisposable
 
         public long StableSince { get; private set; }
 
+        /// <summary>States recorded: 1 while the renderer is as it was first seen.</summary>
+        public int Records { get; private set; }
+
         public long SeenFrame { get; set; }
 
         public Batch? Batch { get; set; }
@@ -501,6 +513,7 @@ internal sealed class StaticBatcher : IDisposable
             MaterialVersion = material.Version;
             Layer = layer;
             StableSince = frame;
+            Records++;
             Waiting = false;
         }
     }
