@@ -45,6 +45,14 @@ internal sealed class WalkableMesh
 
     public bool Baking => baking != null;
 
+    /// <summary>
+    /// Whether a bake that is late for its frame is waited for: so it is by default, and a seeded run at
+    /// a fixed step plays the same on any machine. A run in the window, whose frames last what they
+    /// last and which no seed repeats, takes it in the first frame after it is done instead, so that a
+    /// slow bake never shows as a long frame.
+    /// </summary>
+    public bool WaitForLateBakes { get; set; } = true;
+
     /// <summary>The frame the last bake was asked for; -1 before any.</summary>
     public int AskedAtFrame { get; private set; } = -1;
 
@@ -65,7 +73,7 @@ internal sealed class WalkableMesh
     /// <summary>Puts a finished bake to use once its frame has come.</summary>
     public void Step(World world)
     {
-        if (baking == null || world.Time.FrameCount < collectAtFrame)
+        if (baking == null || world.Time.FrameCount < collectAtFrame || (!WaitForLateBakes && !baking.IsCompleted))
         {
             return;
         }

@@ -25,6 +25,7 @@ internal sealed class AutoplayRun : IInputBackend
     private readonly World world;
     private readonly int rounds;
     private readonly TextWriter stdout;
+    private readonly bool waitForLateBakes;
     private Autopilot pilot;
     private int round = 1;
     private bool betweenRounds;
@@ -35,11 +36,12 @@ internal sealed class AutoplayRun : IInputBackend
     private Vector2 windowSize = new(HostOptions.DefaultWidth, HostOptions.DefaultHeight);
     private Action<string>? takeShot;
 
-    private AutoplayRun(World world, int rounds, TextWriter stdout)
+    private AutoplayRun(World world, int rounds, TextWriter stdout, bool waitForLateBakes)
     {
         this.world = world;
         this.rounds = rounds;
         this.stdout = stdout;
+        this.waitForLateBakes = waitForLateBakes;
         pilot = NewPilot();
     }
 
@@ -80,7 +82,7 @@ internal sealed class AutoplayRun : IInputBackend
             world.Scenes.WaitForPreparation = true;
         }
 
-        return new AutoplayRun(world, options.AutoplayRounds, stdout);
+        return new AutoplayRun(world, options.AutoplayRounds, stdout, waitForLateBakes: options.Headless);
     }
 
     /// <summary>Hooks the screenshots up once the front end is attached.</summary>
@@ -179,15 +181,20 @@ internal sealed class AutoplayRun : IInputBackend
         return long.TryParse(space > 0 ? digits[..space] : digits, NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb : -1;
     }
 
-    private Autopilot NewPilot() => new(world, AutoplayPlans.Create(), line =>
+    private Autopilot NewPilot()
     {
-        stdout.WriteLine(line);
-        stdout.Flush();
-    })
-    {
-        WindowSize = windowSize,
-        TakeShot = takeShot,
-    };
+        var next = new Autopilot(world, AutoplayPlans.Create(), line =>
+        {
+            stdout.WriteLine(line);
+            stdout.Flush();
+        })
+        {
+            WindowSize = windowSize,
+            TakeShot = takeShot,
+        };
+        next.Walkable.WaitForLateBakes = waitForLateBakes;
+        return next;
+    }
 
     private void Print(string message)
     {
