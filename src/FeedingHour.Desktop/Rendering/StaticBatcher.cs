@@ -125,10 +125,9 @@ internal sealed class StaticBatcher : IDisposable
 
     /// <summary>
     /// Runs a batcher once over a throwaway world of two walls and a lamp on a thread of its own, so
-    /// the code of a build is compiled before a level's first build needs it: that first build came
-    /// a second and a half into the level and spent some 10 ms of one frame compiling the grouping,
-    /// the placing and the merging. The thread is its own so that its world, current on it, is never
-    /// seen by another task.
+    /// the code of a build is compiled before a level's first build needs it: that build spent some
+    /// 10 ms of one frame compiling the grouping, the placing and the merging. The thread is its own
+    /// so that its world, current on it, is never seen by another task.
     /// </summary>
     public static Thread WarmUpInBackground(Log log)
     {
@@ -173,7 +172,7 @@ internal sealed class StaticBatcher : IDisposable
             Run(1);
             var dissolved = batcher.Batches.Length == 0;
             Run(SettleFrames + (2 * RebuildEvery));
-            log.Debug(merged && dissolved
+            log.Debug(merged && dissolved && batcher.Batches.Length == 1
                 ? "The static batcher warmed up: two walls merged, parted and merged again."
                 : $"The static batcher's warm-up built {batcher.Batches.Length} batches where one was expected.");
         }
