@@ -55,6 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int prewarmCursor = -1;
     private int prewarmBatchCursor = -1;
 
+    // The camera's matrices in the library's own form, for the direct mesh draws.
+    private Matrix4x4 libraryView;
+    private Matrix4x4 libraryProjection;
+    private Matrix4x4 libraryTransform;
+
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
         pass = new ScenePass(ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log));
@@ -201,6 +206,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(AxisMirror.ToLibrary(AxisMirror.View(camera)));
         SetDirectionalLights(system);
         SetCameraUniforms(camera);
+        libraryView = Rlgl.GetMatrixModelview();
+        libraryProjection = Rlgl.GetMatrixProjection();
+        libraryTransform = Rlgl.GetMatrixTransform();
 
         var list = system.Cull(camera);
         OrderOpaque(system, camera, list.Opaque);
@@ -231,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
+        EndMeshDraws();
         if (debugDraw && debugSource != null)
         {
             DrawDebugLines(debugSource);
@@ -417,15 +426,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawParts(gpu.Get(spriteQuad), model);
     }
 
+    /// <summary>
+    /// Draws a mesh's parts with the scene program, as the window library's own mesh draw would but
+    /// leaving the program, the texture and the vertex array bound for the next draw: the library's
+    /// draw unbinds all three after every mesh, and software GL then sets the whole pipeline up again
+    /// for the next one. <see cref="EndMeshDraws"/> unbinds them once the camera's meshes are drawn.
+    /// </summary>
     private void DrawParts(GpuMesh mesh, in Matrix4x4 model)
     {
-        var transform = AxisMirror.ToLibrary(model);
         var parts = mesh.Parts;
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        // The library's order of products, so the picture is the same to the last bit.
+        var matModel = Raymath.MatrixMultiply(AxisMirror.ToLibrary(model), libraryTransform);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(matModel, libraryView), libraryProjection);
+        Rlgl.EnableShader(pass.Program.Shader.Id);
+        Rlgl.SetUniformMatrix(pass.Model, matModel);
+        Rlgl.SetUniformMatrix(pass.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(matModel)));
+        Rlgl.SetUniformMatrix(pass.Mvp, mvp);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(pass.Material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
         for (var p = 0; p < parts.Length; p++)
         {
-            Raylib.DrawMesh(parts[p], pass.Material, transform);
+            Rlgl.EnableVertexArray(parts[p].VaoId);
+            Rlgl.DrawVertexArrayElements(0, parts[p].TriangleCount * 3, null);
             DrawCalls++;
         }
+    }
+
+    /// <summary>Takes the scene program, its texture and the last vertex array off the pipeline, as the library's own draws leave it.</summary>
+    private static void EndMeshDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private void ApplyMaterial(EngineMaterial? m, bool sprite)
@@ -660,7 +698,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             LocalPositionRange = program.Location("localPositionRange");
             LocalColor = program.Location("localColor");
             LocalSpot = program.Location("localSpot");
+            Mvp = program.Location("mvp");
+            Model = program.Location("matModel");
+            Normal = program.Location("matNormal");
         }
+
+        public int Mvp { get; }
+
+        public int Model { get; }
+
+        public int Normal { get; }
 
         public ShaderProgram Program { get; }
 
