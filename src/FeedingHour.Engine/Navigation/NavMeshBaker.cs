@@ -25,7 +25,7 @@ public static class NavMeshBaker
     // re-bakes every second or two), so they are kept between bakes rather than left to the collector:
     // each bake would take fresh ones before the last were collected. They are kept at the size a bake
     // asked for, with a little room to grow, not rounded up to a power of two as a general pool does:
-    // the mall's fine bake uses 55–60 % of the next power, and the rest was some 30 MB held for nothing.
+    // the mall's fine bake uses 55–60 % of the next power, and the rest was some 25 MB held for nothing.
     private const int KeptPerType = 4;
 
     /// <summary>Bakes on a worker thread; the scene loader's prepare step can await it.</summary>
