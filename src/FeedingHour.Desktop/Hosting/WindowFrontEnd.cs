@@ -266,7 +266,8 @@ internal sealed class WindowFrontEnd : IFrontEnd
 
         stats.EndPhase(FramePhase.Scene);
         stats.BeginPhase();
-        Raylib.ClearBackground(Color.Black);
+        // No clear of the window: the tape pass below covers every pixel of it with opaque ones, and a
+        // clear costs software GL about as much as a pass.
         pipeline.Composite(effects, time, width, height);
         // Menus and text lie under the static; only the tape deck's own display is drawn over it.
         var list = w.GetSystem<UiSystem>().GetDrawList();

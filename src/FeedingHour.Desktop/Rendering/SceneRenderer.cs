@@ -195,6 +195,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        var list = system.Cull(camera);
+        OrderOpaque(system, camera, list.Opaque);
+        if (camera.Clear is CameraClear.DepthOnly or CameraClear.Nothing && order.Count == 0 && list.Sprites.Length == 0 && list.Transparent.Length == 0 && !debugDraw)
+        {
+            // An overlay with nothing in view (the gun camera before the gun is picked up) would only
+            // clear depth, and a clear costs software GL a pass over the whole target.
+            return;
+        }
+
         // Cameras count from the top-left corner, GL from the bottom-left.
         var y = targetHeight - (top + h);
         Rlgl.Viewport(x, y, w, h);
@@ -209,9 +218,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         libraryView = Rlgl.GetMatrixModelview();
         libraryProjection = Rlgl.GetMatrixProjection();
         libraryTransform = Rlgl.GetMatrixTransform();
-
-        var list = system.Cull(camera);
-        OrderOpaque(system, camera, list.Opaque);
 
         // Solid surfaces nearest first, so that what lies behind fails the depth test before it is
         // shaded (a view of a hall covers each pixel two to three times over); then the opaque ones
