@@ -4,8 +4,9 @@ namespace FeedingHour.Desktop.Rendering;
 
 /// <summary>
 /// The GL calls the window library does not offer: clearing the depth buffer alone, which a camera
-/// that draws over another one (the gun camera) needs, and waiting for the drawing to finish, which
-/// --bench needs to tell the 3D view's time from the tape look's. The GL 1.0 entry points are exported
+/// that draws over another one (the gun camera) needs, handing the drawing over part-way through a
+/// view, and waiting for the drawing to finish, which --bench needs to tell the 3D view's time from
+/// the tape look's. The GL 1.0 entry points are exported
 /// by the system's GL library, and they act on whatever context the window library made current.
 /// </summary>
 internal static partial class GlDirect
@@ -84,6 +85,51 @@ internal static partial class GlDirect
             return false;
         }
     }
+
+    /// <summary>
+    /// Hands everything submitted so far to the GPU (or the software rasterizer's threads) without
+    /// waiting for it; false if GL could not be reached.
+    /// </summary>
+    public static bool Flush()
+    {
+        if (available == false)
+        {
+            return false;
+        }
+
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                FlushWindows();
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                FlushMac();
+            }
+            else
+            {
+                FlushUnix();
+            }
+
+            available = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            available = false;
+            return false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void FlushUnix();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFlush")]
+    private static partial void FlushWindows();
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFlush")]
+    private static partial void FlushMac();
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void FinishUnix();

@@ -27,6 +27,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int PrewarmAtLeast = 2;
     private const int PrewarmScan = 512;
 
+    // A view with at least this many solid surfaces is handed to GL in two halves. Software GL starts
+    // filling pixels only when the drawing is handed over (by the tape look reading the picture, at
+    // the latest), so its threads stood idle while the main thread submitted a hall's hundred draws;
+    // with the near half handed over first, they fill it while the far half is submitted: in four
+    // halls of the mall the frame's median came out 0.1-3 ms shorter and its slowest frames 1-3.5 ms.
+    // Two halves did at least as well as three or four, seven worse than one: each hand-over costs
+    // the main thread a little.
+    private const int SplitSubmissionFrom = 16;
+
     private readonly ScenePass pass;
     private readonly GpuResources gpu;
     private readonly StaticBatcher batcher;
@@ -338,8 +347,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var batches = batcher.Batches;
         var items = order.Items;
+        var handOverAt = !seeThrough && items.Length >= SplitSubmissionFrom ? items.Length / 2 : -1;
         for (var n = 0; n < items.Length; n++)
         {
+            if (n == handOverAt)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlDirect.Flush();
+            }
+
             var item = items[seeThrough ? items.Length - 1 - n : n];
             if (item >= 0)
             {
