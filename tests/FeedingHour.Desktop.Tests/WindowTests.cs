@@ -119,9 +119,14 @@ public class WindowTests(DisplayFixture display)
     {
         Skip.If(display.Display == null, display.SkipReason);
         using var folder = new TempFolder();
-        var result = GameProcess.Run(["--scene", "Demo", "--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path], display.Display);
+        var log = Path.Combine(folder.Path, "run.log");
+        var result = GameProcess.Run(["--scene", "Demo", "--frames", "240", "--fixed-dt", FixedDt, "--data-dir", folder.Path, "--log", log], display.Display);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        // The renderer's warm-up ran through before the first frame and stopped on nothing.
+        var logText = File.ReadAllText(log);
+        Assert.Contains("The 3D view warmed up in", logText, StringComparison.Ordinal);
+        Assert.DoesNotContain("warm-up stopped", logText, StringComparison.Ordinal);
         var match = System.Text.RegularExpressions.Regex.Match(
             result.StandardError, @"Renderer last frame: (\d+) draw calls, (\d+) static batches holding (\d+) renderers, (\d+) uploads in all");
         Assert.True(match.Success, result.ToString());

@@ -88,6 +88,7 @@ internal sealed class WindowFrontEnd : IFrontEnd
         pipeline = new ScreenPipeline(assets, log);
         text = new TextRenderer(fontAtlas.Result, log);
         scene = new SceneRenderer(assets, log, options.DebugDraw ? new DebugDraw(world) : null);
+        scene.WarmUp();
         ui = new UiRenderer(text, scene.Gpu);
         world.GetSystem<UiSystem>().TextMeasurer = ui;
         input = world.GetSystem<InputSystem>();

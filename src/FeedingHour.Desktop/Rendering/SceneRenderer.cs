@@ -69,6 +69,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 libraryProjection;
     private Matrix4x4 libraryTransform;
 
+    /// <summary>The warm-up's target: as small as will do, of the same formats as the view's own.</summary>
+    private const int WarmUpTargetSize = 64;
+
     public SceneRenderer(string assetsDirectory, Log log, DebugDraw? debugDraw = null)
     {
         pass = new ScenePass(ShaderProgram.Load(assetsDirectory, "scene.vert", "scene.frag", log));
@@ -136,6 +139,100 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(savedProjection);
             Rlgl.SetMatrixModelView(savedModelView);
         }
+    }
+
+    /// <summary>
+    /// Draws a throwaway world of a few surfaces, once for each way this renderer draws one (solid,
+    /// blended, two-sided, transparent, a sprite, an overlay camera's depth clear), into a small target
+    /// of the view's formats. The first frame of a level otherwise paid for it: some 30 ms of its 3D view
+    /// went on compiling the view's code and on software GL building a pixel program for each of those
+    /// ways, then, not for the uploads. The world made current on this thread before is current again
+    /// after.
+    /// </summary>
+    public void WarmUp()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var previous = World.Current;
+        var target = Raylib.LoadRenderTexture(WarmUpTargetSize, WarmUpTargetSize);
+        try
+        {
+            var world = WarmUpWorld();
+            for (var frame = 0; frame < 2; frame++)
+            {
+                world.RunFrame(1.0 / 60.0);
+                Raylib.BeginTextureMode(target);
+                Render(world, WarmUpTargetSize, WarmUpTargetSize, debugDraw: false);
+                Raylib.EndTextureMode();
+            }
+
+            // Software GL compiles when it first fills with a program; this waits for that too.
+            GlDirect.Finish();
+            log.Debug($"The 3D view warmed up in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms.");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only the level's first frame is at stake.
+            log.Debug($"The 3D view's warm-up stopped: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadRenderTexture(target);
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>A camera with an overlay camera on a layer of its own, lamps, and one surface for each way a surface is drawn.</summary>
+    private static World WarmUpWorld()
+    {
+        const int overlayLayer = 30;
+        var world = new World(new WorldOptions { Log = Log.Silent, Seed = 1 });
+        world.GetSystem<RenderSystem>().SetTargetSize(WarmUpTargetSize, WarmUpTargetSize);
+        var settings = world.GetSystem<RenderSystem>().Settings;
+        settings.FogEnabled = true;
+
+        var eye = world.CreateObject("Warm-up camera");
+        eye.AddComponent<Camera>().CullingMask = Camera.AllLayers & ~(1u << overlayLayer);
+        var overlayEye = eye.CreateChild("Warm-up overlay camera");
+        overlayEye.Layer = overlayLayer;
+        var overlay = overlayEye.AddComponent<Camera>();
+        overlay.Depth = 1f;
+        overlay.Clear = CameraClear.DepthOnly;
+        overlay.CullingMask = 1u << overlayLayer;
+
+        var ahead = eye.Transform.Forward * 3f;
+        var box = MeshShapes.Box(new Vector3(0.8f, 0.8f, 0.8f), name: "Warm-up box");
+        var textured = TextureFactory.Checker("Warm-up checker", 8, 8, 2, Color4.White, Color4.Black);
+        var clear = TextureFactory.Solid("Warm-up clear", 4, 4, new Color4(1f, 1f, 1f, 0.5f));
+        Surface(world, box, "Solid", ahead + new Vector3(-1f, 0f, 0f), new EngineMaterial("Warm-up solid", Color4.White, textured));
+        Surface(world, box, "Plain", ahead + new Vector3(1f, 0f, 0f), new EngineMaterial("Warm-up plain", Color4.White) { EmissionColor = new Color4(0.1f, 0.1f, 0.1f) });
+        Surface(world, box, "Two-sided", ahead + new Vector3(0f, 1f, 0f), new EngineMaterial("Warm-up two-sided", Color4.White) { DoubleSided = true });
+        Surface(world, box, "See-through", ahead + new Vector3(0f, -1f, 0f), new EngineMaterial("Warm-up see-through", Color4.White, clear));
+        Surface(world, box, "Transparent", ahead, new EngineMaterial("Warm-up transparent", new Color4(1f, 1f, 1f, 0.5f)) { Transparent = true });
+        Surface(world, box, "Unlit", ahead + new Vector3(1f, 1f, 0f), new EngineMaterial("Warm-up unlit", Color4.White) { Unlit = true });
+        Surface(world, box, "Overlay", eye.Transform.Forward, new EngineMaterial("Warm-up overlay", Color4.White)).SceneObject.Layer = overlayLayer;
+        var sprite = world.CreateObject("Warm-up sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.Position = ahead + new Vector3(-1f, 1f, 0f);
+        sprite.Texture = clear;
+        sprite.Facing = SpriteFacing.Billboard;
+
+        var lamp = world.CreateObject("Warm-up lamp").AddComponent<Light>();
+        lamp.Transform.Position = ahead - eye.Transform.Forward;
+        lamp.Range = 6f;
+        var spot = world.CreateObject("Warm-up spot").AddComponent<Light>();
+        spot.Type = LightType.Spot;
+        spot.Range = 6f;
+        var moon = world.CreateObject("Warm-up moon").AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        return world;
+    }
+
+    private static MeshRenderer Surface(World world, EngineMesh box, string name, Vector3 position, EngineMaterial material)
+    {
+        var renderer = world.CreateObject($"Warm-up {name}").AddComponent<MeshRenderer>();
+        renderer.Transform.Position = position;
+        renderer.Mesh = box;
+        renderer.SharedMaterial = material;
+        return renderer;
     }
 
     public void Dispose()

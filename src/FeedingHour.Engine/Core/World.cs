@@ -64,6 +64,12 @@ public sealed class World
     /// <summary>The world created or stepped last on the calling thread.</summary>
     public static World? Current => current;
 
+    /// <summary>
+    /// Makes this world the calling thread's current one again, as its next frame would: for a host
+    /// that made and stepped a throwaway world of its own on the thread (a renderer's warm-up).
+    /// </summary>
+    public void MakeCurrent() => current = this;
+
     /// <summary>True between the start and the end of <see cref="RunFrame"/>.</summary>
     public bool InFrame { get; private set; }
 
