@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using FeedingHour.Engine.Core;
 using FeedingHour.Engine.Rendering;
 using EngineMaterial = FeedingHour.Engine.Rendering.Material;
@@ -126,8 +127,11 @@ internal sealed class StaticBatcher : IDisposable
     /// <summary>
     /// Runs a batcher once over a throwaway world of two walls and a lamp on a thread of its own, so
     /// the code of a build is compiled before a level's first build needs it: that build spent some
-    /// 10 ms of one frame compiling the grouping, the placing and the merging. The thread is its own
-    /// so that its world, current on it, is never seen by another task.
+    /// 10 ms of one frame compiling the grouping, the placing and the merging. The building methods
+    /// are compiled fully optimised at once (here, off the main thread): the level's first build runs
+    /// them before the runtime would have re-compiled them from its quick first version, and merged
+    /// its meshes at about half the speed in that version. The thread is its own so that its world,
+    /// current on it, is never seen by another task.
     /// </summary>
     public static Thread WarmUpInBackground(Log log)
     {
@@ -190,6 +194,7 @@ internal sealed class StaticBatcher : IDisposable
         tracked.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Build(ReadOnlySpan<Light> lights, long frame)
     {
         // The grouping tables are kept from build to build: a lone renderer that settles again (a
@@ -224,6 +229,14 @@ internal sealed class StaticBatcher : IDisposable
         buildUnfinished = false;
         foreach (var group in groups.Values)
         {
+            // Once this frame's budget is spent, placing the rest waits for the next frame too: the
+            // level's first build placed every group of the mall again in each of its five frames
+            // (0.4-2 ms of each on counting the lamps that reach them).
+            if (buildUnfinished)
+            {
+                break;
+            }
+
             Place(lights, group);
         }
 
@@ -238,6 +251,7 @@ internal sealed class StaticBatcher : IDisposable
     /// takes: cell by cell, each joins the first batch it can without more lights reaching the
     /// batch's box than that, or starts a batch of its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Place(ReadOnlySpan<Light> lights, List<Member> members)
     {
         members.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Z.CompareTo(b.Z));
@@ -288,6 +302,7 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>How many point and spot lights reach <paramref name="box"/>, counting no further than one past what a draw takes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int LightsReaching(ReadOnlySpan<Light> lights, in Bounds box)
     {
         var count = 0;
@@ -304,6 +319,7 @@ internal sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Merges the members in runs that fit one mesh, while this frame's budget lasts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddRuns(List<Member> members)
     {
         var start = 0;
@@ -350,6 +366,7 @@ internal sealed class StaticBatcher : IDisposable
         freeLists.Push(list);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Add(List<Member> members)
     {
         var vertexCount = 0;
