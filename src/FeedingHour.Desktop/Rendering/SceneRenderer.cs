@@ -27,6 +27,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int PrewarmAtLeast = 2;
     private const int PrewarmScan = 512;
 
+    // Once a whole round of both lists found nothing to upload, a frame looks at only this many of
+    // each: what is left to find is the odd renderer that appears or changes its mesh out of sight,
+    // and looking at every renderer of the level in each frame cost the main thread 0.1-0.5 ms.
+    private const int PrewarmScanQuiet = 32;
+
     // A view with at least this many solid surfaces is handed to GL in two halves. Software GL starts
     // filling pixels only when the drawing is handed over (by the tape look reading the picture, at
     // the latest), so its threads stood idle while the main thread submitted a hall's hundred draws;
@@ -63,6 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int directionalCount;
     private int prewarmCursor = -1;
     private int prewarmBatchCursor = -1;
+    private int prewarmQuietLooks;
 
     // The camera's matrices in the library's own form, for the direct mesh draws.
     private Matrix4x4 libraryView;
@@ -245,7 +251,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Uploads meshes and textures of renderers and static batches that have not been drawn yet, for
     /// up to <see cref="PrewarmMilliseconds"/> a frame, looking at no more than <see cref="PrewarmScan"/>
-    /// of each from where the last frame stopped. Renderers drawn through a static batch need no upload of their own; the batches do, or
+    /// of each from where the last frame stopped (<see cref="PrewarmScanQuiet"/> once a whole round
+    /// found nothing). Renderers drawn through a static batch need no upload of their own; the batches do, or
     /// the first look into an area whose props were merged while it was out of view would upload them all.
     /// </summary>
     private void Prewarm(ReadOnlySpan<Renderer> renderers)
@@ -253,7 +260,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var started = Stopwatch.GetTimestamp();
         var uploads = 0;
         var batches = batcher.Batches;
-        for (var n = 0; n < PrewarmScan && n < batches.Length && HasTime(started, uploads); n++)
+        var scan = prewarmQuietLooks > batches.Length + renderers.Length ? PrewarmScanQuiet : PrewarmScan;
+        for (var n = 0; n < scan && n < batches.Length && HasTime(started, uploads); n++)
         {
             prewarmBatchCursor = (prewarmBatchCursor + 1) % batches.Length;
             if (!gpu.IsUploaded(batches[prewarmBatchCursor].Mesh))
@@ -263,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        for (var n = 0; n < PrewarmScan && n < renderers.Length && HasTime(started, uploads); n++)
+        for (var n = 0; n < scan && n < renderers.Length && HasTime(started, uploads); n++)
         {
             prewarmCursor = (prewarmCursor + 1) % renderers.Length;
             if (renderers[prewarmCursor] is not MeshRenderer { Mesh: { TriangleCount: > 0 } mesh } renderer || batcher.IsBatched(renderer))
@@ -284,6 +292,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 uploads++;
             }
         }
+
+        prewarmQuietLooks = uploads > 0 ? 0 : Math.Min(prewarmQuietLooks + scan, int.MaxValue / 2);
     }
 
     private static bool HasTime(long started, int uploads) =>
