@@ -17,80 +17,30 @@ internal static partial class GlDirect
     private static bool? available;
 
     /// <summary>Clears the given buffers of the bound framebuffer; false if GL could not be reached.</summary>
-    public static bool Clear(uint mask)
-    {
-        if (available == false)
-        {
-            return false;
-        }
-
-        try
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                ClearWindows(mask);
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                ClearMac(mask);
-            }
-            else
-            {
-                ClearUnix(mask);
-            }
-
-            available = true;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            available = false;
-            return false;
-        }
-    }
+    public static bool Clear(uint mask) =>
+        Call(mask, static m => ClearWindows(m), static m => ClearMac(m), static m => ClearUnix(m));
 
     /// <summary>
     /// Waits until the GPU (or the software rasterizer) has finished everything submitted so far, so a
     /// stopwatch read after it measures the drawing rather than the handing over; false if GL could
     /// not be reached.
     /// </summary>
-    public static bool Finish()
-    {
-        if (available == false)
-        {
-            return false;
-        }
-
-        try
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                FinishWindows();
-            }
-            else if (OperatingSystem.IsMacOS())
-            {
-                FinishMac();
-            }
-            else
-            {
-                FinishUnix();
-            }
-
-            available = true;
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            available = false;
-            return false;
-        }
-    }
+    public static bool Finish() =>
+        Call(0u, static _ => FinishWindows(), static _ => FinishMac(), static _ => FinishUnix());
 
     /// <summary>
     /// Hands everything submitted so far to the GPU (or the software rasterizer's threads) without
     /// waiting for it; false if GL could not be reached.
     /// </summary>
-    public static bool Flush()
+    public static bool Flush() =>
+        Call(0u, static _ => FlushWindows(), static _ => FlushMac(), static _ => FlushUnix());
+
+    /// <summary>
+    /// Calls this platform's entry point with <paramref name="argument"/>; once the system GL library or
+    /// an entry point turned out missing, does nothing and says false from then on. The calls are
+    /// static lambdas, made once, so a frame that clears or flushes allocates nothing.
+    /// </summary>
+    private static bool Call(uint argument, Action<uint> windows, Action<uint> mac, Action<uint> unix)
     {
         if (available == false)
         {
@@ -101,15 +51,15 @@ internal static partial class GlDirect
         {
             if (OperatingSystem.IsWindows())
             {
-                FlushWindows();
+                windows(argument);
             }
             else if (OperatingSystem.IsMacOS())
             {
-                FlushMac();
+                mac(argument);
             }
             else
             {
-                FlushUnix();
+                unix(argument);
             }
 
             available = true;

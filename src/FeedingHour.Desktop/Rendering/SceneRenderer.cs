@@ -150,10 +150,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws a throwaway world of a few surfaces, once for each way this renderer draws one (solid,
     /// blended, two-sided, transparent, a sprite, an overlay camera's depth clear), into a small target
-    /// of the view's formats. The first frame of a level otherwise paid for it: some 30 ms of its 3D view
-    /// went on compiling the view's code and on software GL building a pixel program for each of those
-    /// ways, then, not for the uploads. The world made current on this thread before is current again
-    /// after.
+    /// of the view's formats. The first frame of a level otherwise paid for it: its 3D view took 45-48 ms
+    /// (16-20 with the warm-up) compiling the view's code and software GL building a pixel program for
+    /// each of those ways; its uploads were 7 ms of that. The world made current on this thread before is
+    /// current again after.
     /// </summary>
     public void WarmUp()
     {
@@ -192,9 +192,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         const int overlayLayer = 30;
         var world = new World(new WorldOptions { Log = Log.Silent, Seed = 1 });
-        world.GetSystem<RenderSystem>().SetTargetSize(WarmUpTargetSize, WarmUpTargetSize);
-        var settings = world.GetSystem<RenderSystem>().Settings;
-        settings.FogEnabled = true;
+        var system = world.GetSystem<RenderSystem>();
+        system.SetTargetSize(WarmUpTargetSize, WarmUpTargetSize);
+        system.Settings.FogEnabled = true;
 
         var eye = world.CreateObject("Warm-up camera");
         eye.AddComponent<Camera>().CullingMask = Camera.AllLayers & ~(1u << overlayLayer);
