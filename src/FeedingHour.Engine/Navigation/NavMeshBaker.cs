@@ -658,19 +658,22 @@ public static class NavMeshBaker
                 return slot;
             }
 
-            if (used == pool.Length)
+            // The spans and their links come from the store one by one, so their arrays may be of
+            // different lengths: the slots in use are held to the shorter.
+            if (used == Math.Min(pool.Length, nextInColumn.Length))
             {
-                pool = Grow(pool);
-                nextInColumn = Grow(nextInColumn);
+                pool = Grow(pool, used);
+                nextInColumn = Grow(nextInColumn, used);
             }
 
             return used++;
         }
 
-        private static T[] Grow<T>(T[] array)
+        /// <summary>An array at least twice <paramref name="used"/> long holding the first <paramref name="used"/> items of <paramref name="array"/>, which goes back to the store.</summary>
+        private static T[] Grow<T>(T[] array, int used)
         {
-            var grown = Pool<T>.Rent(array.Length * 2);
-            array.AsSpan().CopyTo(grown);
+            var grown = Pool<T>.Rent(used * 2);
+            array.AsSpan(0, used).CopyTo(grown);
             Pool<T>.Return(array);
             return grown;
         }

@@ -154,4 +154,35 @@ public class NavMeshTests
             Assert.Equal(want, got);
         }
     }
+
+    [Fact]
+    public void Two_storeys_bake_in_whatever_arrays_bakes_of_other_sizes_left()
+    {
+        // The spans and their links come from the baker's store one by one: after a bake that grew
+        // its arrays, the next may get links shorter than its spans, and two storeys (two spans a
+        // column) fill the links first. Bakes of four sizes in turn leave the store such a mix.
+        static NavBakeInput Storeys(int count)
+        {
+            var input = new NavBakeInput();
+            for (var storey = 0; storey < count; storey++)
+            {
+                input.AddBox(new Vector3(10f, (storey * 3f) - 0.15f, 10f), new Vector3(20f, 0.3f, 20f));
+            }
+
+            return input;
+        }
+
+        // Each size baked once on its own first: the figures any bake of it must give.
+        var sizes = new[] { 0.15f, 0.1f, 0.12f, 0.2f };
+        var alone = sizes.Select(cell => NavMeshBaker.Bake(Storeys(2), TwoFloors.Settings with { CellSize = cell })).ToArray();
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < sizes.Length; i++)
+            {
+                var again = NavMeshBaker.Bake(Storeys(2), TwoFloors.Settings with { CellSize = sizes[i] });
+                Assert.Equal(alone[i].CellCount, again.CellCount);
+                Assert.Equal(alone[i].PolygonCount, again.PolygonCount);
+            }
+        }
+    }
 }
